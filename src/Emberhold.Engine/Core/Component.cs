@@ -1,0 +1,95 @@
+using System.Collections;
+
+namespace Emberhold.Engine;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject? gameObjectRef;
+    internal bool awoken;
+
+    public GameObject gameObject => gameObjectRef ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform transform => gameObject.transform;
+
+    public new string name
+    {
+        get => gameObject.name;
+        set => gameObject.name = value;
+    }
+
+    public string tag
+    {
+        get => gameObject.tag;
+        set => gameObject.tag = value;
+    }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    /// <summary>Called once when the component comes to life (object created, or first activated).</summary>
+    internal virtual void OnAwake() { }
+    internal virtual void OnEnabledChanged(bool enabled) { }
+    internal virtual void OnRemoved() { }
+}
+
+/// <summary>
+/// A component with handlers. Things to be aware of:
+/// - Awake runs when the object is born (after its template or scene build), Start once before its first
+///   Update, in creation order; objects made during a frame start on the next one.
+/// - Routines run after every Update of the frame and end with the object that runs them.
+/// - Only handlers a class overrides are called, so empty ones cost nothing.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+    internal bool started;
+    internal bool startQueued;
+    internal readonly List<Coroutine> routines = new();
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (gameObjectRef is not null && gameObjectRef.born) World.BehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && !IsDestroyed && gameObjectRef is not null && gameObjectRef.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    internal void CallAwake() => Awake();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+
+    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.owner == this) routine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+    }
+}

@@ -1,0 +1,152 @@
+namespace Emberhold.Engine;
+
+/// <summary>
+/// A scene object: name, tag, active flag, transform and components. Things to be aware of:
+/// - Objects created inside a template or scene build are "born" when the build finishes: only then do
+///   their components get Awake, so fields set by the builder are in place first.
+/// - Lookups by name include inactive objects and objects whose removal is pending this frame.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    public string tag = "Untagged";
+    public readonly Transform transform;
+    internal readonly List<Component> components = new();
+    private bool activeSelfFlag = true;
+    internal bool born;
+    internal bool persistent;
+    internal Collider2D? collider;
+    /// <summary>Set by the world for the scene the object lives in.</summary>
+    public int layer;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        if (parent is not null) transform.SetParent(parent, false);
+        World.Register(this);
+    }
+
+    public bool activeSelf => activeSelfFlag;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (Transform? t = transform; t is not null; t = t.parent)
+                if (!t.gameObject.activeSelfFlag) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfFlag == value) return;
+        bool before = activeInHierarchy;
+        activeSelfFlag = value;
+        bool after = activeInHierarchy;
+        if (before != after && born) World.ActiveChanged(this, after);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (c.gameObjectRef is not null) throw new InvalidOperationException("Component already attached.");
+        c.gameObjectRef = this;
+        components.Add(c);
+        if (c is Collider2D col) collider ??= col;
+        if (born) World.ComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        T? c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (Component c in components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>This object first, then children depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (Transform c in transform.children)
+        {
+            T? found = c.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (Component c in components) if (c is T t && !c.IsDestroyed) results.Add(t);
+        foreach (Transform c in transform.children) c.gameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            T? c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>The first object with this name in creation order, inactive ones included.</summary>
+    public static GameObject? Find(string name) => World.FindByName(name);
+
+    public static GameObject? FindWithTag(string tag) => World.FindByTag(tag);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag) => World.FindAllByTag(tag);
+
+    /// <summary>The first live component of this type in the scene, in creation order.</summary>
+    public static T? FindObjectOfType<T>() where T : class => World.FindObjectOfType<T>();
+
+    internal void MarkMoved()
+    {
+        if (collider is not null && born) World.physics.MarkMoved(collider);
+    }
+
+    internal void ParentChanged()
+    {
+        if (born) World.HierarchyChanged(this);
+    }
+}

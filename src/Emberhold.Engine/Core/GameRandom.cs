@@ -1,0 +1,46 @@
+namespace Emberhold.Engine;
+
+/// <summary>
+/// The one seeded random source of the game. Int ranges [a, b) exclude b; float ranges [a, b] include both
+/// ends; <see cref="value"/> lies in [0, 1] inclusive.
+/// </summary>
+public static class GameRandom
+{
+    private static ulong state = 0x9E3779B97F4A7C15UL;
+
+    public static int seed { get; private set; }
+
+    public static void InitState(int newSeed)
+    {
+        seed = newSeed;
+        state = (ulong)(uint)newSeed * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
+        if (state == 0) state = 1;
+        NextU64();
+    }
+
+    private static ulong NextU64()
+    {
+        // xorshift64*: fast, no allocation, good enough for a game.
+        state ^= state >> 12;
+        state ^= state << 25;
+        state ^= state >> 27;
+        return state * 0x2545F4914F6CDD1DUL;
+    }
+
+    /// <summary>Integer in [minInclusive, maxExclusive); returns min when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        ulong span = (ulong)((long)maxExclusive - minInclusive);
+        return (int)(minInclusive + (long)(NextU64() % span));
+    }
+
+    /// <summary>Float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * value;
+
+    /// <summary>A float in [0, 1], both ends reachable.</summary>
+    public static float value => UnitFromBits((uint)(NextU64() >> 40));
+
+    /// <summary>Maps 24 random bits onto [0, 1]: 0 gives exactly 0 and 2^24 − 1 exactly 1.</summary>
+    internal static float UnitFromBits(uint bits24) => (bits24 & 0xFFFFFF) / 16777215f;
+}

@@ -1,0 +1,219 @@
+namespace Emberhold.Engine;
+
+/// <summary>
+/// Position, scale and rotation of a scene object, and its place in the hierarchy. Children keep creation
+/// order. Rotation is about z in degrees; a y-rotation of 180 mirrors the object horizontally (facing).
+/// </summary>
+public sealed class Transform
+{
+    public readonly GameObject gameObject;
+    private Transform? parentTransform;
+    internal readonly List<Transform> children = new();
+
+    private Vector3 localPos;
+    private Vector3 localScl = Vector3.One;
+    private float localRotZ;
+    private float localRotY;
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public Transform? parent => parentTransform;
+
+    public Transform root
+    {
+        get
+        {
+            Transform t = this;
+            while (t.parentTransform is not null) t = t.parentTransform;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Children in order; do not modify.</summary>
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set { localPos = value; Moved(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set { localScl = value; Moved(); }
+    }
+
+    /// <summary>Rotation about z, degrees.</summary>
+    public float localRotation
+    {
+        get => localRotZ;
+        set { localRotZ = value; Moved(); }
+    }
+
+    /// <summary>Rotation about y, degrees: 180 faces the other way (mirrors x).</summary>
+    public float localRotationY
+    {
+        get => localRotY;
+        set { localRotY = value; Moved(); }
+    }
+
+    private bool Mirrored => MathF.Abs(MathF.IEEERemainder(localRotY, 360f)) > 90f;
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get => parentTransform is null ? localPos : parentTransform.TransformPoint(localPos);
+        set
+        {
+            localPos = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
+            Moved();
+        }
+    }
+
+    /// <summary>World rotation about z in degrees (mirroring flips its sense).</summary>
+    public float rotation
+    {
+        get
+        {
+            float r = localRotZ;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) r = (p.Mirrored ? -r : r) + p.localRotZ;
+            return r;
+        }
+        set
+        {
+            float pr = parentTransform?.rotation ?? 0f;
+            localRotation = value - pr;
+        }
+    }
+
+    /// <summary>Product of the scales up the hierarchy.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Vector3 s = localScl;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) s *= p.localScl;
+            return s;
+        }
+    }
+
+    /// <summary>True when an odd number of ancestors (or this) face the other way.</summary>
+    public bool isMirrored
+    {
+        get
+        {
+            bool m = Mirrored;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) m ^= p.Mirrored;
+            return m;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = LocalToParent(local);
+        return parentTransform is null ? p : parentTransform.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 p = parentTransform is null ? world : parentTransform.InverseTransformPoint(world);
+        return ParentToLocal(p);
+    }
+
+    private Vector3 LocalToParent(Vector3 v)
+    {
+        v *= localScl;
+        if (Mirrored) v.X = -v.X;
+        if (localRotZ != 0f)
+        {
+            float rad = localRotZ * (MathF.PI / 180f);
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
+        }
+        return v + localPos;
+    }
+
+    private Vector3 ParentToLocal(Vector3 v)
+    {
+        v -= localPos;
+        if (localRotZ != 0f)
+        {
+            float rad = -localRotZ * (MathF.PI / 180f);
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
+        }
+        if (Mirrored) v.X = -v.X;
+        return new Vector3(
+            localScl.X == 0 ? 0 : v.X / localScl.X,
+            localScl.Y == 0 ? 0 : v.Y / localScl.Y,
+            localScl.Z == 0 ? 0 : v.Z / localScl.Z);
+    }
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentTransform) return;
+        for (Transform? p = newParent; p is not null; p = p.parentTransform)
+            if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
+        Vector3 world = position;
+        parentTransform?.children.Remove(this);
+        parentTransform = newParent;
+        newParent?.children.Add(this);
+        if (worldPositionStays) position = world; else Moved();
+        gameObject.ParentChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentTransform is null) return;
+        List<Transform> list = parentTransform.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Finds a descendant by name or by a path like "HPUI/HpUI"; inactive children included.</summary>
+    public Transform? Find(string path)
+    {
+        Transform current = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            ReadOnlySpan<char> part = path.AsSpan(start, end - start);
+            Transform? next = null;
+            foreach (Transform c in current.children)
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+            if (slash < 0) return current;
+            start = slash + 1;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t is not null; t = t.parentTransform) if (t == other) return true;
+        return false;
+    }
+
+    private void Moved()
+    {
+        // Colliders keep a grid cell; tell them (and those of our children) that they moved.
+        gameObject.MarkMoved();
+        foreach (Transform c in children) c.Moved();
+    }
+}

@@ -1,0 +1,466 @@
+using System.Reflection;
+
+namespace Emberhold.Engine;
+
+/// <summary>
+/// The running world: every live object, the frame loop and the end-of-frame work. Things to be aware of:
+/// - One frame, in order: main-thread callbacks, pointer/UI events, Start of new behaviours, physics steps
+///   (FixedUpdate, then trigger contacts, once per 0.02 s of game time), Update, routines, LateUpdate,
+///   systems (animation, particles), then removals that are due, then a pending scene load.
+/// - Lists are walked by index over a count taken before the walk: what is added during a walk waits for
+///   the next frame, and removal happens only at the end of the frame, so changing the scene from a
+///   handler is always safe.
+/// </summary>
+public static class World
+{
+    internal static readonly List<GameObject> objects = new(8192);
+    private static readonly List<GameObject> nursery = new(256);
+    private static int buildDepth;
+
+    private static readonly List<Behaviour> updaters = new(4096);
+    private static readonly List<Behaviour> lateUpdaters = new(256);
+    private static readonly List<Behaviour> fixedUpdaters = new(256);
+    private static readonly List<Behaviour> startQueue = new(256);
+    private static readonly List<Behaviour> startBatch = new(256);
+
+    private static readonly List<EngineObject> destroyQueue = new(256);
+    private static readonly List<(EngineObject obj, double at)> delayedDestroys = new(256);
+    private static bool anyRemoved;
+
+    internal static readonly RoutineScheduler routines = new();
+    internal static PhysicsWorld physics = new();
+
+    /// <summary>Engine systems run before the updates (pointer and UI events).</summary>
+    public static readonly List<Action> preUpdateSystems = new();
+
+    /// <summary>Engine systems run after LateUpdate (animation, particles, trails).</summary>
+    public static readonly List<Action> postUpdateSystems = new();
+
+    private static double physicsAccumulator;
+
+    [Flags]
+    private enum Handlers { None = 0, Update = 1, Late = 2, Fixed = 4 }
+
+    private static readonly Dictionary<Type, Handlers> handlerCache = new();
+
+    public static int ObjectCount => objects.Count;
+    public static IReadOnlyList<GameObject> AllObjects => objects;
+    public static int RoutineCount => routines.Count;
+
+    /// <summary>Clears everything: objects, routines, clock, queues. Tests and the host start from here.</summary>
+    public static void Reset()
+    {
+        routines.Clear();
+        objects.Clear();
+        nursery.Clear();
+        buildDepth = 0;
+        updaters.Clear();
+        lateUpdaters.Clear();
+        fixedUpdaters.Clear();
+        startQueue.Clear();
+        destroyQueue.Clear();
+        delayedDestroys.Clear();
+        physics = new PhysicsWorld();
+        physicsAccumulator = 0;
+        Time.Reset();
+        MainThread.Clear();
+        SceneManager.ResetState();
+        Input.source = NullInput.instance;
+        EventSystem.ResetState();
+        Camera.ResetMain();
+    }
+
+    // ---- building --------------------------------------------------------------------------------
+
+    /// <summary>Objects made until the matching <see cref="EndBuild"/> are born together afterwards.</summary>
+    public static void BeginBuild() => buildDepth++;
+
+    public static void EndBuild()
+    {
+        if (buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
+        if (--buildDepth > 0) return;
+        while (nursery.Count > 0)
+        {
+            // Births can build more (Awake may instantiate): take the batch, then birth it.
+            GameObject[] batch = nursery.ToArray();
+            nursery.Clear();
+            foreach (GameObject go in batch) go.born = true;
+            foreach (GameObject go in batch)
+                if (!go.IsDestroyed) Wake(go);
+        }
+    }
+
+    internal static void Register(GameObject go)
+    {
+        objects.Add(go);
+        if (buildDepth > 0)
+        {
+            nursery.Add(go);
+        }
+        else
+        {
+            go.born = true;
+        }
+    }
+
+    public static GameObject Instantiate(Template template, Vector3 position, float rotationZ = 0f, Transform? parent = null)
+    {
+        BeginBuild();
+        GameObject root;
+        try
+        {
+            root = template.Build();
+            if (parent is not null) root.transform.SetParent(parent, false);
+            root.transform.position = position;
+            root.transform.localRotation = rotationZ;
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return root;
+    }
+
+    public static GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        BeginBuild();
+        GameObject root;
+        try
+        {
+            root = template.Build();
+            if (parent is not null) root.transform.SetParent(parent, false);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return root;
+    }
+
+    /// <summary>Awake for the components of an object that is born and active in the hierarchy.</summary>
+    private static void Wake(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        for (int i = 0; i < go.components.Count; i++) AwakeComponent(go.components[i]);
+    }
+
+    internal static void ComponentAdded(Component c)
+    {
+        if (c.gameObject.activeInHierarchy) AwakeComponent(c);
+    }
+
+    private static void AwakeComponent(Component c)
+    {
+        if (c.awoken || c.IsDestroyed) return;
+        c.awoken = true;
+        c.OnAwake();
+        if (c is Behaviour b)
+        {
+            Handlers h = HandlersOf(b.GetType());
+            if ((h & Handlers.Update) != 0) updaters.Add(b);
+            if ((h & Handlers.Late) != 0) lateUpdaters.Add(b);
+            if ((h & Handlers.Fixed) != 0) fixedUpdaters.Add(b);
+            b.CallAwake();
+            if (b.isActiveAndEnabled)
+            {
+                b.CallOnEnable();
+                QueueStart(b);
+            }
+        }
+    }
+
+    private static void QueueStart(Behaviour b)
+    {
+        if (b.started || b.startQueued) return;
+        b.startQueued = true;
+        startQueue.Add(b);
+    }
+
+    private static Handlers HandlersOf(Type t)
+    {
+        if (handlerCache.TryGetValue(t, out Handlers h)) return h;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        h = Handlers.None;
+        if (t.GetMethod("Update", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) h |= Handlers.Update;
+        if (t.GetMethod("LateUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) h |= Handlers.Late;
+        if (t.GetMethod("FixedUpdate", flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) h |= Handlers.Fixed;
+        handlerCache[t] = h;
+        return h;
+    }
+
+    internal static void ActiveChanged(GameObject go, bool nowActive)
+    {
+        // The whole subtree changes its activeInHierarchy with go (children that are themselves
+        // inactive stay as they were).
+        if (nowActive)
+        {
+            Wake(go);
+            foreach (Component c in go.components)
+            {
+                if (c is Behaviour b && b.awoken && b.isActiveAndEnabled)
+                {
+                    if (b.started || b.startQueued) b.CallOnEnable();
+                    QueueStart(b);
+                }
+                c.OnEnabledChanged(true);
+            }
+        }
+        else
+        {
+            foreach (Component c in go.components)
+            {
+                if (c is Behaviour b && b.awoken && b.enabled) b.CallOnDisable();
+                c.OnEnabledChanged(false);
+            }
+        }
+        foreach (Transform child in go.transform.children)
+            if (child.gameObject.activeSelf) ActiveChanged(child.gameObject, nowActive);
+        if (go.collider is not null) physics.MarkMoved(go.collider);
+    }
+
+    internal static void BehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.awoken || !b.gameObject.activeInHierarchy) return;
+        if (b.enabled)
+        {
+            b.CallOnEnable();
+            QueueStart(b);
+        }
+        else
+        {
+            b.CallOnDisable();
+        }
+    }
+
+    internal static void HierarchyChanged(GameObject go)
+    {
+        if (go.collider is not null) physics.MarkMoved(go.collider);
+    }
+
+    // ---- lookups ---------------------------------------------------------------------------------
+
+    internal static GameObject? FindByName(string name)
+    {
+        foreach (GameObject go in objects)
+            if (!go.IsDestroyed && go.name == name) return go;
+        return null;
+    }
+
+    internal static GameObject? FindByTag(string tag)
+    {
+        foreach (GameObject go in objects)
+            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal static GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (GameObject go in objects)
+            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    internal static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (GameObject go in objects)
+        {
+            if (go.IsDestroyed) continue;
+            T? c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- removal ---------------------------------------------------------------------------------
+
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroying) return;
+        obj.IsDestroying = true;
+        destroyQueue.Add(obj);
+    }
+
+    public static void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay <= 0f)
+        {
+            Destroy(obj);
+            return;
+        }
+        delayedDestroys.Add((obj, Time.gameTime + delay));
+    }
+
+    /// <summary>Removes an object and its subtree now. Only for the end of frame and scene unloads.</summary>
+    private static void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.IsDestroying = true;
+        switch (obj)
+        {
+            case GameObject go:
+                for (int i = go.transform.children.Count - 1; i >= 0; i--)
+                    DestroyNow(go.transform.children[i].gameObject);
+                foreach (Component c in go.components) RemoveComponent(c);
+                go.IsDestroyed = true;
+                go.transform.parent?.children.Remove(go.transform);
+                anyRemoved = true;
+                break;
+            case Component comp:
+                RemoveComponent(comp);
+                comp.gameObjectRef?.components.Remove(comp);
+                if (comp.gameObjectRef is { } owner && owner.collider == comp) owner.collider = owner.GetComponent<Collider2D>();
+                anyRemoved = true;
+                break;
+        }
+    }
+
+    private static void RemoveComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllCoroutines();
+            if (b.awoken)
+            {
+                try
+                {
+                    if (b.enabled && b.gameObject.activeInHierarchy) b.CallOnDisable();
+                    b.CallOnDestroy();
+                }
+                finally
+                {
+                    b.StopAllCoroutines();
+                }
+            }
+        }
+        c.OnRemoved();
+        c.IsDestroyed = true;
+    }
+
+    private static void EndOfFrame()
+    {
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            (EngineObject obj, double at) = delayedDestroys[i];
+            if (Time.gameTime + 1e-7 >= at || obj.IsDestroyed)
+            {
+                Destroy(obj);
+                delayedDestroys[i] = delayedDestroys[^1];
+                delayedDestroys.RemoveAt(delayedDestroys.Count - 1);
+                i--;
+            }
+        }
+        // OnDestroy may remove more: keep going until the queue is empty.
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        if (anyRemoved) Compact();
+    }
+
+    private static void Compact()
+    {
+        anyRemoved = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updaters.RemoveAll(static b => b.IsDestroyed);
+        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        startQueue.RemoveAll(static b => b.IsDestroyed);
+        physics.Compact();
+    }
+
+    /// <summary>Removes every object not marked to survive scene loads, at once.</summary>
+    internal static void UnloadScene()
+    {
+        foreach (GameObject go in objects)
+            if (!go.IsDestroyed && go.transform.parent is null && !go.persistent) DestroyNow(go);
+        destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+        Compact();
+    }
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public static void Step(float frameSeconds)
+    {
+        Time.frameCount++;
+        Time.unscaledDeltaTime = frameSeconds;
+        float scaled = frameSeconds * Time.timeScale;
+        Time.deltaTime = scaled;
+        Time.realTime += frameSeconds;
+        Time.gameTime += scaled;
+
+        MainThread.Drain();
+        for (int i = 0; i < preUpdateSystems.Count; i++) preUpdateSystems[i]();
+
+        RunStarts();
+        RunPhysics(scaled);
+        Time.deltaTime = scaled;
+
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = updaters[i];
+            if (b.started && b.isActiveAndEnabled) b.CallUpdate();
+        }
+        routines.Tick();
+        n = lateUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = lateUpdaters[i];
+            if (b.started && b.isActiveAndEnabled) b.CallLateUpdate();
+        }
+        for (int i = 0; i < postUpdateSystems.Count; i++) postUpdateSystems[i]();
+
+        EndOfFrame();
+        SceneManager.ApplyPendingLoad();
+    }
+
+    private static void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        startBatch.Clear();
+        startBatch.AddRange(startQueue);
+        startQueue.Clear();
+        foreach (Behaviour b in startBatch)
+        {
+            b.startQueued = false;
+            if (b.IsDestroyed || b.started) continue;
+            if (!b.isActiveAndEnabled) continue; // queued again when it becomes active
+            b.started = true;
+            b.CallStart();
+        }
+        startBatch.Clear();
+    }
+
+    private static void RunPhysics(float scaled)
+    {
+        physicsAccumulator += scaled;
+        int steps = 0;
+        // A small tolerance keeps 0.02 s of accumulated frames from missing a step to rounding.
+        while (physicsAccumulator >= Time.fixedDeltaTime - 1e-7 && steps < 8)
+        {
+            physicsAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.deltaTime = Time.fixedDeltaTime;
+            int n = fixedUpdaters.Count;
+            for (int i = 0; i < n; i++)
+            {
+                Behaviour b = fixedUpdaters[i];
+                if (b.started && b.isActiveAndEnabled) b.CallFixedUpdate();
+            }
+            physics.Step();
+        }
+        if (steps == 8) physicsAccumulator = 0; // let time slip rather than spiral
+    }
+
+    internal static void RaiseTrigger(Collider2D self, Collider2D other)
+    {
+        GameObject go = self.gameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return;
+        List<Component> list = go.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && b.awoken && !b.IsDestroyed) b.OnTriggerEnter2D(other);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Emberhold.Engine;
+
+/// <summary>
+/// A circle collider. Trigger areas raise OnTriggerEnter2D on both objects the first time they touch a
+/// body (an object with a <see cref="Rigidbody2D"/>). The radius scales with the object's scale.
+/// </summary>
+public sealed class Collider2D : Component
+{
+    public float radius = 0.5f;
+    public Vector2 offset;
+    public bool isTrigger = true;
+    public bool enabled = true;
+    /// <summary>Whether the pointer's enter/leave/press reach this object.</summary>
+    public bool receivesPointer = true;
+
+    // Grid bookkeeping, owned by PhysicsWorld.
+    internal Vector2 cachedCenter;
+    internal float cachedRadius;
+    internal int cellMinX, cellMinY, cellMaxX, cellMaxY;
+    internal bool inGrid;
+    internal bool dirty;
+    internal bool isBody;
+    internal int queryStamp;
+
+    /// <summary>Centre in world space.</summary>
+    public Vector2 worldCenter
+    {
+        get
+        {
+            Vector3 p = transform.position;
+            return new Vector2(p.X + offset.X, p.Y + offset.Y);
+        }
+    }
+
+    public float worldRadius
+    {
+        get
+        {
+            Vector3 s = transform.lossyScale;
+            return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+
+    internal bool Usable => enabled && !IsDestroyed && gameObjectRef is { IsDestroyed: false } go && go.activeInHierarchy;
+
+    internal override void OnAwake() => World.physics.Add(this);
+
+    internal override void OnRemoved() => World.physics.Remove(this);
+}
+
+/// <summary>Marks an object as a moving body whose colliders get trigger contacts.</summary>
+public sealed class Rigidbody2D : Component
+{
+    internal override void OnAwake()
+    {
+        if (gameObject.collider is { } c) World.physics.SetBody(c, true);
+    }
+}
+
+/// <summary>Circle-overlap queries over the live colliders.</summary>
+public static class Physics2D
+{
+    /// <summary>Colliders whose circle overlaps the given one, in creation order. Allocates an array.</summary>
+    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius)
+    {
+        var list = new List<Collider2D>();
+        World.physics.Overlap(point, radius, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) in creation order; allocates nothing.</summary>
+    public static int OverlapCircle(Vector2 point, float radius, List<Collider2D> results)
+    {
+        results.Clear();
+        World.physics.Overlap(point, radius, results);
+        return results.Count;
+    }
+
+    /// <summary>The topmost-created collider containing the point, or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point)
+    {
+        var list = World.physics.pointScratch;
+        list.Clear();
+        World.physics.Overlap(point, 0f, list);
+        return list.Count == 0 ? null : list[^1];
+    }
+}

@@ -1,0 +1,10 @@
+namespace Emberhold.Engine;
+
+/// <summary>The window's size in pixels (the host keeps it current; headless it stays at 1280×720).</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+    public static float dpi { get; set; } = 96f;
+    public static bool fullScreen { get; set; }
+}

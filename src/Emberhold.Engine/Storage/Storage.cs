@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace Emberhold.Engine;
+
+/// <summary>Key/value preferences: strings and floats, saved to disk on <see cref="Save"/>.</summary>
+public interface IPreferenceStore
+{
+    string GetString(string key, string fallback = "");
+    void SetString(string key, string value);
+    float GetFloat(string key, float fallback = 0f);
+    void SetFloat(string key, float value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes the store to disk now.</summary>
+    void Save();
+}
+
+/// <summary>In-memory store (tests, and a fallback when no data directory can be used).</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> values = new();
+    public int saves;
+
+    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out object? v) && v is string s ? s : fallback;
+    public void SetString(string key, string value) => values[key] = value ?? "";
+    public float GetFloat(string key, float fallback = 0f) => values.TryGetValue(key, out object? v) && v is float f ? f : fallback;
+    public void SetFloat(string key, float value) => values[key] = value;
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteAll() => values.Clear();
+    public void Save() => saves++;
+}
+
+/// <summary>The game's preferences, backed by whatever store the host installs.</summary>
+public static class PlayerPrefs
+{
+    public static IPreferenceStore store = new MemoryPreferenceStore();
+
+    public static string GetString(string key, string fallback = "") => store.GetString(key, fallback);
+    public static void SetString(string key, string value) => store.SetString(key, value);
+    public static float GetFloat(string key, float fallback = 0f) => store.GetFloat(key, fallback);
+    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
+    public static bool HasKey(string key) => store.HasKey(key);
+    public static void DeleteKey(string key) => store.DeleteKey(key);
+    public static void DeleteAll() => store.DeleteAll();
+    public static void Save() => store.Save();
+}
+
+/// <summary>JSON for plain records: one member per public field, named as the field.</summary>
+public static class JsonUtility
+{
+    private static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
+
+    public static string ToJson(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), options);
+
+    /// <summary>Parses JSON into a new T; throws on text that does not parse.</summary>
+    public static T FromJson<T>(string json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) throw new JsonException("Empty JSON text.");
+        return JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException("JSON text holds null.");
+    }
+}
+
+/// <summary>Facts about this install and machine, filled in by the host.</summary>
+public static class Device
+{
+    public static string installId { get; set; } = "00000000000000000000000000000000";
+    public static string appVersion { get; set; } = "0.0.0";
+    public static bool isDebugBuild { get; set; }
+    public static float dpi => Screen.dpi;
+    /// <summary>Where preferences, records, logs and crash reports live.</summary>
+    public static string dataDirectory { get; set; } = "";
+}
+
+/// <summary>The developer log. The host routes it to stderr and a file; tests can capture it.</summary>
+public static class Log
+{
+    public static Action<string> sink = static m => Console.Error.WriteLine(m);
+
+    public static void Info(string message) => sink(message);
+    public static void Warning(string message) => sink("warning: " + message);
+    public static void Error(string message) => sink("error: " + message);
+}

@@ -1,0 +1,231 @@
+namespace Emberhold.Engine;
+
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public int button;
+    /// <summary>The object the handler was found on.</summary>
+    public GameObject? target;
+    /// <summary>True when the pointer is over a UI element (not a world object).</summary>
+    public bool overUI;
+}
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+
+/// <summary>
+/// Routes the pointer to UI elements first (topmost first), then to world objects with colliders.
+/// Enter and exit follow the hovered object and its parents; down, up, click and drag go to the first
+/// object up the chain that handles them. Runs before the updates of each frame.
+/// </summary>
+public static class EventSystem
+{
+    private static readonly List<GameObject> hovered = new(8);
+    private static readonly List<GameObject> nextHovered = new(8);
+    private static readonly List<Canvas> canvases = new(8);
+    private static readonly List<Collider2D> worldHits = new(8);
+    private static readonly PointerEventData data = new();
+    private static GameObject? pressed;
+    private static Slider? dragging;
+    private static bool installed;
+
+    public static InputField? focused { get; internal set; }
+
+    /// <summary>True when the pointer is over a UI raycast target this frame.</summary>
+    public static bool IsPointerOverUI { get; private set; }
+
+    /// <summary>The topmost thing under the pointer this frame (UI or world), or null.</summary>
+    public static GameObject? current { get; private set; }
+
+    /// <summary>Adds the event system to the frame loop (idempotent).</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        World.preUpdateSystems.Add(Process);
+    }
+
+    internal static void ResetState()
+    {
+        hovered.Clear();
+        pressed = null;
+        dragging = null;
+        focused = null;
+        current = null;
+        IsPointerOverUI = false;
+    }
+
+    private static void Process()
+    {
+        Vector2 pos = Input.mousePosition;
+        data.position = pos;
+        data.button = 0;
+
+        GameObject? hit = RaycastUI(pos);
+        IsPointerOverUI = hit is not null;
+        if (hit is null) hit = RaycastWorld(pos);
+        current = hit;
+        data.overUI = IsPointerOverUI;
+
+        // Hover chain: the hit and its ancestors.
+        nextHovered.Clear();
+        for (Transform? t = hit?.transform; t is not null; t = t.parent) nextHovered.Add(t.gameObject);
+        for (int i = 0; i < hovered.Count; i++)
+        {
+            GameObject g = hovered[i];
+            if (nextHovered.Contains(g)) continue;
+            if (g.IsDestroyed) continue;
+            Send<IPointerExitHandler>(g, static (h, e) => h.OnPointerExit(e));
+            if (g.GetComponent<Button>() is { } b) { b.isHovered = false; b.isPressed = false; }
+        }
+        for (int i = nextHovered.Count - 1; i >= 0; i--)
+        {
+            GameObject g = nextHovered[i];
+            if (hovered.Contains(g)) continue;
+            Send<IPointerEnterHandler>(g, static (h, e) => h.OnPointerEnter(e));
+            if (g.GetComponent<Button>() is { } b) b.isHovered = true;
+        }
+        hovered.Clear();
+        hovered.AddRange(nextHovered);
+
+        if (Input.GetMouseButtonDown(0))
+        {
+            pressed = FirstHandler(hit);
+            if (pressed is not null)
+            {
+                Send<IPointerDownHandler>(pressed, static (h, e) => h.OnPointerDown(e));
+                if (pressed.GetComponent<Button>() is { } b) b.isPressed = true;
+                if (pressed.GetComponent<Slider>() is { interactable: true } s) dragging = s;
+            }
+            InputField? field = pressed?.GetComponent<InputField>();
+            if (focused is not null && focused != field) focused.Unfocus(true);
+            if (field is not null && !field.isFocused) field.Focus();
+        }
+
+        if (dragging is not null)
+        {
+            if (dragging.IsDestroyed || !Input.GetMouseButton(0)) dragging = null;
+            else
+            {
+                Rect r = dragging.rectTransform.screenRect;
+                if (r.width > 0) dragging.normalizedValue = (pos.X - r.x) / r.width;
+            }
+        }
+        if (pressed is not null && !pressed.IsDestroyed && Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0))
+            Send<IDragHandler>(pressed, static (h, e) => h.OnDrag(e));
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            GameObject? was = pressed;
+            pressed = null;
+            dragging = null;
+            if (was is not null && !was.IsDestroyed)
+            {
+                Send<IPointerUpHandler>(was, static (h, e) => h.OnPointerUp(e));
+                Button? b = was.GetComponent<Button>();
+                if (b is not null) b.isPressed = false;
+                if (hovered.Contains(was))
+                {
+                    Send<IPointerClickHandler>(was, static (h, e) => h.OnPointerClick(e));
+                    b?.Click();
+                }
+            }
+        }
+
+        if (focused is not null)
+        {
+            if (focused.IsDestroyed || !focused.isActiveAndEnabled) focused = null;
+            else focused.HandleTyping();
+        }
+    }
+
+    private static GameObject? FirstHandler(GameObject? hit)
+    {
+        for (Transform? t = hit?.transform; t is not null; t = t.parent)
+        {
+            foreach (Component c in t.gameObject.components)
+                if (c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler or Button or Slider or InputField)
+                    return t.gameObject;
+        }
+        return null;
+    }
+
+    private static void Send<T>(GameObject g, Action<T, PointerEventData> call) where T : class
+    {
+        data.target = g;
+        List<Component> list = g.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T h && list[i] is Behaviour { isActiveAndEnabled: true } or not Behaviour) call(h, data);
+    }
+
+    /// <summary>The topmost active raycast target of the screen canvases under the point.</summary>
+    public static GameObject? RaycastUI(Vector2 screenPoint)
+    {
+        canvases.Clear();
+        foreach (GameObject go in World.objects)
+        {
+            if (go.IsDestroyed || go.transform.parent is not null && go.GetComponent<Canvas>() is null) continue;
+            if (go.GetComponent<Canvas>() is { renderMode: CanvasMode.ScreenSpace } c && go.activeInHierarchy) canvases.Add(c);
+        }
+        // PERF: a stable insertion sort of a handful of canvases.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            Canvas v = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > v.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = v;
+        }
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            GameObject? g = TopmostIn(canvases[i].transform, screenPoint);
+            if (g is not null) return g;
+        }
+        return null;
+    }
+
+    // Later siblings draw on top, so search children back to front, deepest first.
+    private static GameObject? TopmostIn(Transform t, Vector2 p)
+    {
+        if (!t.gameObject.activeSelf) return null;
+        for (int i = t.children.Count - 1; i >= 0; i--)
+        {
+            GameObject? g = TopmostIn(t.children[i], p);
+            if (g is not null) return g;
+        }
+        List<Component> list = t.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed
+                && t.gameObject.GetComponent<UIRect>() is { } r && r.ContainsScreenPoint(p))
+                return t.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>The world object under the point: highest sorting layer and order, then the newest.</summary>
+    public static GameObject? RaycastWorld(Vector2 screenPoint)
+    {
+        if (Camera.main is not { } cam) return null;
+        Vector3 w = cam.ScreenToWorldPoint(screenPoint);
+        worldHits.Clear();
+        World.physics.Overlap(new Vector2(w.X, w.Y), 0f, worldHits);
+        GameObject? best = null;
+        long bestKey = long.MinValue;
+        foreach (Collider2D c in worldHits)
+        {
+            if (!c.receivesPointer) continue;
+            SpriteRenderer? sr = c.gameObject.GetComponent<SpriteRenderer>();
+            long key = ((long)(sr?.sortingLayer ?? 0) << 40) + ((long)(sr?.sortingOrder ?? 0) << 24) + c.instanceId % (1 << 24);
+            if (best is null || key >= bestKey)
+            {
+                best = c.gameObject;
+                bestKey = key;
+            }
+        }
+        return best;
+    }
+}

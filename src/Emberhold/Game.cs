@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>What the program was started with. The host parses the command line into this.</summary>
+public sealed class LaunchOptions
+{
+    public string? dataDir;
+    public int? seed;
+    public bool headless;
+    public float fixedDt = 1f / 60f;
+    public string? scene;
+    public int? frames;
+    public float? seconds;
+    public int? untilStage;
+    public bool untilGameOver;
+    public bool autoplay;
+    public string? script;
+    public string? report;
+    public string? screenshot;
+    /// <summary>Developer overrides given after --dev, as name=value pairs.</summary>
+    public readonly Dictionary<string, string> dev = new(StringComparer.OrdinalIgnoreCase);
+}
+
+/// <summary>
+/// The game as the host sees it. Subsystems hook in at boot: input drivers (autoplay, scripts) change the
+/// frame's input before it runs; stop checks end a headless run; report writers add their part of the run
+/// report. The host owns the frame loop, the window and the flags it alone understands.
+/// </summary>
+public static class Game
+{
+    public static LaunchOptions options { get; private set; } = new();
+
+    /// <summary>Run before each frame, after the host sampled the devices.</summary>
+    public static readonly List<Action<InputState>> inputDrivers = new();
+
+    /// <summary>Any returning true ends the run (checked after each frame).</summary>
+    public static readonly List<Func<LaunchOptions, bool>> stopChecks = new();
+
+    /// <summary>Each adds its fields to the run report.</summary>
+    public static readonly List<Action<JsonObject>> reportWriters = new();
+
+    /// <summary>Scene builders by name; every subsystem adds its scenes in <see cref="Scenes.RegisterAll"/>.</summary>
+    public static string FirstScene = "Showcase";
+
+    public static void Boot(LaunchOptions launch)
+    {
+        options = launch;
+        inputDrivers.Clear();
+        stopChecks.Clear();
+        reportWriters.Clear();
+        GameRandom.InitState(launch.seed ?? Environment.TickCount);
+        EventSystem.Install();
+        Scenes.RegisterAll();
+    }
+
+    public static void DriveInput(InputState state)
+    {
+        for (int i = 0; i < inputDrivers.Count; i++) inputDrivers[i](state);
+    }
+
+    public static bool ShouldStop()
+    {
+        for (int i = 0; i < stopChecks.Count; i++) if (stopChecks[i](options)) return true;
+        return false;
+    }
+
+    /// <summary>The run report: the host's own fields first, then every subsystem's.</summary>
+    public static JsonObject BuildReport(long frames, double gameSeconds, double wallSeconds)
+    {
+        var o = new JsonObject
+        {
+            ["scene"] = SceneManager.GetActiveScene().name,
+            ["frames"] = frames,
+            ["gameSeconds"] = Math.Round(gameSeconds, 4),
+            ["wallSeconds"] = Math.Round(wallSeconds, 4),
+        };
+        foreach (Action<JsonObject> w in reportWriters) w(o);
+        return o;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Emberhold;
+
+/// <summary>Every scene of the game, registered by name at boot.</summary>
+public static class Scenes
+{
+    public static void RegisterAll()
+    {
+        // Each subsystem adds its scene here: Engine.SceneManager.Register(name, builder).
+    }
+}

@@ -1,0 +1,187 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Emberhold.Engine;
+
+/// <summary>
+/// Preferences kept as one JSON object in a file: strings as JSON strings, floats as JSON numbers.
+/// Things to be aware of:
+/// - Loading never throws. A missing file is an empty store; a file that cannot be read or parsed is moved
+///   aside to "&lt;file&gt;.bad" (replacing an older one) and the store starts empty.
+/// - <see cref="Save"/> writes atomically and only when something changed since the last save. A failed
+///   write is logged, not thrown; the changes stay pending and the next save tries again.
+/// - Floats must be finite to be written as JSON numbers: infinities are kept as the largest finite float
+///   of their sign, and NaN is refused (the old value stays).
+/// - Main thread only.
+/// </summary>
+public sealed class JsonFilePreferenceStore : IPreferenceStore
+{
+    private static readonly JsonWriterOptions writerOptions = new()
+    {
+        Indented = true,
+        // Player names stay readable in the file; the file is never embedded in HTML.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly string filePath;
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    public JsonFilePreferenceStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        this.filePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    public string FilePath => filePath;
+
+    /// <summary>Something changed since the last successful save.</summary>
+    public bool HasUnsavedChanges => dirty;
+
+    public string GetString(string key, string fallback = "")
+        => values.TryGetValue(key, out object? v) && v is string s ? s : fallback;
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (values.TryGetValue(key, out object? old) && old is string s && s == value) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    public float GetFloat(string key, float fallback = 0f)
+        => values.TryGetValue(key, out object? v) && v is float f ? f : fallback;
+
+    public void SetFloat(string key, float value)
+    {
+        if (float.IsNaN(value))
+        {
+            Log.Warning($"Preference '{key}' was not set: NaN cannot be stored.");
+            return;
+        }
+        if (float.IsInfinity(value)) value = value > 0 ? float.MaxValue : float.MinValue;
+        // Compare bits so that 0 and -0 count as different values, as they read back differently.
+        if (values.TryGetValue(key, out object? old) && old is float f && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(value)) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        dirty = true;
+    }
+
+    public void Save()
+    {
+        if (!dirty) return;
+        try
+        {
+            AtomicFile.WriteAllBytes(filePath, Serialize());
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save preferences to {filePath}: {e.Message}");
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal); // a stable file for the same contents
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
+        {
+            writer.WriteStartObject();
+            foreach (string key in keys)
+            {
+                switch (values[key])
+                {
+                    case string s: writer.WriteString(key, s); break;
+                    case float f: writer.WriteNumber(key, f); break;
+                }
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(filePath)) return;
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"could not be read ({e.Message})");
+            return;
+        }
+        if (!TryParse(bytes, values, out string? problem))
+        {
+            values.Clear();
+            SetAside(problem);
+        }
+    }
+
+    private static bool TryParse(byte[] bytes, Dictionary<string, object> into, out string problem)
+    {
+        problem = "";
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "does not hold a JSON object";
+                return false;
+            }
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        into[p.Name] = p.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Number when p.Value.TryGetDouble(out double d) && double.IsFinite((float)d):
+                        into[p.Name] = (float)d;
+                        break;
+                    default:
+                        problem = $"has an unusable value under '{p.Name}'";
+                        return false;
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            problem = $"is not valid JSON ({e.Message})";
+            return false;
+        }
+    }
+
+    private void SetAside(string problem)
+    {
+        string bad = filePath + ".bad";
+        try
+        {
+            File.Move(filePath, bad, overwrite: true);
+            Log.Warning($"Preferences file {filePath} {problem}; moved it to {bad} and started with empty preferences.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file {filePath} {problem} and could not be moved aside ({e.Message}); started with empty preferences.");
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Tests.Storage;
+
+/// <summary>A scratch directory removed after the test, and the log lines written meanwhile.</summary>
+public abstract class StorageTest : IDisposable
+{
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "emberhold-test-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<string> logLines = new();
+    private readonly Action<string> oldSink = Log.sink;
+
+    protected StorageTest()
+    {
+        Directory.CreateDirectory(dir);
+        Log.sink = logLines.Add;
+    }
+
+    protected string PathOf(string name) => Path.Combine(dir, name);
+
+    /// <summary>Files left in the directory, temporaries included.</summary>
+    protected string[] Files() => Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order().ToArray()!;
+
+    public void Dispose()
+    {
+        Log.sink = oldSink;
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}

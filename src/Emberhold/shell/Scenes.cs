@@ -6,5 +6,6 @@ public static class Scenes
     public static void RegisterAll()
     {
         // Each subsystem adds its scene here: Engine.SceneManager.Register(name, builder).
+        Engine.SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }

@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace Emberhold.Desktop;
+
+/// <summary>Turns the command line into <see cref="LaunchOptions"/>. Bad input is reported, never thrown.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: emberhold [options]
+
+          --data-dir DIR        where preferences, the local leaderboard, logs and crash reports live
+          --seed N              seed every random draw (whole number)
+          --headless            no window, no audio; frames run back to back with a fixed frame time
+          --fixed-dt S          frame time in seconds (default 1/60)
+          --scene NAME          start in this scene
+          --frames N            stop after N frames
+          --seconds T           stop after T seconds of frame time
+          --until-stage S       stop when stage S is reached
+          --until-gameover      stop when the run is over
+          --autoplay            a built-in player plays the run
+          --script FILE         play the timed input actions in FILE
+          --report FILE         write the run's state as JSON to FILE when it stops
+          --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
+          --dev NAME=VALUE...   developer overrides (one or more pairs)
+          --help                print this help
+
+        F11 toggles fullscreen.
+        """;
+
+    /// <summary>The outcome of parsing: options, a request for help, or an error message.</summary>
+    public readonly record struct Result(LaunchOptions? options, bool help, string? error)
+    {
+        public bool ok => options is not null && error is null;
+    }
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string flag = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? error = null;
+            switch (flag)
+            {
+                case "--help" or "-h":
+                    return new Result(o, true, null);
+                case "--headless": error = NoValue(flag, inline); o.headless = true; break;
+                case "--until-gameover": error = NoValue(flag, inline); o.untilGameOver = true; break;
+                case "--autoplay": error = NoValue(flag, inline); o.autoplay = true; break;
+                case "--data-dir": error = Text(flag, ref i, inline, args, out o.dataDir); break;
+                case "--scene": error = Text(flag, ref i, inline, args, out o.scene); break;
+                case "--script": error = Text(flag, ref i, inline, args, out o.script); break;
+                case "--report": error = Text(flag, ref i, inline, args, out o.report); break;
+                case "--screenshot": error = Text(flag, ref i, inline, args, out o.screenshot); break;
+                case "--seed":
+                    error = Text(flag, ref i, inline, args, out string? seed);
+                    if (error is null)
+                    {
+                        if (int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s)) o.seed = s;
+                        else error = $"{flag} needs a whole number, not '{seed}'";
+                    }
+                    break;
+                case "--frames":
+                    error = Whole(flag, ref i, inline, args, 1, out int frames);
+                    if (error is null) o.frames = frames;
+                    break;
+                case "--until-stage":
+                    error = Whole(flag, ref i, inline, args, 1, out int stage);
+                    if (error is null) o.untilStage = stage;
+                    break;
+                case "--seconds":
+                    error = Positive(flag, ref i, inline, args, float.MaxValue, out float seconds);
+                    if (error is null) o.seconds = seconds;
+                    break;
+                case "--fixed-dt":
+                    // Beyond a second per frame the simulation is no longer meaningful.
+                    error = Positive(flag, ref i, inline, args, 1f, out float dt);
+                    if (error is null) o.fixedDt = dt;
+                    break;
+                case "--dev":
+                    error = DevPairs(ref i, inline, args, o);
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown flag '{arg}'" : $"unexpected argument '{arg}'";
+                    break;
+            }
+            if (error is not null) return new Result(null, false, error);
+        }
+        return new Result(o, false, null);
+    }
+
+    private static string? NoValue(string flag, string? inline) => inline is null ? null : $"{flag} takes no value";
+
+    private static string? Text(string flag, ref int i, string? inline, IReadOnlyList<string> args, out string? value)
+    {
+        value = inline;
+        if (value is null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return $"{flag} needs a value";
+            value = args[++i];
+        }
+        return value.Length == 0 ? $"{flag} needs a value" : null;
+    }
+
+    private static string? Whole(string flag, ref int i, string? inline, IReadOnlyList<string> args, int min, out int value)
+    {
+        value = 0;
+        string? error = Text(flag, ref i, inline, args, out string? s);
+        if (error is not null) return error;
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min)
+            return $"{flag} needs a whole number of at least {min}, not '{s}'";
+        return null;
+    }
+
+    private static string? Positive(string flag, ref int i, string? inline, IReadOnlyList<string> args, float max, out float value)
+    {
+        value = 0;
+        string? error = Text(flag, ref i, inline, args, out string? s);
+        if (error is not null) return error;
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+            || !float.IsFinite(value) || value <= 0 || value > max)
+            return max < float.MaxValue
+                ? $"{flag} needs a number above 0 and at most {max.ToString(CultureInfo.InvariantCulture)}, not '{s}'"
+                : $"{flag} needs a number above 0, not '{s}'";
+        return null;
+    }
+
+    // --dev takes every following name=value pair up to the next flag.
+    private static string? DevPairs(ref int i, string? inline, IReadOnlyList<string> args, LaunchOptions o)
+    {
+        int taken = 0;
+        if (inline is not null)
+        {
+            if (AddPair(inline, o) is { } e) return e;
+            taken++;
+        }
+        while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            if (AddPair(args[++i], o) is { } e) return e;
+            taken++;
+        }
+        return taken == 0 ? "--dev needs at least one name=value pair" : null;
+    }
+
+    private static string? AddPair(string pair, LaunchOptions o)
+    {
+        int eq = pair.IndexOf('=');
+        if (eq <= 0) return $"--dev needs name=value, not '{pair}'";
+        o.dev[pair[..eq].Trim()] = pair[(eq + 1)..];
+        return null;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Emberhold.Engine;
+
+namespace Emberhold.Desktop;
+
+/// <summary>One file per crash in the data directory: crash-&lt;time&gt;.txt with the message and the stack.</summary>
+public static class CrashReport
+{
+    /// <summary>Writes the report and returns its path, or null when it could not be written.</summary>
+    public static string? Write(string dataDir, Exception error, IReadOnlyList<string> args, DateTime utcNow)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            string stamp = utcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            string path = Path.Combine(dataDir, $"crash-{stamp}.txt");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(dataDir, $"crash-{stamp}-{n}.txt");
+            string body =
+                $"Emberhold {Device.appVersion} crashed at {utcNow.ToString("u", CultureInfo.InvariantCulture)}\n" +
+                $"command line: {string.Join(' ', args)}\n" +
+                $"os: {Environment.OSVersion}, .NET {Environment.Version}\n" +
+                $"scene: {SceneManager.GetActiveScene().name}, frame {Time.frameCount}\n\n" +
+                error + "\n";
+            File.WriteAllText(path, body);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

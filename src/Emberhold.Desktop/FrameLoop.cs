@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Emberhold.Engine;
+
+namespace Emberhold.Desktop;
+
+/// <summary>
+/// The fixed-step frame shared by the window and the headless runner: clear the input edges, let the host
+/// sample its devices, let the game's drivers change the input, run one frame of exactly --fixed-dt.
+/// </summary>
+public sealed class FrameLoop
+{
+    /// <summary>A headless run with no stop flag ends after this much frame time, so it never hangs.</summary>
+    public const double HeadlessCapSeconds = 3600;
+
+    public readonly LaunchOptions options;
+    public readonly HostInput input;
+    public readonly float dt;
+    private readonly long frameLimit;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+
+    public long frames { get; private set; }
+    /// <summary>Seconds of frame time run so far (frames × dt, unscaled).</summary>
+    public double frameSeconds => frames * (double)dt;
+    public double wallSeconds => wall.Elapsed.TotalSeconds;
+    /// <summary>Set from outside (window closed, signal) to end the loop at the next check.</summary>
+    public volatile bool stopRequested;
+
+    public FrameLoop(LaunchOptions options, HostInput input, bool capped)
+    {
+        this.options = options;
+        this.input = input;
+        dt = options.fixedDt;
+        long limit = long.MaxValue;
+        if (options.frames is int f) limit = f;
+        // Frames needed to cover T seconds; the small slack keeps 1.0 s at 1/60 from becoming 61 frames.
+        if (options.seconds is float t) limit = Math.Min(limit, (long)Math.Ceiling(t / (double)dt - 1e-6));
+        if (capped && options.frames is null && options.seconds is null)
+            limit = Math.Min(limit, (long)Math.Ceiling(HeadlessCapSeconds / dt));
+        frameLimit = Math.Max(1, limit);
+    }
+
+    public void Step(Action<InputState>? sample = null)
+    {
+        InputState s = input.State;
+        s.BeginFrame();
+        sample?.Invoke(s);
+        Game.DriveInput(s);
+        World.Step(dt);
+        frames++;
+    }
+
+    /// <summary>True once a stop flag, a game stop check or a stop request says so.</summary>
+    public bool ShouldStop() => stopRequested || frames >= frameLimit || Game.ShouldStop();
+
+    public System.Text.Json.Nodes.JsonObject Report() => Game.BuildReport(frames, frameSeconds, wallSeconds);
+}

@@ -1,0 +1,13 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Desktop;
+
+/// <summary>The preference store and install id for a data directory.</summary>
+public static class Preferences
+{
+    public const string FileName = "prefs.json";
+
+    public static IPreferenceStore Open(string dataDir) => new MemoryPreferenceStore();
+
+    public static string InstallIdFor(string dataDir) => Device.installId;
+}

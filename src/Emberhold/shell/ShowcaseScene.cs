@@ -1,0 +1,271 @@
+using System.Collections;
+using Emberhold.Content;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// A tour of what the host draws: a small honeycomb, rich text in two scripts, a button, a slider, an input
+/// field, a particle burst and a routine-driven animation. The first scene until the game's own arrive.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string Name = "Showcase";
+
+    private static readonly Color Ember = Color.FromBytes(255, 154, 60);
+    private static readonly Color Title = Color.FromBytes(210, 213, 171);
+    private static readonly Color PanelFill = Color.FromBytes(12, 14, 22, 222);
+    private static readonly Color PanelBorder = Color.FromBytes(196, 120, 58);
+
+    public static void Build()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        Camera camera = cam.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Color.FromBytes(11, 13, 22);
+
+        BuildHoneycomb();
+        BuildUI();
+    }
+
+    // 19 tiles: grass in the middle, a path ring, rock at the corners; flat-to-flat spacing 1.
+    private static void BuildHoneycomb()
+    {
+        var field = new GameObject("Honeycomb");
+        field.transform.position = new Vector3(3.6f, -0.4f, 0f);
+        field.transform.localScale = new Vector3(1.25f, 1.25f, 1f);
+        int order = 0;
+        for (int q = -2; q <= 2; q++)
+        for (int r = -2; r <= 2; r++)
+        {
+            int s = -q - r;
+            int ring = Math.Max(Math.Abs(q), Math.Max(Math.Abs(r), Math.Abs(s)));
+            if (ring > 2) continue;
+            // Axial to world: neighbours at 0°, 60°, … one unit apart.
+            float x = q + r * 0.5f;
+            float y = r * MathF.Sqrt(3f) / 2f;
+            var tile = new GameObject($"Tile {q},{r}", field.transform);
+            tile.transform.localPosition = new Vector3(x, y, 0f);
+            SpriteRenderer sr = tile.AddComponent<SpriteRenderer>();
+            bool corner = ring == 2 && (q == 0 || r == 0 || s == 0);
+            sr.sprite = ring < 2 ? Art.TileGrass : corner ? Art.TileRock : Art.TilePath;
+            sr.sortingLayer = SortingLayer.Ground;
+            sr.sortingOrder = order++;
+            // Tiles sit slightly oversized so fractional zoom never opens seams between them.
+            sr.size = new Vector2(1.02f, 1.02f * 2f / MathF.Sqrt(3f));
+        }
+
+        var fire = new GameObject("Bonfire", field.transform);
+        SpriteRenderer fr = fire.AddComponent<SpriteRenderer>();
+        fr.sprite = Art.Bonfire("all");
+        fr.sortingLayer = SortingLayer.Units;
+        fire.AddComponent<Pulse>();
+
+        var glow = new GameObject("Glow", field.transform);
+        SpriteRenderer gr = glow.AddComponent<SpriteRenderer>();
+        gr.sprite = Art.SoftCircle;
+        gr.color = Ember.WithAlpha(0.35f);
+        gr.size = new Vector2(2.2f, 2.2f);
+        gr.sortingLayer = SortingLayer.GroundDecor;
+
+        for (int c = 0; c < 3; c++)
+        {
+            float a = (90f + c * 120f) * MathF.PI / 180f;
+            var unit = new GameObject($"Unit {c}", field.transform);
+            unit.transform.localPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            SpriteRenderer ur = unit.AddComponent<SpriteRenderer>();
+            ur.sprite = Art.Unit(c, c);
+            ur.sortingLayer = SortingLayer.Units;
+            ur.sortingOrder = 1;
+            unit.AddComponent<Bob>().phase = c * 0.7f;
+        }
+
+        var burst = new GameObject("Burst", field.transform);
+        ParticleSystem ps = burst.AddComponent<ParticleSystem>();
+        ps.sprite = Art.SoftCircle;
+        ps.playOnAwake = false;
+        ps.destroyWhenDone = false;
+        ps.maxParticles = 96;
+        ps.burstCount = 48;
+        ps.lifetime = new Vector2(0.5f, 1.1f);
+        ps.speed = new Vector2(1.5f, 4f);
+        ps.startSize = new Vector2(0.12f, 0.3f);
+        ps.drag = 1.5f;
+        ps.gravity = new Vector2(0f, 1.5f);
+        ps.startColor = Color.FromBytes(255, 214, 120);
+        ps.endColor = Color.FromBytes(200, 60, 30, 0);
+    }
+
+    private static void BuildUI()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<UIRect>().Stretch();
+
+        Label(canvasGo.transform, "Title", "Emberhold", new Vector2(80, 60), new Vector2(900, 100), 72, Title, TextAnchor.UpperLeft);
+        Label(canvasGo.transform, "Subtitle", "<color=#FF9A3C>Engine showcase</color> — every pixel painted in code",
+            new Vector2(84, 160), new Vector2(900, 40), 28, new Color(0.8f, 0.8f, 0.78f), TextAnchor.UpperLeft);
+
+        Transform panel = Panel(canvasGo.transform, "Panel", new Vector2(80, 240), new Vector2(820, 760));
+
+        Label(panel, "Greeting",
+            "<color=#FF9A3C>Crème brûlée</color> — <size=44><color=#73BBFF>Привет, мир</color></size> — <color=#14FAAA>Γειά σου, κόσμε</color>",
+            new Vector2(40, 36), new Vector2(740, 120), 32, Color.white, TextAnchor.UpperLeft);
+        Label(panel, "Note",
+            "Rich text runs change <color=#FF7072>colour</color> and <size=40>size</size> mid-line, and long lines wrap inside their box.",
+            new Vector2(40, 170), new Vector2(740, 90), 24, new Color(0.78f, 0.8f, 0.82f), TextAnchor.UpperLeft);
+
+        // Button: lights on hover, counts clicks, bursts embers over the honeycomb.
+        var buttonGo = new GameObject("Button", panel);
+        buttonGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(40, 300), new Vector2(340, 84));
+        Image bi = buttonGo.AddComponent<Image>();
+        bi.sprite = null;
+        bi.type = ImageType.Panel;
+        bi.color = Color.FromBytes(150, 72, 30);
+        bi.cornerRadius = 16;
+        bi.borderWidth = 2;
+        bi.borderColor = Color.FromBytes(255, 190, 110);
+        Button button = buttonGo.AddComponent<Button>();
+        button.highlightedColor = new Color(1.35f, 1.3f, 1.2f, 1f);
+        Text buttonLabel = Label(buttonGo.transform, "Label", "Light the fire", Vector2.Zero, Vector2.Zero, 32, Color.white, TextAnchor.MiddleCenter);
+        buttonLabel.rectTransform.Stretch();
+        Text clicks = Label(panel, "Clicks", "Not clicked yet", new Vector2(410, 300), new Vector2(360, 84), 28, Title, TextAnchor.MiddleLeft);
+
+        // Slider with its value.
+        Label(panel, "SliderCaption", "Ember glow", new Vector2(40, 430), new Vector2(300, 40), 26, Title, TextAnchor.MiddleLeft);
+        var sliderGo = new GameObject("Slider", panel);
+        sliderGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(40, 480), new Vector2(560, 28));
+        Slider slider = sliderGo.AddComponent<Slider>();
+        slider.fillColor = Ember;
+        Text sliderValue = Label(panel, "SliderValue", "", new Vector2(630, 470), new Vector2(150, 48), 30, Color.white, TextAnchor.MiddleLeft);
+
+        // Input field.
+        Label(panel, "NameCaption", "Your name", new Vector2(40, 560), new Vector2(300, 40), 26, Title, TextAnchor.MiddleLeft);
+        var fieldGo = new GameObject("NameField", panel);
+        fieldGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(40, 610), new Vector2(740, 72));
+        InputField field = fieldGo.AddComponent<InputField>();
+        field.placeholder = "Type here — é, ж, λ all work";
+        field.characterLimit = 24;
+        field.fontSize = 30;
+
+        Label(canvasGo.transform, "Hint", "F11 fullscreen · the window keeps 60 frames a second",
+            new Vector2(84, 1020), new Vector2(1200, 36), 22, new Color(0.55f, 0.58f, 0.65f), TextAnchor.UpperLeft);
+
+        var controller = canvasGo.AddComponent<ShowcaseController>();
+        controller.clicks = clicks;
+        controller.sliderValue = sliderValue;
+        controller.slider = slider;
+        controller.button = button;
+        controller.field = field;
+    }
+
+    private static Transform Panel(Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<UIRect>().Place(Vector2.Zero, pos, size);
+        Image img = go.AddComponent<Image>();
+        img.type = ImageType.Panel;
+        img.color = PanelFill;
+        img.cornerRadius = 20;
+        img.borderWidth = 2;
+        img.borderColor = PanelBorder;
+        img.raycastTarget = false;
+        return go.transform;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, TextAnchor align)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<UIRect>().Place(Vector2.Zero, pos, size);
+        Text t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        return t;
+    }
+}
+
+/// <summary>Wires the showcase widgets together.</summary>
+public sealed class ShowcaseController : Behaviour
+{
+    public Text? clicks;
+    public Text? sliderValue;
+    public Slider? slider;
+    public Button? button;
+    public InputField? field;
+    public int clickCount;
+
+    protected override void Awake()
+    {
+        button?.onClick.Add(OnClick);
+        if (slider is not null)
+        {
+            slider.onValueChanged.Add(ShowValue);
+            slider.value = 0.6f;
+        }
+    }
+
+    private void ShowValue(float v)
+    {
+        if (sliderValue is not null) sliderValue.text = $"{MathF.Round(v * 100f)} %";
+        if (GameObject.Find("Glow")?.GetComponent<SpriteRenderer>() is { } glow) glow.color = glow.color.WithAlpha(0.1f + 0.5f * v);
+    }
+
+    private void OnClick()
+    {
+        clickCount++;
+        if (clicks is not null) clicks.text = clickCount == 1 ? "Clicked 1 time" : $"Clicked {clickCount} times";
+        GameObject.Find("Burst")?.GetComponent<ParticleSystem>()?.Play();
+    }
+}
+
+/// <summary>Bobs a sprite up and down, forever, from a routine.</summary>
+public sealed class Bob : Behaviour
+{
+    public float phase;
+
+    protected override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        SpriteRenderer? sr = GetComponent<SpriteRenderer>();
+        float t = phase;
+        while (true)
+        {
+            t += Time.deltaTime;
+            if (sr is not null)
+            {
+                sr.poseOffset = new Vector2(0f, 0.08f * MathF.Sin(t * 3f));
+                // Idle breathing: a small squash in time with the bob.
+                sr.poseScale = new Vector2(1f + 0.025f * MathF.Sin(t * 3f), 1f - 0.025f * MathF.Sin(t * 3f));
+            }
+            yield return null;
+        }
+    }
+}
+
+/// <summary>Pulses a sprite's size and brightness, waiting between beats.</summary>
+public sealed class Pulse : Behaviour
+{
+    protected override void Start() => StartCoroutine(Run());
+
+    private IEnumerator Run()
+    {
+        SpriteRenderer? sr = GetComponent<SpriteRenderer>();
+        while (true)
+        {
+            for (float t = 0; t < 0.6f; t += Time.deltaTime)
+            {
+                float k = MathF.Sin(t / 0.6f * MathF.PI);
+                if (sr is not null)
+                {
+                    sr.poseScale = new Vector2(1f + 0.12f * k, 1f + 0.12f * k);
+                    sr.color = new Color(1f, 0.9f + 0.1f * k, 0.8f + 0.2f * k, 1f);
+                }
+                yield return null;
+            }
+            yield return new WaitForSeconds(0.25f);
+        }
+    }
+}

@@ -191,30 +191,41 @@ public static class World
     internal static void ActiveChanged(GameObject go, bool nowActive)
     {
         // The whole subtree changes its activeInHierarchy with go (children that are themselves
-        // inactive stay as they were).
-        if (nowActive)
+        // inactive stay as they were). Handlers may add components and children as we go: those come to
+        // life on their own, so walk only what was there before.
+        List<Component> comps = go.components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
         {
-            Wake(go);
-            foreach (Component c in go.components)
+            Component c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (nowActive)
             {
-                if (c is Behaviour b && b.awoken && b.isActiveAndEnabled)
+                if (!go.activeInHierarchy) return; // a handler switched it off again
+                if (!c.awoken)
                 {
-                    if (b.started || b.startQueued) b.CallOnEnable();
+                    AwakeComponent(c); // first activation: Awake, and OnEnable with it
+                }
+                else if (c is Behaviour b && b.enabled)
+                {
+                    b.CallOnEnable();
                     QueueStart(b);
                 }
                 c.OnEnabledChanged(true);
             }
-        }
-        else
-        {
-            foreach (Component c in go.components)
+            else
             {
                 if (c is Behaviour b && b.awoken && b.enabled) b.CallOnDisable();
                 c.OnEnabledChanged(false);
             }
         }
-        foreach (Transform child in go.transform.children)
-            if (child.gameObject.activeSelf) ActiveChanged(child.gameObject, nowActive);
+        List<Transform> children = go.transform.children;
+        n = children.Count;
+        for (int i = 0; i < n && i < children.Count; i++)
+        {
+            GameObject child = children[i].gameObject;
+            if (child.activeSelf && child.activeInHierarchy == nowActive) ActiveChanged(child, nowActive);
+        }
         if (go.collider is not null) physics.MarkMoved(go.collider);
     }
 
@@ -301,8 +312,8 @@ public static class World
         {
             case GameObject go:
                 for (int i = go.transform.children.Count - 1; i >= 0; i--)
-                    DestroyNow(go.transform.children[i].gameObject);
-                foreach (Component c in go.components) RemoveComponent(c);
+                    if (i < go.transform.children.Count) DestroyNow(go.transform.children[i].gameObject);
+                for (int i = 0; i < go.components.Count; i++) RemoveComponent(go.components[i]);
                 go.IsDestroyed = true;
                 go.transform.parent?.children.Remove(go.transform);
                 anyRemoved = true;
@@ -341,17 +352,16 @@ public static class World
 
     private static void EndOfFrame()
     {
+        // Due delays are queued in the order they were asked for; the rest keep their order too.
+        int write = 0;
         for (int i = 0; i < delayedDestroys.Count; i++)
         {
             (EngineObject obj, double at) = delayedDestroys[i];
-            if (Time.gameTime + 1e-7 >= at || obj.IsDestroyed)
-            {
-                Destroy(obj);
-                delayedDestroys[i] = delayedDestroys[^1];
-                delayedDestroys.RemoveAt(delayedDestroys.Count - 1);
-                i--;
-            }
+            if (obj.IsDestroyed) continue;
+            if (Time.gameTime + 1e-7 >= at) Destroy(obj);
+            else delayedDestroys[write++] = delayedDestroys[i];
         }
+        delayedDestroys.RemoveRange(write, delayedDestroys.Count - write);
         // OnDestroy may remove more: keep going until the queue is empty.
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
@@ -372,8 +382,13 @@ public static class World
     /// <summary>Removes every object not marked to survive scene loads, at once.</summary>
     internal static void UnloadScene()
     {
-        foreach (GameObject go in objects)
+        // By index over a growing list: what OnDestroy makes on the way out belongs to the old scene
+        // and goes too.
+        for (int i = 0; i < objects.Count; i++)
+        {
+            GameObject go = objects[i];
             if (!go.IsDestroyed && go.transform.parent is null && !go.persistent) DestroyNow(go);
+        }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
         Compact();

@@ -88,8 +88,17 @@ public abstract class Behaviour : Component
         if (routine is not null && routine.owner == this) routine.Stop();
     }
 
+    /// <summary>Stops the routine started with this iterator, if it is still running.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count && routines[i].root == routine) routines[i].Stop();
+    }
+
     public void StopAllCoroutines()
     {
-        for (int i = routines.Count - 1; i >= 0; i--) routines[i].Stop();
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (i < routines.Count) routines[i].Stop();
     }
 }

@@ -20,7 +20,10 @@ public sealed class WaitForSecondsRealtime
 public sealed class Coroutine
 {
     internal readonly Behaviour owner;
-    internal readonly Stack<IEnumerator> stack = new(4);
+    internal readonly IEnumerator root;
+    // The innermost running iterator; the outer ones wait in parents (made only when a routine nests).
+    internal IEnumerator? current;
+    private Stack<IEnumerator>? parents;
     internal Coroutine? waitingOn;
     internal double gameResumeAt = double.NegativeInfinity;
     internal double realResumeAt = double.NegativeInfinity;
@@ -30,7 +33,8 @@ public sealed class Coroutine
     internal Coroutine(Behaviour owner, IEnumerator root)
     {
         this.owner = owner;
-        stack.Push(root);
+        this.root = root;
+        current = root;
     }
 
     public bool isRunning => running;
@@ -39,19 +43,44 @@ public sealed class Coroutine
     {
         if (!running) return;
         running = false;
+        current = null;
+        parents?.Clear();
         owner.routines.Remove(this);
+        RoutineScheduler.someStopped = true;
     }
+
+    internal void Push(IEnumerator nested)
+    {
+        parents ??= new Stack<IEnumerator>(2);
+        parents.Push(current!);
+        current = nested;
+    }
+
+    internal void Pop() => current = parents is { Count: > 0 } ? parents.Pop() : null;
 }
 
-/// <summary>Steps every routine once per frame, after the updates.</summary>
+/// <summary>
+/// Steps every routine once per frame, after the updates. A routine moves at most once a frame; one that
+/// waits on another resumes in the frame the other ends, whichever of the two was started first.
+/// </summary>
 internal sealed class RoutineScheduler
 {
     // Small tolerance so a wait of 3 s at 1/60 s frames ends on frame 180, not 181, despite rounding.
     private const double Epsilon = 1e-7;
-    private readonly List<Coroutine> active = new();
-    private readonly List<Coroutine> added = new();
+    private readonly List<Coroutine> active = new(1024);
+    private readonly List<Coroutine> added = new(256);
+    internal static bool someStopped;
 
-    public int Count => active.Count + added.Count;
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < active.Count; i++) if (active[i].running) n++;
+            for (int i = 0; i < added.Count; i++) if (added[i].running) n++;
+            return n;
+        }
+    }
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -75,15 +104,43 @@ internal sealed class RoutineScheduler
             active.AddRange(added);
             added.Clear();
         }
-        int write = 0;
-        for (int i = 0; i < active.Count; i++)
+        try
         {
-            Coroutine co = active[i];
-            if (co.running && co.owner.IsDestroyed) co.Stop();
-            if (co.running && co.owner.gameObjectRef is { } go && go.activeInHierarchy && Ready(co)) Advance(co);
-            if (co.running) active[write++] = co;
+            someStopped = false;
+            // Routines started from here on wait in 'added' for the next frame.
+            int n = active.Count;
+            for (int i = 0; i < n; i++) Visit(active[i]);
+            // Routines that waited on one that has just ended resume in this frame too.
+            while (someStopped)
+            {
+                someStopped = false;
+                for (int i = 0; i < n; i++)
+                {
+                    Coroutine co = active[i];
+                    if (co.running && co.waitingOn is { running: false }) Visit(co);
+                }
+            }
         }
-        active.RemoveRange(write, active.Count - write);
+        finally
+        {
+            // Done in one go at the end, so a routine that throws leaves the list whole.
+            int write = 0;
+            for (int i = 0; i < active.Count; i++)
+                if (active[i].running) active[write++] = active[i];
+            active.RemoveRange(write, active.Count - write);
+        }
+    }
+
+    private static void Visit(Coroutine co)
+    {
+        if (!co.running) return;
+        if (co.owner.IsDestroyed)
+        {
+            co.Stop();
+            return;
+        }
+        // Paused while the object is inactive; it goes on when the object is shown again.
+        if (co.owner.gameObjectRef is { } go && go.activeInHierarchy && Ready(co)) Advance(co);
     }
 
     public void Clear()
@@ -110,38 +167,46 @@ internal sealed class RoutineScheduler
         co.lastFrame = Time.frameCount;
         co.gameResumeAt = double.NegativeInfinity;
         co.realResumeAt = double.NegativeInfinity;
-        while (co.running && co.stack.Count > 0)
+        try
         {
-            IEnumerator top = co.stack.Peek();
-            if (!top.MoveNext())
+            while (co.running && co.current is { } top)
             {
-                co.stack.Pop();
-                continue;
-            }
-            switch (top.Current)
-            {
-                case null:
-                    return;
-                case WaitForSeconds w:
-                    co.gameResumeAt = Time.gameTime + w.seconds;
-                    return;
-                case WaitForSecondsRealtime r:
-                    co.realResumeAt = Time.realTime + r.seconds;
-                    return;
-                case IEnumerator nested:
-                    co.stack.Push(nested);
+                if (!top.MoveNext())
+                {
+                    co.Pop();
                     continue;
-                case Coroutine other:
-                    if (other.running)
-                    {
-                        co.waitingOn = other;
+                }
+                switch (top.Current)
+                {
+                    case null:
                         return;
-                    }
-                    continue;
-                default:
-                    return;
+                    case WaitForSeconds w:
+                        co.gameResumeAt = Time.gameTime + w.seconds;
+                        return;
+                    case WaitForSecondsRealtime r:
+                        co.realResumeAt = Time.realTime + r.seconds;
+                        return;
+                    case IEnumerator nested:
+                        co.Push(nested);
+                        continue;
+                    case Coroutine other:
+                        if (other.running)
+                        {
+                            co.waitingOn = other;
+                            return;
+                        }
+                        continue;
+                    default:
+                        return;
+                }
             }
         }
-        if (co.running && co.stack.Count == 0) co.Stop();
+        catch
+        {
+            // A routine that throws is finished: its iterator cannot go on.
+            co.Stop();
+            throw;
+        }
+        if (co.running && co.current is null) co.Stop();
     }
 }

@@ -6,8 +6,31 @@ namespace Emberhold.Engine;
 /// </summary>
 public sealed class Collider2D : Component
 {
-    public float radius = 0.5f;
-    public Vector2 offset;
+    private float radiusValue = 0.5f;
+    private Vector2 offsetValue;
+
+    /// <summary>Radius in local units; queries see a change at once.</summary>
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            if (radiusValue == value) return;
+            radiusValue = value;
+            if (awoken) World.physics.MarkMoved(this);
+        }
+    }
+
+    public Vector2 offset
+    {
+        get => offsetValue;
+        set
+        {
+            if (offsetValue == value) return;
+            offsetValue = value;
+            if (awoken) World.physics.MarkMoved(this);
+        }
+    }
     public bool isTrigger = true;
     public bool enabled = true;
     /// <summary>Whether the pointer's enter/leave/press reach this object.</summary>
@@ -18,6 +41,7 @@ public sealed class Collider2D : Component
     internal float cachedRadius;
     internal int cellMinX, cellMinY, cellMaxX, cellMaxY;
     internal bool inGrid;
+    internal bool oversized;
     internal bool dirty;
     internal bool isBody;
     internal int queryStamp;
@@ -28,7 +52,7 @@ public sealed class Collider2D : Component
         get
         {
             Vector3 p = transform.position;
-            return new Vector2(p.X + offset.X, p.Y + offset.Y);
+            return new Vector2(p.X + offsetValue.X, p.Y + offsetValue.Y);
         }
     }
 
@@ -37,7 +61,7 @@ public sealed class Collider2D : Component
         get
         {
             Vector3 s = transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            return radiusValue * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         }
     }
 
@@ -51,9 +75,15 @@ public sealed class Collider2D : Component
 /// <summary>Marks an object as a moving body whose colliders get trigger contacts.</summary>
 public sealed class Rigidbody2D : Component
 {
-    internal override void OnAwake()
+    internal override void OnAwake() => MarkColliders(true);
+
+    internal override void OnRemoved() => MarkColliders(false);
+
+    private void MarkColliders(bool body)
     {
-        if (gameObject.collider is { } c) World.physics.SetBody(c, true);
+        List<Component> list = gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider2D { awoken: true, IsDestroyed: false } c) World.physics.SetBody(c, body);
     }
 }
 

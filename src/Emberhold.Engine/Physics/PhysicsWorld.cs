@@ -1,16 +1,25 @@
 namespace Emberhold.Engine;
 
 /// <summary>
-/// Colliders on a uniform grid. Moved colliders are re-filed lazily before the next query or step, so a
-/// query always sees current positions; results are sorted by creation order, which makes them equal to a
-/// linear scan's.
+/// Colliders on a uniform grid. Things to be aware of:
+/// - Moved colliders (position, scale, radius, offset, parent) are re-filed lazily before the next query
+///   or step, so a query always sees current positions.
+/// - Results are sorted by creation order, which makes them equal to a linear scan's.
+/// - Large colliders are kept off the grid in a short list every query checks, and a query wider than
+///   the colliders are many scans them all: neither a huge collider nor a huge query costs more than a
+///   linear scan.
 /// </summary>
 internal sealed class PhysicsWorld
 {
     public const float CellSize = 1f;
+    // A collider spanning more cells than this on an axis is not filed in the grid.
+    private const int MaxFiledSpan = 8;
+    // Widens the cells a query visits, so float rounding at a cell edge never loses a touching collider.
+    private const float Slack = 1e-3f;
 
     private readonly Dictionary<long, List<Collider2D>> cells = new();
     private readonly List<Collider2D> all = new(1024);
+    private readonly List<Collider2D> oversized = new(32);
     private readonly List<Collider2D> bodies = new(512);
     private readonly List<Collider2D> dirtyList = new(512);
     private HashSet<long> contacts = new();
@@ -33,6 +42,7 @@ internal sealed class PhysicsWorld
         if (c.isBody == body) return;
         c.isBody = body;
         if (body) bodies.Add(c);
+        else bodies.Remove(c);
     }
 
     public void Remove(Collider2D c)
@@ -53,6 +63,7 @@ internal sealed class PhysicsWorld
         all.RemoveAll(static c => c.IsDestroyed);
         bodies.RemoveAll(static c => c.IsDestroyed);
         dirtyList.RemoveAll(static c => c.IsDestroyed);
+        oversized.RemoveAll(static c => c.IsDestroyed);
     }
 
     private void Flush()
@@ -62,27 +73,46 @@ internal sealed class PhysicsWorld
             Collider2D c = dirtyList[i];
             c.dirty = false;
             if (c.IsDestroyed) continue;
-            Unfile(c);
             c.cachedCenter = c.worldCenter;
             c.cachedRadius = c.worldRadius;
-            File(c);
+            Refile(c);
         }
         dirtyList.Clear();
     }
 
-    private static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+    private static int CellOf(float v)
+    {
+        float f = MathF.Floor(v / CellSize);
+        // Far-off or broken (NaN) positions share the outermost cells instead of overflowing.
+        if (!(f > -1e9f)) return -1_000_000_000;
+        if (f > 1e9f) return 1_000_000_000;
+        return (int)f;
+    }
 
     private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
 
-    private void File(Collider2D c)
+    private void Refile(Collider2D c)
     {
         float r = c.cachedRadius;
-        c.cellMinX = CellOf(c.cachedCenter.X - r);
-        c.cellMaxX = CellOf(c.cachedCenter.X + r);
-        c.cellMinY = CellOf(c.cachedCenter.Y - r);
-        c.cellMaxY = CellOf(c.cachedCenter.Y + r);
-        for (int x = c.cellMinX; x <= c.cellMaxX; x++)
-        for (int y = c.cellMinY; y <= c.cellMaxY; y++)
+        int minX = CellOf(c.cachedCenter.X - r), maxX = CellOf(c.cachedCenter.X + r);
+        int minY = CellOf(c.cachedCenter.Y - r), maxY = CellOf(c.cachedCenter.Y + r);
+        bool big = (long)maxX - minX >= MaxFiledSpan || (long)maxY - minY >= MaxFiledSpan;
+        // PERF: most moves stay within the same cells; then there is nothing to do.
+        if (c.inGrid && !big && minX == c.cellMinX && maxX == c.cellMaxX && minY == c.cellMinY && maxY == c.cellMaxY) return;
+        if (c.oversized && big) return;
+        Unfile(c);
+        if (big)
+        {
+            c.oversized = true;
+            oversized.Add(c);
+            return;
+        }
+        c.cellMinX = minX;
+        c.cellMaxX = maxX;
+        c.cellMinY = minY;
+        c.cellMaxY = maxY;
+        for (int x = minX; x <= maxX; x++)
+        for (int y = minY; y <= maxY; y++)
         {
             long k = Key(x, y);
             if (!cells.TryGetValue(k, out List<Collider2D>? list))
@@ -97,6 +127,11 @@ internal sealed class PhysicsWorld
 
     private void Unfile(Collider2D c)
     {
+        if (c.oversized)
+        {
+            oversized.Remove(c);
+            c.oversized = false;
+        }
         if (!c.inGrid) return;
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
@@ -113,13 +148,28 @@ internal sealed class PhysicsWorld
         SortByCreation(results, start);
     }
 
+    private static bool Touches(Collider2D c, Vector2 point, float radius)
+    {
+        float reach = radius + c.cachedRadius;
+        return Vector2.DistanceSquared(point, c.cachedCenter) <= reach * reach;
+    }
+
     private void Gather(Vector2 point, float radius, Collider2D? except, List<Collider2D> results)
     {
+        int minX = CellOf(point.X - radius - Slack), maxX = CellOf(point.X + radius + Slack);
+        int minY = CellOf(point.Y - radius - Slack), maxY = CellOf(point.Y + radius + Slack);
+        long span = ((long)maxX - minX + 1) * ((long)maxY - minY + 1);
+        if (span > all.Count)
+        {
+            // Wider than the colliders are many: one pass over all of them is cheaper.
+            for (int i = 0; i < all.Count; i++)
+            {
+                Collider2D c = all[i];
+                if (c != except && c.Usable && (c.inGrid || c.oversized) && Touches(c, point, radius)) results.Add(c);
+            }
+            return;
+        }
         int s = ++stamp;
-        // A query may reach colliders filed up to their own radius away: widen by the largest radius seen
-        // through the cells it covers, which the per-cell filing already accounts for.
-        int minX = CellOf(point.X - radius), maxX = CellOf(point.X + radius);
-        int minY = CellOf(point.Y - radius), maxY = CellOf(point.Y + radius);
         for (int x = minX; x <= maxX; x++)
         for (int y = minY; y <= maxY; y++)
         {
@@ -129,10 +179,13 @@ internal sealed class PhysicsWorld
                 Collider2D c = list[i];
                 if (c.queryStamp == s) continue;
                 c.queryStamp = s;
-                if (c == except || !c.Usable) continue;
-                float reach = radius + c.cachedRadius;
-                if (Vector2.DistanceSquared(point, c.cachedCenter) <= reach * reach) results.Add(c);
+                if (c != except && c.Usable && Touches(c, point, radius)) results.Add(c);
             }
+        }
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            Collider2D c = oversized[i];
+            if (c != except && c.Usable && Touches(c, point, radius)) results.Add(c);
         }
     }
 
@@ -158,12 +211,12 @@ internal sealed class PhysicsWorld
         Flush();
         nextContacts.Clear();
         int n = bodies.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < bodies.Count; i++)
         {
             Collider2D body = bodies[i];
-            if (!body.Usable) continue;
+            if (!body.Usable || !body.isBody) continue;
             stepScratch.Clear();
-            Flush();
+            Flush(); // handlers of the previous body may have moved things
             Gather(body.cachedCenter, body.cachedRadius, body, stepScratch);
             SortByCreation(stepScratch, 0);
             for (int j = 0; j < stepScratch.Count; j++)

@@ -1,0 +1,178 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Tests.Engine;
+
+public class PhysicsTests : EngineTest
+{
+    private sealed class FixedCounter : Behaviour
+    {
+        public int calls;
+        public float lastDelta;
+        protected override void FixedUpdate()
+        {
+            calls++;
+            lastDelta = Time.deltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 50)]
+    [InlineData(2f, 100)]
+    [InlineData(4f, 200)]
+    [InlineData(0f, 0)]
+    public void Physics_steps_once_per_fixed_step_of_game_time(float scale, int stepsPerSecond)
+    {
+        var counter = new GameObject("c").AddComponent<FixedCounter>();
+        Step(); // Start runs first; count whole seconds from here
+        counter.calls = 0;
+        Time.timeScale = scale;
+        Step(60);
+        Assert.Equal(stepsPerSecond, counter.calls);
+        Step(600);
+        Assert.Equal(stepsPerSecond * 11, counter.calls);
+        if (stepsPerSecond > 0) Assert.Equal(Time.fixedDeltaTime, counter.lastDelta);
+    }
+
+    private static (GameObject go, Collider2D col) Circle(string name, Vector2 at, float radius, bool body = false)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at.ToVector3();
+        var col = go.AddComponent<Collider2D>();
+        col.radius = radius;
+        if (body) go.AddComponent<Rigidbody2D>();
+        return (go, col);
+    }
+
+    [Fact]
+    public void Trigger_enter_is_raised_once_per_contact_on_both_objects()
+    {
+        var (tile, tileCol) = Circle("tile", Vector2.Zero, 0.5f);
+        var (enemy, enemyCol) = Circle("enemy", new Vector2(-3, 0), 0.2f, body: true);
+        var (otherTile, _) = Circle("otherTile", new Vector2(0.3f, 0), 0.5f); // areas alone never meet
+        var tileHits = new List<string>();
+        var enemyHits = new List<string>();
+        tile.AddComponent<ActionBehaviour>().onTrigger = c => tileHits.Add(c.name + "@" + Time.frameCount);
+        enemy.AddComponent<ActionBehaviour>().onTrigger = c => enemyHits.Add(c.name + "@" + Time.frameCount);
+        otherTile.AddComponent<ActionBehaviour>().onTrigger = c => Assert.Equal("enemy", c.name);
+
+        void MoveEnemy(float x)
+        {
+            enemy.transform.position = new Vector3(x, 0, 0);
+            Step(3);
+        }
+
+        MoveEnemy(-0.6f);  // touching the tile only
+        MoveEnemy(-0.5f);  // still touching: nothing new
+        MoveEnemy(-3f);    // away
+        Time.timeScale = 0f;
+        MoveEnemy(0f);     // no physics steps while paused
+        Assert.Single(tileHits);
+        Time.timeScale = 1f;
+        Step();            // first step after the pause: both tiles, in creation order
+
+        Assert.Equal(new[] { "enemy@2", "enemy@13" }, tileHits);
+        Assert.Equal(new[] { "tile@2", "tile@13", "otherTile@13" }, enemyHits);
+        Assert.NotNull(tileCol);
+        Assert.NotNull(enemyCol);
+    }
+
+    [Fact]
+    public void Queries_see_radius_offset_and_scale_changes_made_after_creation()
+    {
+        var (unit, range) = Circle("Range", Vector2.Zero, 0.5f);
+        var hits = new List<Collider2D>();
+        var probe = new Vector2(2.5f, 0);
+        Assert.Equal(0, Physics2D.OverlapCircle(probe, 0.1f, hits));
+
+        range.radius = 2.5f; // a unit's range set once its level is known
+        Assert.Equal(1, Physics2D.OverlapCircle(probe, 0.1f, hits));
+
+        range.radius = 0.5f;
+        range.offset = new Vector2(2f, 0f);
+        Assert.Equal(1, Physics2D.OverlapCircle(probe, 0.1f, hits));
+
+        range.offset = Vector2.Zero;
+        unit.transform.localScale = new Vector3(5, 5, 1);
+        Assert.Equal(1, Physics2D.OverlapCircle(probe, 0.1f, hits));
+    }
+
+    [Fact]
+    public void Overlap_query_equals_a_linear_scan_in_contents_and_creation_order()
+    {
+        var rng = new Random(20260101);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var colliders = new List<Collider2D>();
+        var parents = new List<GameObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new GameObject("parent" + i);
+            p.transform.position = new Vector3(R(-15, 15), R(-15, 15), 0);
+            p.transform.localScale = new Vector3(R(0.5f, 2f), R(0.5f, 2f), 1);
+            parents.Add(p);
+        }
+        void Spawn(int i)
+        {
+            Transform? parent = rng.Next(4) == 0 ? parents[rng.Next(parents.Count)].transform : null;
+            var go = new GameObject("c" + i, parent);
+            go.transform.position = new Vector3(R(-20, 20), R(-20, 20), 0);
+            var col = go.AddComponent<Collider2D>();
+            col.radius = rng.Next(10) == 0 ? R(3, 12) : R(0.02f, 1.5f);
+            if (rng.Next(5) == 0) col.offset = new Vector2(R(-1, 1), R(-1, 1));
+            if (rng.Next(3) == 0) go.AddComponent<Rigidbody2D>();
+            colliders.Add(col);
+        }
+        for (int i = 0; i < 400; i++) Spawn(i);
+
+        var results = new List<Collider2D>();
+        void CheckQueries(int count)
+        {
+            for (int q = 0; q < count; q++)
+            {
+                // Mostly game-sized queries, some huge ones, and zero-radius points.
+                float radius = q % 17 == 0 ? R(30, 1e6f) : q % 5 == 0 ? 0f : R(0.1f, 6f);
+                var point = new Vector2(R(-25, 25), R(-25, 25));
+                Physics2D.OverlapCircle(point, radius, results);
+                Assert.Equal(LinearScan(point, radius), results);
+            }
+            Assert.Equal(LinearScan(Vector2.Zero, float.PositiveInfinity), Physics2D.OverlapCircleAll(Vector2.Zero, float.PositiveInfinity));
+        }
+
+        CheckQueries(300);
+        for (int round = 0; round < 5; round++)
+        {
+            for (int k = 0; k < 60; k++)
+            {
+                Collider2D c = colliders[rng.Next(colliders.Count)];
+                switch (rng.Next(6))
+                {
+                    case 0: c.transform.position += new Vector3(R(-0.3f, 0.3f), R(-0.3f, 0.3f), 0); break;
+                    case 1: c.transform.position = new Vector3(R(-20, 20), R(-20, 20), 0); break;
+                    case 2: c.radius = R(0.02f, 4f); break;
+                    case 3: c.gameObject.SetActive(!c.gameObject.activeSelf); break;
+                    case 4: EngineObject.Destroy(rng.Next(2) == 0 ? c.gameObject : c); break; // still found this frame
+                    case 5: parents[rng.Next(parents.Count)].transform.position += new Vector3(R(-2, 2), R(-2, 2), 0); break;
+                }
+            }
+            CheckQueries(60);
+            Step(); // removals take effect
+            CheckQueries(60);
+            for (int i = 0; i < 20; i++) Spawn(1000 + round * 100 + i);
+            CheckQueries(60);
+        }
+    }
+
+    /// <summary>Every usable collider, by creation order, that the circle touches.</summary>
+    private static List<Collider2D> LinearScan(Vector2 point, float radius)
+    {
+        var all = new List<Collider2D>();
+        foreach (GameObject go in World.AllObjects)
+            if (!go.IsDestroyed && go.activeInHierarchy)
+                foreach (Collider2D c in go.GetComponents<Collider2D>())
+                {
+                    float reach = radius + c.worldRadius;
+                    if (Vector2.DistanceSquared(point, c.worldCenter) <= reach * reach) all.Add(c);
+                }
+        all.Sort((a, b) => a.instanceId.CompareTo(b.instanceId));
+        return all;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Globalization;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// The run's clock and referee. Every frame it counts the living enemies, ends the run when there are too
+/// many (or a boss outlives its timer), advances the stage when a normal stage's timer runs out or a boss
+/// stage is cleared, and keeps the title, counter, gauge and clock current. Things to be aware of:
+/// - Enemies of earlier stages stay and count against every later limit.
+/// - While <see cref="isOnReward"/> is set the loop does nothing (the clock is frozen).
+/// - Reward cards, the record submission and achievements plug in through the static hooks below;
+///   while a hook is unset that step does nothing (without cards a boss reward is an empty pick).
+/// </summary>
+public sealed class StageManager : Behaviour
+{
+    public static StageManager? instance;
+
+    /// <summary>Opens the reward cards; returns false when none could be shown.</summary>
+    public static Func<bool>? openRewardCards;
+    /// <summary>Submits the finished run's record.</summary>
+    public static Action<Record>? submitRecord;
+    /// <summary>Unlocks an achievement by id.</summary>
+    public static Action<string>? setAchievement;
+
+    public int stage;
+    public StageData currentStage = new();
+    public StageData[] stages = Array.Empty<StageData>();
+    public StageData[] bossStages = Array.Empty<StageData>();
+    public AudioClip[] audioClips = Array.Empty<AudioClip>();
+    public AudioClip? rewardClip;
+    public AudioClip? gameOverClip;
+    public GameObject? gameover;
+    public int enemyNum;
+    public int maxEnemyNum;
+    public float stageTimer;
+    public Text? stageText;
+    public Text? currentEnemyText;
+    public Text? maxEnemyText;
+    public Text? stageTimeText;
+    public Slider? enemySlider;
+    /// <summary>The counter's animation controller player (the "Shake" trigger).</summary>
+    public Animator? currentEnemyAnimator;
+    public bool isOnReward;
+    public const int MAX_FEVER_COUNT = 5;
+    public int feverCount = 5;
+    public bool isGameOver;
+    public Coroutine? sliderCoroutine;
+
+    private static readonly string[] achievementIds =
+    {
+        "ACH_STAGE_10", "ACH_STAGE_20", "ACH_STAGE_30", "ACH_STAGE_40", "ACH_STAGE_50",
+        "ACH_STAGE_60", "ACH_STAGE_70", "ACH_STAGE_80", "ACH_STAGE_90", "ACH_STAGE_100",
+    };
+
+    // PERF: the counter and limit texts change rarely and the clock shows at most stageTime × 100
+    // distinct values, so their strings are made once and reused.
+    private static readonly Dictionary<int, string> clockTexts = new();
+    private int shownEnemyNum = int.MinValue;
+    private int shownMaxEnemyNum = int.MinValue;
+
+    protected override void Start()
+    {
+        if (stages.Length > 0) currentStage = stages[0];
+        stageTimer = 0f;
+        if (instance is { IsDestroyed: false } other && other != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        if (DevMode.IsOn) maxEnemyNum = DevMode.instance!.maxEnemy;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (instance != this) return;
+        if (isOnReward)
+        {
+            // No cards to pick from: take the empty pick at once.
+            if (openRewardCards is null) FinishRewardWithoutCards();
+            return;
+        }
+
+        TutorialManager? tutorial = TutorialManager.instance is { IsDestroyed: false } t ? t : null;
+        if (tutorial is not null && !TutorialManager.IsTutorialDone())
+        {
+            if (tutorial.isTutorialActivated) return;
+            SetNextStage();
+            TileManager.instance?.InitTileMap();
+            tutorial.ActivateTutorial(true);
+            return;
+        }
+
+        int prev = enemyNum;
+        EnemyManager? em = EnemyManager.instance;
+        int bosses = em?.bossManager?.childCount ?? 0;
+        enemyNum = (em?.monsterManager?.childCount ?? 0) + bosses;
+        if (enemyNum > maxEnemyNum) GameOver();
+
+        if (currentStage.enemyCount > 2)
+        {
+            if (stageTimer <= 0f)
+            {
+                SetNextStage();
+                if (feverCount < MAX_FEVER_COUNT) feverCount++;
+                SetTileAndSpawnEnemy();
+            }
+        }
+        else if (currentStage.enemyCount == 2)
+        {
+            if (bosses > 0 && stageTimer <= 0f) GameOver();
+            if ((em?.remainingEnemyNum ?? 0) <= 0 && bosses == 0)
+            {
+                isOnReward = true;
+                Reward();
+                SetNextStage();
+                if (feverCount < 3) feverCount++;
+                SetTileAndSpawnEnemy();
+            }
+        }
+
+        SetEnemyText(prev, enemyNum, maxEnemyNum);
+
+        stageTimer -= Time.deltaTime;
+        if (stageTimeText is not null) stageTimeText.text = FormatClock(stageTimer);
+    }
+
+    /// <summary>Seconds as the clock shows them: hundredths, at least four digits, a colon before the last two.</summary>
+    public static string FormatClock(float seconds)
+    {
+        float v = seconds * 100f;
+        if (float.IsNaN(v) || float.IsInfinity(v)) return "00:00";
+        int n = (int)Math.Clamp(MathF.Round(v, MidpointRounding.AwayFromZero), -2_000_000_000f, 2_000_000_000f);
+        if (clockTexts.TryGetValue(n, out string? s)) return s;
+        int a = Math.Abs(n);
+        s = (n < 0 ? "-" : "") + (a / 100).ToString("00", CultureInfo.InvariantCulture) + ":" + (a % 100).ToString("00", CultureInfo.InvariantCulture);
+        if (clockTexts.Count > 50_000) clockTexts.Clear();
+        clockTexts[n] = s;
+        return s;
+    }
+
+    public void SetNextStage()
+    {
+        CheckSteamAchievement(stage);
+        stage += 1;
+        int s = stage;
+        if (s >= 1 && stages.Length > 0) currentStage = stages[Math.Min(Math.Min((s - 1) / 10, 10), stages.Length - 1)];
+        if (s % 10 == 1 && audioClips.Length > 0)
+        {
+            AudioManager.instance?.SetBgm(audioClips[(s / 10) % 10 % audioClips.Length]);
+            if (s == 1) AudioManager.instance?.PlayBgm();
+        }
+        if (s % 10 != 0)
+        {
+            SetTitle("STAGE " + s.ToString(CultureInfo.InvariantCulture), ColorConst.LIGHT_YELLOW);
+        }
+        else
+        {
+            if (bossStages.Length > 0) currentStage = bossStages[GameRandom.Range(0, bossStages.Length - 1)];
+            SetTitle("BOSS STAGE " + s.ToString(CultureInfo.InvariantCulture), ColorConst.RED);
+        }
+        maxEnemyNum = currentStage.maxEnemyNum;
+        stageTimer = currentStage.stageTime;
+        StatisticsManager.stage = s;
+    }
+
+    private void SetTitle(string title, Color color)
+    {
+        if (stageText is not null)
+        {
+            stageText.text = title;
+            stageText.color = color;
+        }
+        if (stageTimeText is not null) stageTimeText.color = color;
+    }
+
+    public void SetTileAndSpawnEnemy()
+    {
+        TileManager? tm = TileManager.instance;
+        if (stage == 1) tm?.InitTileMap();
+        else tm?.ExpandTileMap();
+        if (EnemyManager.instance is { IsDestroyed: false } em) StartCoroutine(em.SpawnEnemy(currentStage));
+    }
+
+    /// <summary>Skips to the next stage with a fever charge; not in a boss stage.</summary>
+    public void FeverNextStage()
+    {
+        if (feverCount < 1 || currentStage.enemyCount == 2) return;
+        feverCount -= 1;
+        SetNextStage();
+        SetTileAndSpawnEnemy();
+    }
+
+    public void Reward()
+    {
+        AudioManager.instance?.StopBgm();
+        AudioManager.instance?.PlaySE(rewardClip);
+        TimeManager.Pause();
+        openRewardCards?.Invoke();
+    }
+
+    private void FinishRewardWithoutCards()
+    {
+        isOnReward = false;
+        TimeManager.Resume();
+        AudioManager.instance?.PlayBgm();
+    }
+
+    public void GameOver()
+    {
+        if (isGameOver) return;
+        isGameOver = true;
+        AudioManager.instance?.StopBgm();
+        AudioManager.instance?.PlaySE(gameOverClip);
+        TimeManager.Pause();
+        if (gameover is not null)
+        {
+            gameover.SetActive(true);
+            Transform? label = gameover.transform.Find("EnemyCount");
+            Text? text = label?.gameObject.GetComponent<Text>() ?? gameover.GetComponentInChildren<Text>(true);
+            if (text is not null) text.text = GetSummary(StatisticsManager.GetRecord());
+        }
+        submitRecord?.Invoke(StatisticsManager.GetRecord());
+    }
+
+    public string GetSummary(Record record) => string.Format(CultureInfo.InvariantCulture,
+        "stage: {0}\nenemies: {1}\n{2}", record.stage, record.enemyCount, GetDamageSummary(record.damages!));
+
+    public static string GetDamageSummary(Dictionary<UnitType, float> damages)
+    {
+        float w = damages[UnitType.WARRIOR], a = damages[UnitType.ARCHER], m = damages[UnitType.MAGICIAN];
+        return string.Format(CultureInfo.InvariantCulture, "total damage : {0}\nWarrior : {1}\nArcher : {2}\nMagician : {3}",
+            F(w + a + m), F(w), F(a), F(m));
+    }
+
+    private static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+
+    public void SetEnemyText(int prev, int enemyNum, int maxEnemyNum)
+    {
+        if (currentEnemyText is not null)
+        {
+            if (enemyNum != shownEnemyNum)
+            {
+                shownEnemyNum = enemyNum;
+                currentEnemyText.text = enemyNum.ToString(CultureInfo.InvariantCulture);
+            }
+            if (maxEnemyNum > 0) currentEnemyText.fontSize = GetEnemyFontSize(enemyNum / 10 * 10, maxEnemyNum);
+        }
+        bool shake = (enemyNum > prev && enemyNum % 10 == 0) || enemyNum > 0.8 * maxEnemyNum;
+        // A trigger fired while the shake plays waits for it to end, so a crowded field shakes on and on.
+        if (shake && currentEnemyAnimator is not null && currentEnemyAnimator.CurrentStateName != "Shake")
+            currentEnemyAnimator.SetTrigger("Shake");
+        if (maxEnemyNum != shownMaxEnemyNum)
+        {
+            shownMaxEnemyNum = maxEnemyNum;
+            if (maxEnemyText is not null) maxEnemyText.text = "/" + maxEnemyNum.ToString(CultureInfo.InvariantCulture);
+        }
+        if (enemySlider is not null) enemySlider.maxValue = maxEnemyNum;
+        if (enemyNum != prev && enemySlider is not null)
+        {
+            if (sliderCoroutine is not null) StopCoroutine(sliderCoroutine);
+            sliderCoroutine = StartCoroutine(SetSliderValue(enemySlider, enemyNum, 0.3f));
+        }
+    }
+
+    /// <summary>Eases the gauge to value over duration seconds of game time; the last step lands on value.</summary>
+    public IEnumerator SetSliderValue(Slider slider, float value, float duration)
+    {
+        float start = slider.value;
+        float timer = 0f;
+        while (timer <= duration)
+        {
+            timer += Time.deltaTime;
+            slider.value = start + Math.Clamp(timer / duration, 0f, 1f) * (value - start);
+            yield return null;
+        }
+    }
+
+    public static float GetEnemyFontSize(int enemyNum, int maxEnemyNum) => 50 + (enemyNum * 40) / (float)maxEnemyNum;
+
+    public void CheckSteamAchievement(int stage)
+    {
+        if (stage < 10 || stage > 100 || stage % 10 != 0) return;
+        setAchievement?.Invoke(achievementIds[stage / 10 - 1]);
+    }
+}

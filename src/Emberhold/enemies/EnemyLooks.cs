@@ -1,0 +1,147 @@
+using Emberhold.Content;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>The enemy template, its looks, the damage number and the gold coin.</summary>
+public static class EnemyLooks
+{
+    // The enemy's own area: small, so it touches a path tile only near its centre (see TileLooks).
+    public const float BodyRadius = 0.05f;
+
+    private static AnimationController[]? normal;
+    private static AnimationController[]? bosses;
+
+    /// <summary>Looks for normal enemies: a walking bob over each painted creature.</summary>
+    public static AnimationController[] Normal => normal ??= Make(Art.EnemyLookCount, false);
+
+    public static AnimationController[] Bosses => bosses ??= Make(Art.BossLookCount, true);
+
+    private static AnimationController[] Make(int count, bool boss)
+    {
+        var list = new AnimationController[count];
+        for (int i = 0; i < count; i++)
+        {
+            Sprite s = Art.Enemy(i, boss);
+            float period = boss ? 0.9f : 0.55f + 0.05f * i;
+            list[i] = new AnimationController { name = (boss ? "boss" : "enemy") + i }.AddState(new AnimationState
+            {
+                name = "Walk",
+                frames = new[] { s },
+                length = period,
+                loop = true,
+                pose = static t =>
+                {
+                    float w = MathF.Sin(t * MathF.Tau);
+                    return new Pose(new Vector2(0f, 0.03f * MathF.Abs(w)), new Vector2(1f + 0.03f * w, 1f - 0.03f * w), 0f);
+                },
+            });
+        }
+        return list;
+    }
+
+    public static Template Enemy(Template? popup, Template? coin) => new("Enemy", () =>
+    {
+        var go = new GameObject("Enemy") { tag = "Enemy" };
+        var col = go.AddComponent<Collider2D>();
+        col.radius = BodyRadius;
+        // Solid, so enemies never raise contacts with each other; the tile areas are the triggers.
+        col.isTrigger = false;
+        col.receivesPointer = false;
+        go.AddComponent<Rigidbody2D>();
+
+        var body = new GameObject("Body", go.transform);
+        var shadow = new GameObject("Shadow", body.transform);
+        shadow.transform.localPosition = new Vector3(0f, -0.22f, 0f);
+        var ssr = shadow.AddComponent<SpriteRenderer>();
+        ssr.sprite = Art.Shadow;
+        ssr.sortingLayer = SortingLayer.GroundDecor;
+        ssr.size = new Vector2(0.5f, 0.18f);
+        var sr = body.AddComponent<SpriteRenderer>();
+        sr.sprite = Art.Enemy(0, false);
+        sr.sortingLayer = SortingLayer.Enemies;
+        sr.size = new Vector2(0.6f, 0.6f);
+        body.AddComponent<Animator>();
+
+        BuildBars(go.transform);
+        var e = go.AddComponent<EnemyComponent>();
+        e.damamgePopUpPrefab = popup;
+        e.goldPrefab = coin;
+        return go;
+    });
+
+    // Bar colours: shield steel-blue, armour bronze, health red.
+    private static readonly Color ShieldColor = Color.FromBytes(96, 140, 190);
+    private static readonly Color ArmorColor = Color.FromBytes(196, 132, 62);
+    private static readonly Color HpColor = Color.FromBytes(200, 56, 56);
+
+    private static void BuildBars(Transform enemy)
+    {
+        var hpui = new GameObject("HPUI", enemy);
+        hpui.transform.localPosition = new Vector3(0f, 0.42f, 0f);
+        var canvas = hpui.AddComponent<Canvas>();
+        canvas.renderMode = CanvasMode.WorldSpace;
+        canvas.worldUnitsPerPixel = 0.01f;
+        canvas.sortingLayer = SortingLayer.Effects;
+        hpui.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 14f));
+        Group(hpui.transform, "HpUI", HpColor);
+        Group(hpui.transform, "ArmorUI", ArmorColor);
+        Group(hpui.transform, "ShieldUI", ShieldColor);
+    }
+
+    private static void Group(Transform parent, string name, Color fill)
+    {
+        var g = new GameObject(name, parent);
+        g.AddComponent<UIRect>().Stretch();
+        var slider = g.AddComponent<Slider>();
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.value = 1f;
+        slider.interactable = false;
+        slider.showHandle = false;
+        slider.raycastTarget = false;
+        slider.fillColor = fill;
+        slider.backgroundColor = Color.FromBytes(16, 18, 26, 210);
+        var label = new GameObject("Text", g.transform);
+        label.AddComponent<UIRect>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.fontSize = 13f;
+        text.bold = true;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.outlineWidth = 1.5f;
+        text.outlineColor = Color.FromBytes(10, 10, 14);
+        text.wrap = false;
+    }
+
+    public static Template Popup() => new("DamagePopup", () =>
+    {
+        var go = new GameObject("DamagePopup");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = CanvasMode.WorldSpace;
+        canvas.worldUnitsPerPixel = 0.01f;
+        canvas.sortingLayer = SortingLayer.Effects;
+        canvas.sortingOrder = 5;
+        go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 40f));
+        var label = new GameObject("Text", go.transform);
+        label.AddComponent<UIRect>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.fontSize = 28f;
+        text.bold = true;
+        text.outlineWidth = 2f;
+        text.outlineColor = Color.FromBytes(12, 10, 10);
+        text.wrap = false;
+        go.AddComponent<DamagePopup>();
+        return go;
+    });
+
+    public static Template Coin() => new("GoldEarn", () =>
+    {
+        var go = new GameObject("GoldEarn");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Art.GoldCoin;
+        sr.sortingLayer = SortingLayer.Effects;
+        sr.size = new Vector2(0.3f, 0.3f);
+        go.AddComponent<GoldEarn>().goldClip = Content.Sounds.Get("coin");
+        return go;
+    });
+}

@@ -7,5 +7,6 @@ public static class Scenes
     {
         // Each subsystem adds its scene here: Engine.SceneManager.Register(name, builder).
         Engine.SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        MainScene.Register();
     }
 }

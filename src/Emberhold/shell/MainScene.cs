@@ -1,0 +1,263 @@
+using Emberhold.Content;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// The "Main" scene: one run. Camera, the tile containers, the controllers with their editor-set fields
+/// wired, and the run's HUD. The bottom of the screen is left free for the shop.
+/// Other subsystems add their own HUD and controllers through <see cref="extraLayout"/> (register at
+/// boot), or with one call line at the end of <see cref="Build"/> — either is fine.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>Called at the end of every build with the HUD canvas.</summary>
+    public static readonly List<Action<GameObject>> extraLayout = new();
+
+    private static readonly Color PanelFill = Color.FromBytes(12, 14, 22, 218);
+    private static readonly Color PanelBorder = Color.FromBytes(196, 120, 58);
+
+    /// <summary>Registers the scene, its stop conditions and its part of the run report.</summary>
+    public static void Register()
+    {
+        // Broken data stops start-up here, with the file and field in the message.
+        BattleData.LoadAll();
+        SceneManager.Register(Name, Build);
+        BattleReport.Register();
+    }
+
+    public static void Build()
+    {
+        BattleData.Loaded data = BattleData.Data;
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0f, 0f, -10f);
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 4.6f;
+        cam.backgroundColor = Color.FromBytes(11, 13, 22);
+
+        var gmGo = new GameObject("GameManager");
+        gmGo.AddComponent<GameManager>();
+        new GameObject("TimeManager").AddComponent<TimeManager>();
+        var dev = new GameObject("DevMode").AddComponent<DevMode>();
+        dev.Apply(Game.options.dev);
+        new GameObject("TutorialManager").AddComponent<TutorialManager>();
+
+        var audioGo = new GameObject("AudioManager");
+        AudioSource bgm = audioGo.AddComponent<AudioSource>();
+        bgm.outputGroup = "bgm";
+        bgm.loop = true;
+        AudioSource se = audioGo.AddComponent<AudioSource>();
+        se.outputGroup = "se";
+        AudioManager audio = audioGo.AddComponent<AudioManager>();
+        audio.bgm = bgm;
+        audio.se = se;
+
+        var unitGo = new GameObject("UnitManager");
+        unitGo.AddComponent<UnitManager>();
+
+        BuildTileManager();
+        var popups = new GameObject("DamagePopupManager");
+        BuildEnemyManager(popups);
+
+        var stageGo = new GameObject("StageManager");
+        StageManager stage = stageGo.AddComponent<StageManager>();
+        stage.stages = data.stages;
+        stage.bossStages = data.bossStages;
+        stage.audioClips = new AudioClip[Sounds.MusicCount];
+        for (int i = 0; i < Sounds.MusicCount; i++) stage.audioClips[i] = Sounds.Music(i);
+        stage.rewardClip = Sounds.Get("reward");
+        stage.gameOverClip = Sounds.Get("gameover");
+
+        GameObject canvas = BuildHud(stage);
+        for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);
+    }
+
+    private static void BuildTileManager()
+    {
+        var go = new GameObject("TileManager");
+        new GameObject("PlayerTileManager", go.transform);
+        new GameObject("EnemyTileManager", go.transform);
+        new GameObject("BoundaryTileManager", go.transform);
+        new GameObject("FogTileManager", go.transform);
+        new GameObject("FirePlaceManager", go.transform);
+        TileManager tm = go.AddComponent<TileManager>();
+        tm.playerTilePrefab = TileLooks.PlayerTile();
+        tm.enemyTilePrefab = TileLooks.EnemyTile();
+        tm.boundaryTilePrefab = TileLooks.BoundaryTile();
+        tm.fogTilePrefab = TileLooks.FogTile();
+        tm.firePlacePrefab = TileLooks.Bonfire(UnitTypes.ALL);
+        tm.warriorFirePrefab = TileLooks.Bonfire(UnitTypes.WARRIOR);
+        tm.archerFirePrefab = TileLooks.Bonfire(UnitTypes.ARCHER);
+        tm.magicianFirePrefab = TileLooks.Bonfire(UnitTypes.MAGICIAN);
+    }
+
+    private static void BuildEnemyManager(GameObject popups)
+    {
+        var go = new GameObject("EnemyManager");
+        new GameObject("MonsterManager", go.transform);
+        new GameObject("BossManager", go.transform);
+        EnemyManager em = go.AddComponent<EnemyManager>();
+        em.enemyPrefab = EnemyLooks.Enemy(EnemyLooks.Popup(), EnemyLooks.Coin());
+        em.enemyVariations = EnemyLooks.Normal;
+        em.bossVariations = EnemyLooks.Bosses;
+    }
+
+    // ---- HUD ----------------------------------------------------------------------------------------
+
+    private static GameObject BuildHud(StageManager stage)
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+
+        // Stage title and clock, top centre.
+        GameObject top = Panel(canvasGo.transform, "StagePanel", new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(420f, 128f));
+        stage.stageText = Label(top.transform, "StageText", "STAGE 1", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(400f, 60f), 48f, ColorConst.LIGHT_YELLOW);
+        stage.stageText.bold = true;
+        stage.stageTimeText = Label(top.transform, "StageTimeText", "00:00", new Vector2(0.5f, 0f), new Vector2(0f, 68f), new Vector2(400f, 50f), 40f, ColorConst.LIGHT_YELLOW);
+
+        // Living enemies against the limit, top left: the count grows and shakes as the field fills.
+        GameObject counter = Panel(canvasGo.transform, "EnemyPanel", Vector2.Zero, new Vector2(24f, 18f), new Vector2(360f, 150f));
+        Label(counter.transform, "EnemyCaption", "ENEMIES", Vector2.Zero, new Vector2(22f, 10f), new Vector2(200f, 30f), 24f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
+        stage.currentEnemyText = Label(counter.transform, "CurrentEnemyText", "0", Vector2.Zero, new Vector2(16f, 40f), new Vector2(170f, 80f), 50f, Color.white, TextAnchor.MiddleRight);
+        stage.currentEnemyText.bold = true;
+        stage.currentEnemyAnimator = stage.currentEnemyText.gameObject.AddComponent<Animator>();
+        stage.currentEnemyAnimator.runtimeAnimatorController = CounterShake;
+        stage.maxEnemyText = Label(counter.transform, "MaxEnemyText", "/0", Vector2.Zero, new Vector2(192f, 58f), new Vector2(150f, 56f), 36f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
+        var sliderGo = new GameObject("EnemySlider", counter.transform);
+        sliderGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(22f, 122f), new Vector2(316f, 16f));
+        Slider slider = sliderGo.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.showHandle = false;
+        slider.raycastTarget = false;
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.fillColor = ColorConst.RED;
+        slider.backgroundColor = Color.FromBytes(30, 32, 42, 230);
+        stage.enemySlider = slider;
+
+        // Fever: skip ahead while a normal stage runs; shows the charges held.
+        GameObject feverGo = Panel(canvasGo.transform, "FeverButton", new Vector2(1f, 0f), new Vector2(-24f, 18f), new Vector2(260f, 96f));
+        Button fever = feverGo.AddComponent<Button>();
+        fever.onClick.Add(() =>
+        {
+            if (StageManager.instance is { IsDestroyed: false } sm) sm.FeverNextStage();
+        });
+        var iconGo = new GameObject("Icon", feverGo.transform);
+        iconGo.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(56f, 56f));
+        Image icon = iconGo.AddComponent<Image>();
+        icon.sprite = Art.IconFever;
+        icon.raycastTarget = false;
+        Text feverLabel = Label(feverGo.transform, "FeverText", "FEVER 5", new Vector2(0f, 0.5f), new Vector2(86f, 0f), new Vector2(160f, 60f), 32f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
+        feverLabel.bold = true;
+        var feverView = feverGo.AddComponent<FeverCharges>();
+        feverView.label = feverLabel;
+        feverView.button = fever;
+
+        stage.gameover = BuildGameOver(canvasGo.transform);
+        return canvasGo;
+    }
+
+    private static GameObject BuildGameOver(Transform canvas)
+    {
+        var go = new GameObject("GameOver", canvas);
+        go.AddComponent<UIRect>().Stretch();
+        Image dim = go.AddComponent<Image>();
+        dim.sprite = Art.White;
+        dim.color = ColorConst.BLACK_80;
+        // The backdrop takes the pointer so nothing underneath reacts after the run ends.
+        dim.raycastTarget = true;
+
+        Text title = Label(go.transform, "Title", "GAME OVER", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(900f, 110f), 72f, ColorConst.RED);
+        title.bold = true;
+        Text summary = Label(go.transform, "EnemyCount", "", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(700f, 330f), 36f, ColorConst.LIGHT_YELLOW);
+        summary.lineSpacing = 1.2f;
+
+        GameObject again = Panel(go.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(320f, 84f));
+        Button retry = again.AddComponent<Button>();
+        retry.onClick.Add(static () => GameManager.instance?.LoadMainScene());
+        Label(again.transform, "Label", "PLAY AGAIN", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 70f), 34f, Color.white).raycastTarget = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<UIRect>().Place(anchor, pos, size);
+        Image img = go.AddComponent<Image>();
+        img.type = ImageType.Panel;
+        img.color = PanelFill;
+        img.cornerRadius = 14f;
+        img.borderWidth = 2f;
+        img.borderColor = PanelBorder;
+        img.raycastTarget = false;
+        return go;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<UIRect>().Place(anchor, pos, size);
+        Text t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        t.wrap = false;
+        return t;
+    }
+
+    private static AnimationController? counterShake;
+
+    /// <summary>The counter's look: still, or a short decaying shake on the "Shake" trigger.</summary>
+    internal static AnimationController CounterShake
+    {
+        get
+        {
+            if (counterShake is not null) return counterShake;
+            var c = new AnimationController { name = "CounterShake" };
+            c.AddState(new AnimationState { name = "Idle", length = 1f, loop = true });
+            c.AddState(new AnimationState
+            {
+                name = "Shake",
+                length = 0.32f,
+                loop = false,
+                next = "Idle",
+                pose = static t =>
+                {
+                    float fade = 1f - t;
+                    return new Pose(new Vector2(MathF.Sin(t * MathF.Tau * 4f) * 9f * fade, 0f), new Vector2(1f + 0.12f * fade, 1f + 0.12f * fade), MathF.Sin(t * MathF.Tau * 3f) * 4f * fade);
+                },
+            });
+            c.triggers["Shake"] = "Shake";
+            return counterShake = c;
+        }
+    }
+}
+
+/// <summary>Shows the fever charges held on the fever button; dims it when it would do nothing.</summary>
+public sealed class FeverCharges : Behaviour
+{
+    public Text? label;
+    public Button? button;
+    private int shown = int.MinValue;
+
+    private static readonly string[] texts = { "FEVER 0", "FEVER 1", "FEVER 2", "FEVER 3", "FEVER 4", "FEVER 5" };
+
+    protected override void Update()
+    {
+        StageManager? sm = StageManager.instance;
+        if (sm is null || sm.IsDestroyed) return;
+        int n = sm.feverCount;
+        if (n != shown && label is not null)
+        {
+            shown = n;
+            label.text = n >= 0 && n < texts.Length ? texts[n] : "FEVER " + n;
+        }
+        if (button is not null) button.interactable = n >= 1 && sm.currentStage.enemyCount != 2 && !sm.isGameOver;
+    }
+}

@@ -1,11 +1,177 @@
+using System.Diagnostics;
+using Emberhold.Engine;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
 namespace Emberhold.Desktop;
 
-/// <summary>The Raylib window: fixed-step frames, drawing, input and audio.</summary>
-public static partial class WindowHost
+/// <summary>
+/// The Raylib window. Frames are fixed steps of --fixed-dt: each picture runs as many as the wall clock
+/// asks for (at most <see cref="MaxFramesPerPicture"/>, then time slips) and draws once. Input is polled
+/// once per picture and handed to the next frame. Every Raylib call stays on this thread, and everything
+/// loaded is unloaded before the window closes.
+/// </summary>
+public static class WindowHost
 {
+    public const int MaxFramesPerPicture = 4;
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
     public static int Run(FrameLoop loop, string scene, TextWriter stderr)
     {
-        stderr.WriteLine("emberhold: the window is not ready yet; run with --headless");
-        return Program.ExitFailure;
+        var startup = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("emberhold: cannot open a window (is there a display? DISPLAY is "
+                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"'{d}'" : "not set")
+                + "). To run without one, use --headless.");
+            return Program.ExitFailure;
+        }
+        try
+        {
+            return RunWindow(loop, scene, startup);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunWindow(FrameLoop loop, string scene, Stopwatch startup)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(640, 360);
+        UpdateScreen();
+        Screen.dpi = 96f * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+
+        string? fontPath = FontCache.FindFontFile();
+        if (fontPath is null) Log.Warning("no TrueType font found (install fonts-dejavu-core); text uses the built-in font");
+        using var textures = new TextureCache();
+        using var fonts = new FontCache(fontPath);
+        using var audio = new RaylibAudio();
+        using var renderer = new Renderer(textures, fonts);
+        var input = new RaylibInput();
+        Silhouette.Load();
+        Audio.backend = audio;
+        loop.input.readClipboard = static () => Raylib.GetClipboardText_() ?? "";
+        loop.input.writeClipboard = static s => Raylib.SetClipboardText(s);
+        Func<string, float, float> previousMeasure = TextMeasure.measure;
+        TextMeasure.measure = (s, size) => MeasureLine(fonts, s, size);
+        try
+        {
+            SceneManager.LoadImmediately(scene);
+            var clock = Stopwatch.StartNew();
+            double last = 0, debt = 0;
+            long pictures = 0;
+            double busySeconds = 0, worstPicture = 0;
+            bool first = true;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) loop.stopRequested = true;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                UpdateScreen();
+                input.Poll();
+
+                double now = clock.Elapsed.TotalSeconds;
+                debt += now - last;
+                last = now;
+                long busyStart = Stopwatch.GetTimestamp();
+                int ran = 0;
+                // The first picture always runs a frame, so the scene has started before it is seen.
+                if (first) debt = Math.Max(debt, loop.dt);
+                while (debt >= loop.dt * 0.999 && ran < MaxFramesPerPicture && !loop.ShouldStop())
+                {
+                    loop.Step(ran == 0 ? input.apply : null);
+                    debt -= loop.dt;
+                    ran++;
+                }
+                // Too far behind: let the wall clock slip rather than spiral.
+                if (ran == MaxFramesPerPicture && debt > loop.dt) debt = 0;
+                bool stopping = loop.ShouldStop();
+
+                audio.Update();
+                renderer.Prepare();
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (stopping && loop.options.screenshot is { } shot) SaveScreenshot(shot);
+                double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
+                Raylib.EndDrawing();
+                textures.EndPicture();
+                pictures++;
+                if (!first)
+                {
+                    busySeconds += busy;
+                    worstPicture = Math.Max(worstPicture, busy);
+                }
+                if (first)
+                {
+                    first = false;
+                    Log.Info($"first picture after {startup.Elapsed.TotalMilliseconds:0} ms in the window host"
+                        + $" ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms since the process started)");
+                }
+                if (stopping) break;
+            }
+            if (pictures > 1)
+                Log.Info($"{pictures} pictures, {loop.frames} frames; update+draw mean {busySeconds / (pictures - 1) * 1000:0.00} ms, worst {worstPicture * 1000:0.00} ms");
+            return Program.ExitOk;
+        }
+        finally
+        {
+            TextMeasure.measure = previousMeasure;
+            loop.input.readClipboard = null;
+            loop.input.writeClipboard = null;
+            Audio.backend = new SilentAudioBackend();
+            // Scene objects may still hold sounds and sprites; nothing of theirs is touched after this.
+            World.Reset();
+            Silhouette.Unload();
+        }
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    }
+
+    private static void ToggleFullscreen()
+    {
+        // Borderless at the monitor's size: no video mode switch, and it works the same under X11 and XWayland.
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen" : "windowed");
+    }
+
+    private static float MeasureLine(FontCache fonts, string s, float size)
+    {
+        LoadedFont f = fonts.Get(size * Canvas.ScaleFactor);
+        float w = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                i++;
+            }
+            w += f.Advance(cp, size);
+        }
+        return w;
+    }
+
+    // What was drawn, read back before the buffers swap (TakeScreenshot would drop the directory).
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        Image img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"screenshot saved to {full}");
+        else Log.Error($"could not save the screenshot to {full}");
     }
 }

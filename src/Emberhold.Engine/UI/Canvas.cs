@@ -79,18 +79,26 @@ public sealed class UIRect : Component
     public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
 
     /// <summary>The rectangle in canvas pixels (x, y top-left, width, height).</summary>
-    public Rect rect
+    public Rect rect => RectIn(ParentRect());
+
+    /// <summary>The rectangle this element takes inside a given parent rectangle (hosts lay out trees with it).</summary>
+    public Rect RectIn(Rect parentRect)
     {
-        get
-        {
-            Rect parentRect = ParentRect();
-            Vector2 aMin = new(parentRect.x + parentRect.width * anchorMin.X, parentRect.y + parentRect.height * anchorMin.Y);
-            Vector2 aMax = new(parentRect.x + parentRect.width * anchorMax.X, parentRect.y + parentRect.height * anchorMax.Y);
-            Vector2 size = aMax - aMin + sizeDelta;
-            Vector2 pivotPoint = aMin + (aMax - aMin) * pivot + anchoredPosition;
-            Vector2 topLeft = pivotPoint - size * pivot;
-            return new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
-        }
+        Vector2 aMin = new(parentRect.x + parentRect.width * anchorMin.X, parentRect.y + parentRect.height * anchorMin.Y);
+        Vector2 aMax = new(parentRect.x + parentRect.width * anchorMax.X, parentRect.y + parentRect.height * anchorMax.Y);
+        Vector2 size = aMax - aMin + sizeDelta;
+        Vector2 pivotPoint = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        Vector2 topLeft = pivotPoint - size * pivot;
+        return new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
+    }
+
+    /// <summary>A rectangle moved and scaled (about its centre) by this element's pose.</summary>
+    public Rect Posed(Rect r)
+    {
+        if (poseOffset == Vector2.Zero && poseScale == Vector2.One) return r;
+        Vector2 c = r.center + poseOffset;
+        Vector2 size = new(r.width * poseScale.X, r.height * poseScale.Y);
+        return new Rect(c.X - size.X * 0.5f, c.Y - size.Y * 0.5f, size.X, size.Y);
     }
 
     private Rect ParentRect()

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Emberhold.Engine;
 
 public enum TextAnchor
@@ -237,13 +239,26 @@ public sealed class InputField : Graphic
     {
         if (s.Length == 0) return;
         caretPosition = Math.Clamp(caretPosition, 0, content.Length);
-        string next = content.Insert(caretPosition, s);
-        string limited = Limit(next);
-        int added = limited.Length - content.Length;
-        if (added <= 0) return;
-        caretPosition += added;
-        text = limited;
+        // Over the limit, keep what is already there and take only as much of the new text as fits.
+        string piece = s;
+        if (characterLimit > 0)
+        {
+            piece = "";
+            TextElementEnumerator e = StringInfo.GetTextElementEnumerator(s);
+            while (e.MoveNext())
+            {
+                string longer = piece + e.GetTextElement();
+                if (Elements(content.Insert(caretPosition, longer)) > characterLimit) break;
+                piece = longer;
+            }
+            if (piece.Length == 0) return;
+        }
+        string next = content.Insert(caretPosition, piece);
+        caretPosition += piece.Length;
+        text = next;
     }
+
+    private static int Elements(string v) => new StringInfo(v).LengthInTextElements;
 
     private int PreviousBoundary(int i)
     {

@@ -52,13 +52,14 @@ public static class ShowcaseScene
             sr.sortingLayer = SortingLayer.Ground;
             sr.sortingOrder = order++;
             // Tiles sit slightly oversized so fractional zoom never opens seams between them.
-            sr.size = new Vector2(1.02f, 1.02f * 2f / MathF.Sqrt(3f));
+            sr.size = new Vector2(1.04f, 1.04f * 2f / MathF.Sqrt(3f));
         }
 
         var fire = new GameObject("Bonfire", field.transform);
         SpriteRenderer fr = fire.AddComponent<SpriteRenderer>();
         fr.sprite = Art.Bonfire("all");
         fr.sortingLayer = SortingLayer.Units;
+        fr.size = new Vector2(0.7f, 0.7f);
         fire.AddComponent<Pulse>();
 
         var glow = new GameObject("Glow", field.transform);
@@ -77,6 +78,7 @@ public static class ShowcaseScene
             ur.sprite = Art.Unit(c, c);
             ur.sortingLayer = SortingLayer.Units;
             ur.sortingOrder = 1;
+            ur.size = new Vector2(0.62f, 0.62f);
             unit.AddComponent<Bob>().phase = c * 0.7f;
         }
 

@@ -1,0 +1,189 @@
+using Emberhold.Engine;
+using Raylib_cs;
+
+namespace Emberhold.Desktop;
+
+/// <summary>
+/// Plays the game's clips through Raylib. Each source plays through its own alias of the clip's sound, and
+/// one-shots through a small pool of aliases so they overlap. Without an audio device everything plays
+/// silently (aliases would crash there), and the play state is still kept for the game to ask about.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private sealed class SourceState
+    {
+        public AudioClip clip = null!;
+        public Sound sound;
+        public bool loop;
+        public bool stopped;
+    }
+
+    private sealed class ClipSounds
+    {
+        public Sound sound;
+        public readonly List<Sound> aliases = new();
+        public int next;
+    }
+
+    private const int OneShotVoices = 6;
+    private readonly bool ready;
+    private readonly Dictionary<AudioClip, ClipSounds> clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, SourceState> sources = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<AudioSource> silentPlaying = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> finished = new();
+
+    public bool Ready => ready;
+
+    public RaylibAudio()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) Log.Info("no audio device: playing silently");
+    }
+
+    private ClipSounds SoundsOf(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out ClipSounds? cs)) return cs;
+        int frames = clip.samples.Length / Math.Max(1, clip.channels);
+        var pcm = new short[frames * clip.channels];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * short.MaxValue);
+        Sound sound;
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = (uint)clip.channels, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        cs = new ClipSounds { sound = sound };
+        clips[clip] = cs;
+        return cs;
+    }
+
+    private static float Gain(AudioSource s, float scale = 1f) => Math.Clamp(AudioMixer.GainOf(s.outputGroup) * s.volume * scale, 0f, 4f);
+
+    public void Play(AudioSource source)
+    {
+        if (source.clip is null) return;
+        if (!ready)
+        {
+            silentPlaying.Add(source);
+            return;
+        }
+        if (sources.TryGetValue(source, out SourceState? st) && !ReferenceEquals(st.clip, source.clip))
+        {
+            Raylib.StopSound(st.sound);
+            Raylib.UnloadSoundAlias(st.sound);
+            sources.Remove(source);
+            st = null;
+        }
+        if (st is null)
+        {
+            ClipSounds cs = SoundsOf(source.clip);
+            if (!Raylib.IsSoundValid(cs.sound)) return;
+            st = new SourceState { clip = source.clip, sound = Raylib.LoadSoundAlias(cs.sound) };
+            sources[source] = st;
+        }
+        st.loop = source.loop;
+        st.stopped = false;
+        Raylib.SetSoundVolume(st.sound, Gain(source));
+        Raylib.SetSoundPitch(st.sound, Math.Clamp(source.pitch, 0.1f, 4f));
+        Raylib.PlaySound(st.sound);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        silentPlaying.Remove(source);
+        if (sources.TryGetValue(source, out SourceState? st))
+        {
+            st.stopped = true;
+            if (ready) Raylib.StopSound(st.sound);
+        }
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!ready) return silentPlaying.Contains(source);
+        return sources.TryGetValue(source, out SourceState? st) && !st.stopped && (st.loop || Raylib.IsSoundPlaying(st.sound));
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        if (!ready) return;
+        ClipSounds cs = SoundsOf(clip);
+        if (!Raylib.IsSoundValid(cs.sound)) return;
+        // Reuse a voice that has finished, else add one, else take the oldest.
+        Sound voice = default;
+        bool found = false;
+        for (int i = 0; i < cs.aliases.Count; i++)
+        {
+            if (!Raylib.IsSoundPlaying(cs.aliases[i]))
+            {
+                voice = cs.aliases[i];
+                found = true;
+                break;
+            }
+        }
+        if (!found)
+        {
+            if (cs.aliases.Count < OneShotVoices)
+            {
+                voice = Raylib.LoadSoundAlias(cs.sound);
+                cs.aliases.Add(voice);
+            }
+            else
+            {
+                voice = cs.aliases[cs.next];
+                cs.next = (cs.next + 1) % cs.aliases.Count;
+            }
+        }
+        Raylib.SetSoundVolume(voice, Gain(source, volumeScale));
+        Raylib.SetSoundPitch(voice, Math.Clamp(source.pitch, 0.1f, 4f));
+        Raylib.PlaySound(voice);
+    }
+
+    public void SetGroupGain(string group, float gain)
+    {
+        if (!ready) return;
+        foreach (KeyValuePair<AudioSource, SourceState> kv in sources)
+            if (kv.Key.outputGroup == group) Raylib.SetSoundVolume(kv.Value.sound, Gain(kv.Key));
+    }
+
+    /// <summary>Once per picture: loops start again when they reach their end; removed sources let go.</summary>
+    public void Update()
+    {
+        if (!ready) return;
+        finished.Clear();
+        foreach (KeyValuePair<AudioSource, SourceState> kv in sources)
+        {
+            SourceState st = kv.Value;
+            if (kv.Key.IsDestroyed) finished.Add(kv.Key);
+            else if (st.loop && !st.stopped && !Raylib.IsSoundPlaying(st.sound)) Raylib.PlaySound(st.sound);
+        }
+        foreach (AudioSource s in finished)
+        {
+            SourceState st = sources[s];
+            Raylib.StopSound(st.sound);
+            Raylib.UnloadSoundAlias(st.sound);
+            sources.Remove(s);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ready)
+        {
+            foreach (SourceState st in sources.Values)
+            {
+                Raylib.StopSound(st.sound);
+                Raylib.UnloadSoundAlias(st.sound);
+            }
+            foreach (ClipSounds cs in clips.Values)
+            {
+                foreach (Sound a in cs.aliases) Raylib.UnloadSoundAlias(a);
+                Raylib.UnloadSound(cs.sound);
+            }
+        }
+        sources.Clear();
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,314 @@
+using Emberhold.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Image = Emberhold.Engine.Image;
+using Transform = Emberhold.Engine.Transform;
+
+namespace Emberhold.Desktop;
+
+/// <summary>Cached layout of one widget's text; rebuilt only when something it depends on changes.</summary>
+internal sealed class TextBlock
+{
+    public string? required;
+    public string? requiredPlaceholder;
+    public readonly TextLayout layout = new();
+    public string? source;
+    public float size, width, height, lineSpacing, pixelScale;
+    public TextAnchor alignment;
+    public bool wrap, rich;
+    public int generation = -1;
+
+    public bool Stale(string s, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation) =>
+        !ReferenceEquals(s, source) || rich != this.rich || size != this.size || alignment != this.alignment || wrap != this.wrap
+        || MathF.Abs(width - this.width) > 0.01f || MathF.Abs(height - this.height) > 0.01f || lineSpacing != this.lineSpacing
+        || MathF.Abs(pixelScale - this.pixelScale) > 0.0001f || generation != this.generation;
+
+    public void Remember(string s, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation)
+    {
+        source = s;
+        this.rich = rich;
+        this.size = size;
+        this.alignment = alignment;
+        this.wrap = wrap;
+        this.width = width;
+        this.height = height;
+        this.lineSpacing = lineSpacing;
+        this.pixelScale = pixelScale;
+        this.generation = generation;
+    }
+}
+
+/// <summary>Glyph metrics of the font drawn at size × pixelScale pixels.</summary>
+internal sealed class FontMetrics : IGlyphMetrics
+{
+    private readonly FontCache fonts;
+    public float pixelScale = 1f;
+
+    public FontMetrics(FontCache fonts) => this.fonts = fonts;
+
+    public float Advance(int codepoint, float size) => fonts.Get(size * pixelScale).Advance(codepoint, size);
+
+    public float Ascent(float size) => fonts.Get(size * pixelScale).ascent;
+}
+
+internal sealed partial class Renderer
+{
+    // Canvas units to drawing units: drawn = origin + p × scale. pixelScale is the pixels per canvas
+    // unit on screen (it picks the font size).
+    private Vector2 mapOrigin;
+    private float mapScale = 1f;
+    private float pixelScale = 1f;
+    private bool screenPass;
+    private readonly RichText.Run[] singleRun = new RichText.Run[1];
+
+    private void DrawScreenCanvas(Canvas c)
+    {
+        mapOrigin = Vector2.Zero;
+        mapScale = pixelScale = Canvas.ScaleFactor;
+        screenPass = true;
+        Vector2 size = Canvas.ScreenCanvasSize;
+        DrawNode(c.transform, new Rect(0, 0, size.X, size.Y), 1f, root: true);
+    }
+
+    private void DrawWorldCanvas(Canvas c)
+    {
+        Vector3 o = c.transform.position;
+        mapOrigin = new Vector2(o.X, -o.Y);
+        mapScale = c.worldUnitsPerPixel * MathF.Abs(c.transform.lossyScale.X);
+        pixelScale = mapScale * camera2D.Zoom;
+        screenPass = false;
+        DrawNode(c.transform, new Rect(0, 0, 0, 0), 1f, root: true);
+    }
+
+    private Rectangle Map(Rect r) => new(mapOrigin.X + r.x * mapScale, mapOrigin.Y + r.y * mapScale, r.width * mapScale, r.height * mapScale);
+
+    private Vector2 Map(Vector2 p) => mapOrigin + p * mapScale;
+
+    // Parents draw before children and later siblings on top, as the hit test expects.
+    private void DrawNode(Transform t, Rect parentRect, float poseScale, bool root)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeSelf) return;
+        // A nested canvas draws on its own.
+        if (!root && go.GetComponent<Canvas>() is not null) return;
+        Rect r = parentRect;
+        UIRect? ui = go.GetComponent<UIRect>();
+        if (ui is not null)
+        {
+            r = ui.Posed(ui.RectIn(parentRect));
+            poseScale *= MathF.Max(ui.poseScale.X, ui.poseScale.Y);
+        }
+        if (ui is not null) DrawWidgets(go, r, poseScale);
+        List<Transform> children = t.children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], r, poseScale, false);
+    }
+
+    private void DrawWidgets(GameObject go, Rect r, float poseScale)
+    {
+        List<Component> comps = go.components;
+        Button? button = null;
+        bool hasImage = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b && b.isActiveAndEnabled) button = b;
+            if (comps[i] is Image { enabled: true }) hasImage = true;
+        }
+        if (button is not null && !hasImage) DrawButtonPanel(button, r);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image { enabled: true } img: DrawImage(img, r, button); break;
+                case Text { enabled: true } txt: DrawText(txt, r, poseScale); break;
+                case Slider { enabled: true } sl: DrawSlider(sl, r); break;
+                case InputField { enabled: true } f: DrawInputField(f, r, poseScale); break;
+            }
+        }
+    }
+
+    private static Engine.Color Tint(Engine.Color c, Button? b) => b is null ? c : c * b.StateTint;
+
+    private void DrawImage(Image img, Rect r, Button? button)
+    {
+        Engine.Color color = Tint(img.color, button);
+        if (color.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        Rectangle dst = Map(r);
+        switch (img.type)
+        {
+            case ImageType.Panel:
+                DrawPanel(dst, img.cornerRadius * mapScale, color, img.borderWidth * mapScale, Tint(img.borderColor, button));
+                break;
+            case ImageType.Filled:
+            {
+                float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+                if (fill <= 0) return;
+                dst.Width *= fill;
+                if (img.sprite is { } s)
+                    Raylib.DrawTexturePro(textures.Get(s), new Rectangle(0, 0, s.width * fill, s.height), dst, Vector2.Zero, 0f, color.ToRl());
+                else Raylib.DrawRectangleRec(dst, color.ToRl());
+                break;
+            }
+            default:
+                if (img.sprite is { } sprite)
+                {
+                    if (img.preserveAspect)
+                    {
+                        float k = MathF.Min(dst.Width / sprite.width, dst.Height / sprite.height);
+                        float w = sprite.width * k, h = sprite.height * k;
+                        dst = new Rectangle(dst.X + (dst.Width - w) * 0.5f, dst.Y + (dst.Height - h) * 0.5f, w, h);
+                    }
+                    Raylib.DrawTexturePro(textures.Get(sprite), new Rectangle(0, 0, sprite.width, sprite.height), dst, Vector2.Zero, 0f, color.ToRl());
+                }
+                else Raylib.DrawRectangleRec(dst, color.ToRl());
+                break;
+        }
+    }
+
+    private static void DrawPanel(Rectangle dst, float radius, Engine.Color fill, float border, Engine.Color borderColor)
+    {
+        float shortSide = MathF.Min(dst.Width, dst.Height);
+        if (shortSide <= 0) return;
+        float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+        const int segments = 10;
+        if (fill.a > 0)
+        {
+            if (roundness > 0) Raylib.DrawRectangleRounded(dst, roundness, segments, fill.ToRl());
+            else Raylib.DrawRectangleRec(dst, fill.ToRl());
+        }
+        if (border > 0 && borderColor.a > 0)
+        {
+            // The outline is drawn inside the panel's rectangle.
+            var inner = new Rectangle(dst.X + border * 0.5f, dst.Y + border * 0.5f, dst.Width - border, dst.Height - border);
+            float innerRound = Math.Clamp(2f * MathF.Max(0, radius - border * 0.5f) / MathF.Max(1e-3f, MathF.Min(inner.Width, inner.Height)), 0f, 1f);
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(inner, innerRound, segments, border, borderColor.ToRl());
+            else Raylib.DrawRectangleLinesEx(dst, border, borderColor.ToRl());
+        }
+    }
+
+    private static readonly Engine.Color ButtonFill = Engine.Color.FromBytes(58, 40, 30, 235);
+    private static readonly Engine.Color ButtonBorder = Engine.Color.FromBytes(210, 150, 90);
+
+    private void DrawButtonPanel(Button b, Rect r)
+    {
+        Engine.Color tint = b.StateTint;
+        Engine.Color fill = b.color.a > 0 ? b.color : ButtonFill;
+        DrawPanel(Map(r), 12f * mapScale, fill * tint, 2f * mapScale, ButtonBorder * tint);
+    }
+
+    private void DrawSlider(Slider s, Rect r)
+    {
+        Rectangle dst = Map(r);
+        float radius = dst.Height * 0.5f;
+        DrawPanel(dst, radius, s.backgroundColor, 0, Engine.Color.clear);
+        float v = s.normalizedValue;
+        if (v > 0)
+            DrawPanel(new Rectangle(dst.X, dst.Y, MathF.Max(dst.Height, dst.Width * v), dst.Height), radius, s.fillColor * s.color, 0, Engine.Color.clear);
+        if (s.showHandle)
+        {
+            var c = new Vector2(dst.X + dst.Width * v, dst.Y + radius);
+            float hr = radius * 1.35f;
+            Raylib.DrawCircleV(c + new Vector2(0, hr * 0.12f), hr, new RColor(0, 0, 0, 90));
+            Raylib.DrawCircleV(c, hr, s.handleColor.ToRl());
+        }
+    }
+
+    private void DrawText(Text t, Rect r, float poseScale)
+    {
+        if (t.text.Length == 0 || t.color.a <= 0) return;
+        TextBlock b = blocks.GetValue(t, newBlock);
+        float ps = pixelScale * poseScale;
+        if (b.Stale(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
+        {
+            metrics.pixelScale = ps;
+            if (t.richText) b.layout.Build(t.Runs, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            else
+            {
+                singleRun[0] = new RichText.Run(t.text, null, null);
+                b.layout.Build(singleRun, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            }
+            b.Remember(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
+        }
+        if (t.outlineWidth > 0 && t.outlineColor.a > 0)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * t.outlineWidth;
+                DrawGlyphs(b.layout, r, off, poseScale, t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a), true);
+            }
+        }
+        DrawGlyphs(b.layout, r, Vector2.Zero, poseScale, t.color, false);
+    }
+
+    private void DrawGlyphs(TextLayout layout, Rect r, Vector2 offset, float poseScale, Engine.Color baseColor, bool flat)
+    {
+        ReadOnlySpan<PlacedGlyph> glyphs = layout.Glyphs;
+        float ps = pixelScale * poseScale;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly PlacedGlyph g = ref glyphs[i];
+            Engine.Color c = flat || g.color is null ? baseColor : g.color.Value.WithAlpha(g.color.Value.a * baseColor.a);
+            LoadedFont f = fonts.Get(g.size * ps);
+            Vector2 p = Map(new Vector2(r.x + g.x, r.y + g.y) + offset);
+            Raylib.DrawTextCodepoint(f.font, g.codepoint, p, g.size * mapScale, c.ToRl());
+        }
+    }
+
+    private void DrawInputField(InputField f, Rect r, float poseScale)
+    {
+        Rectangle dst = Map(r);
+        Engine.Color border = f.isFocused ? f.borderColor : f.borderColor.WithAlpha(f.borderColor.a * 0.45f);
+        DrawPanel(dst, 10f * mapScale, f.backgroundColor, (f.isFocused ? 3f : 2f) * mapScale, border);
+
+        bool empty = f.text.Length == 0;
+        string shown = empty ? f.placeholder : f.text;
+        float pad = MathF.Min(18f, r.height * 0.3f);
+        var inner = new Rect(r.x + pad, r.y, MathF.Max(0, r.width - 2 * pad), r.height);
+        TextBlock b = blocks.GetValue(f, newBlock);
+        float ps = pixelScale * poseScale;
+        if (b.Stale(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation))
+        {
+            metrics.pixelScale = ps;
+            singleRun[0] = new RichText.Run(shown, null, null);
+            b.layout.Build(singleRun, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
+            b.Remember(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation);
+        }
+
+        // Keep the caret in view: slide the text left once it runs past the box.
+        metrics.pixelScale = ps;
+        float caretX = empty ? 0f : PrefixWidth(f.text, f.caretPosition, f.fontSize);
+        float scroll = MathF.Max(0f, caretX - inner.width);
+        Rectangle clip = Map(inner);
+        bool screen = screenPass;
+        if (screen) Raylib.BeginScissorMode((int)clip.X, (int)dst.Y, (int)MathF.Ceiling(clip.Width) + 2, (int)dst.Height);
+        if (shown.Length > 0)
+            DrawGlyphs(b.layout, inner, new Vector2(-scroll, 0), poseScale, empty ? f.placeholderColor : f.textColor, false);
+        if (screen) Raylib.EndScissorMode();
+
+        // The caret blinks on real time, so it keeps blinking while the game is paused.
+        if (f.isFocused && (int)(Time.unscaledTime * 2f) % 2 == 0)
+        {
+            float h = f.fontSize * 1.15f;
+            var top = new Vector2(inner.x + caretX - scroll, r.y + (r.height - h) * 0.5f);
+            Rectangle caret = Map(new Rect(top.X, top.Y, 2.5f, h));
+            Raylib.DrawRectangleRec(caret, f.textColor.ToRl());
+        }
+    }
+
+    private float PrefixWidth(string s, int end, float size)
+    {
+        float w = 0;
+        end = Math.Clamp(end, 0, s.Length);
+        for (int i = 0; i < end; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < end && char.IsLowSurrogate(s[i + 1]))
+            {
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                i++;
+            }
+            w += metrics.Advance(cp, size);
+        }
+        return w;
+    }
+}

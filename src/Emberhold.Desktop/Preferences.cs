@@ -7,7 +7,7 @@ public static class Preferences
 {
     public const string FileName = "prefs.json";
 
-    public static IPreferenceStore Open(string dataDir) => new MemoryPreferenceStore();
+    public static IPreferenceStore Open(string dataDir) => new JsonFilePreferenceStore(Path.Combine(dataDir, FileName));
 
-    public static string InstallIdFor(string dataDir) => Device.installId;
+    public static string InstallIdFor(string dataDir) => InstallId.LoadOrCreate(dataDir);
 }

@@ -61,6 +61,7 @@ public static class Launcher
         crashDir = dataDir;
         saved = 0;
 
+        IPreferenceStore previousStore = PlayerPrefs.store;
         using var log = new HostLog(dataDir, stderr);
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
@@ -116,6 +117,7 @@ public static class Launcher
         {
             running = null;
             SavePreferences();
+            PlayerPrefs.store = previousStore;
             Audio.backend = new SilentAudioBackend();
             Input.Source = null!;
         }

@@ -95,4 +95,32 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("InvalidOperationException", body);
         Assert.Contains("--scene Broken", body);
     }
+
+    [Fact]
+    public void Preferences_are_saved_on_a_clean_stop_and_after_a_crash()
+    {
+        Launcher.afterBoot = _ => PlayerPrefs.SetString("USER_NAME", "Zoë");
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 2"));
+        Assert.Contains("Zoë", File.ReadAllText(Path.Combine(dir, Preferences.FileName)));
+
+        Launcher.afterBoot = _ =>
+        {
+            PlayerPrefs.SetFloat("BGM_VOLUME", 0.25f);
+            SceneManager.Register("Broken", () => throw new InvalidOperationException("boom"));
+        };
+        Assert.NotEqual(0, Run("--headless --data-dir $D --scene Broken"));
+        string saved = File.ReadAllText(Path.Combine(dir, Preferences.FileName));
+        Assert.Contains("BGM_VOLUME", saved);
+        Assert.Contains("Zoë", saved);
+    }
+
+    [Fact]
+    public void The_install_id_is_kept_between_runs()
+    {
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 1"));
+        string first = Device.installId;
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 1"));
+        Assert.Equal(first, Device.installId);
+        Assert.Equal(32, first.Length);
+    }
 }

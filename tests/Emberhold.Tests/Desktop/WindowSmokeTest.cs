@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Emberhold.Tests.Desktop;
+
+/// <summary>Runs only where Xvfb can give the program a display.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowSmokeTest.FindOnPath("Xvfb") is null)
+            Skip = "Xvfb is not on PATH (Debian: apt-get install xvfb); the window smoke test needs a virtual display";
+    }
+}
+
+/// <summary>Starts the real program in a window on a private Xvfb display and checks it drew a picture.</summary>
+public sealed class WindowSmokeTest
+{
+    [XvfbFact]
+    public void The_window_draws_the_showcase_and_saves_a_screenshot()
+    {
+        string dir = Directory.CreateTempSubdirectory("emberhold-smoke-").FullName;
+        string png = Path.Combine(dir, "shot.png");
+        using Process xvfb = StartXvfb(out int display);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string a in new[] { ProgramPath(), "--scene", "Showcase", "--frames", "30", "--screenshot", png, "--data-dir", dir })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = $":{display}";
+            using Process run = Process.Start(psi)!;
+            Task<string> err = run.StandardError.ReadToEndAsync();
+            Task<string> output = run.StandardOutput.ReadToEndAsync();
+            if (!run.WaitForExit(60_000))
+            {
+                run.Kill(true);
+                Assert.Fail("the program did not stop within 60 s");
+            }
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{output.Result}\n{err.Result}");
+            Assert.True(File.Exists(png), "no screenshot was written\n" + err.Result);
+
+            (int width, int height, int colours) = Png.Inspect(File.ReadAllBytes(png));
+            Assert.Equal((1280, 720), (width, height));
+            Assert.True(colours > 1, "the screenshot is a single colour");
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // -displayfd lets Xvfb pick a free display and print its number once it is ready.
+    private static Process StartXvfb(out int display)
+    {
+        var psi = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-noreset", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
+        Process p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        Task<string?> line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(15_000) || !int.TryParse(line.Result, out display))
+        {
+            p.Kill();
+            p.Dispose();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        return p;
+    }
+
+    private static string ProgramPath()
+    {
+        // The test build copies the program next to the tests.
+        string path = Path.Combine(AppContext.BaseDirectory, "emberhold.dll");
+        Assert.True(File.Exists(path), $"{path} is missing: build the solution first");
+        return path;
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (string d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (d.Length == 0) continue;
+            string p = Path.Combine(d, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>Just enough PNG decoding to look at a screenshot: 8-bit RGB or RGBA, not interlaced.</summary>
+internal static class Png
+{
+    public static (int width, int height, int colours) Inspect(byte[] file)
+    {
+        Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG");
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (int pos = 8; pos + 8 <= file.Length;)
+        {
+            int len = BigEndian(file, pos);
+            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            int data = pos + 8;
+            if (type == "IHDR")
+            {
+                width = BigEndian(file, data);
+                height = BigEndian(file, data + 4);
+                Assert.Equal(8, file[data + 8]);
+                channels = file[data + 9] switch { 2 => 3, 6 => 4, var t => throw new InvalidDataException($"colour type {t}") };
+                Assert.Equal(0, file[data + 12]);
+            }
+            else if (type == "IDAT") idat.Write(file, data, len);
+            else if (type == "IEND") break;
+            pos = data + len + 4;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var prev = new byte[stride];
+        var row = new byte[stride];
+        var colours = new HashSet<int>();
+        for (int y = 0; y < height; y++)
+        {
+            int filter = z.ReadByte();
+            z.ReadExactly(row);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                row[i] = (byte)(row[i] + filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"filter {filter}"),
+                });
+            }
+            for (int x = 0; x < width; x++) colours.Add(row[x * channels] << 16 | row[x * channels + 1] << 8 | row[x * channels + 2]);
+            (prev, row) = (row, prev);
+        }
+        return (width, height, colours.Count);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int BigEndian(byte[] b, int i) => b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3];
+}

@@ -41,7 +41,6 @@ public sealed class EnemyComponent : Behaviour
     // PERF: path decisions reuse these; contacts happen one at a time on the main thread.
     private static readonly List<GameObject> adjacentEnemy = new(6);
     private static readonly List<GameObject> adjacentPlayer = new(6);
-    private static GameObject? popupContainer;
 
     private struct Bar
     {
@@ -52,8 +51,9 @@ public sealed class EnemyComponent : Behaviour
 
     protected override void Awake()
     {
-        if (popupContainer is null || popupContainer.IsDestroyed) popupContainer = GameObject.Find("DamagePopupManager");
-        damagePopupManager = popupContainer;
+        damagePopupManager = EnemyManager.instance is { IsDestroyed: false } em && em.damagePopupManager is { IsDestroyed: false } c
+            ? c
+            : GameObject.Find("DamagePopupManager");
         body = transform.Find("Body");
         renderer = body?.gameObject.GetComponent<SpriteRenderer>() ?? GetComponent<SpriteRenderer>();
         animator = body?.gameObject.GetComponent<Animator>() ?? GetComponent<Animator>();

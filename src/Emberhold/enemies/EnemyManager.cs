@@ -18,6 +18,8 @@ public sealed class EnemyManager : Behaviour
     public int remainingEnemyNum;
     public Transform? monsterManager;
     public Transform? bossManager;
+    /// <summary>The damage numbers' container, looked up once for every enemy to share.</summary>
+    public GameObject? damagePopupManager;
 
     protected override void Awake()
     {
@@ -40,6 +42,7 @@ public sealed class EnemyManager : Behaviour
     {
         monsterManager ??= transform.Find("MonsterManager");
         bossManager ??= transform.Find("BossManager");
+        if (damagePopupManager is null || damagePopupManager.IsDestroyed) damagePopupManager = GameObject.Find("DamagePopupManager");
     }
 
     /// <summary>Living enemies: the children of both containers (removals count until the end of the frame).</summary>

@@ -59,8 +59,8 @@ public static class MainScene
         unitGo.AddComponent<UnitManager>();
 
         BuildTileManager();
-        var popups = new GameObject("DamagePopupManager");
-        BuildEnemyManager(popups);
+        new GameObject("DamagePopupManager");
+        BuildEnemyManager();
 
         var stageGo = new GameObject("StageManager");
         StageManager stage = stageGo.AddComponent<StageManager>();
@@ -75,7 +75,7 @@ public static class MainScene
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);
     }
 
-    private static void BuildTileManager()
+    internal static TileManager BuildTileManager()
     {
         var go = new GameObject("TileManager");
         new GameObject("PlayerTileManager", go.transform);
@@ -92,9 +92,10 @@ public static class MainScene
         tm.warriorFirePrefab = TileLooks.Bonfire(UnitTypes.WARRIOR);
         tm.archerFirePrefab = TileLooks.Bonfire(UnitTypes.ARCHER);
         tm.magicianFirePrefab = TileLooks.Bonfire(UnitTypes.MAGICIAN);
+        return tm;
     }
 
-    private static void BuildEnemyManager(GameObject popups)
+    internal static EnemyManager BuildEnemyManager()
     {
         var go = new GameObject("EnemyManager");
         new GameObject("MonsterManager", go.transform);
@@ -103,6 +104,7 @@ public static class MainScene
         em.enemyPrefab = EnemyLooks.Enemy(EnemyLooks.Popup(), EnemyLooks.Coin());
         em.enemyVariations = EnemyLooks.Normal;
         em.bossVariations = EnemyLooks.Bosses;
+        return em;
     }
 
     // ---- HUD ----------------------------------------------------------------------------------------

@@ -1,0 +1,263 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Tests.Battle;
+
+public class EnemyTests : BattleTest
+{
+    [Theory]
+    [InlineData(1, false, 1.515f)]
+    [InlineData(2, false, 4.575f)]
+    [InlineData(5, false, 23.325f)]
+    [InlineData(10, false, 88.275f)]
+    [InlineData(11, false, 106.59f)]
+    [InlineData(20, false, 358.05f)]
+    [InlineData(50, false, 2556.375f)]
+    [InlineData(100, false, 12650.25f)]
+    [InlineData(10, true, 617.925f)]
+    [InlineData(20, true, 2506.35f)]
+    [InlineData(30, true, 4868.085f)]
+    [InlineData(50, true, 12781.875f)]
+    [InlineData(100, true, 50601f)]
+    [InlineData(-3, false, 0f)]
+    public void Strength_follows_the_stage(int stage, bool boss, float expected)
+    {
+        Assert.Equal(expected, EnemyComponent.Strength(stage, boss), expected * 1e-6f + 1e-6f);
+    }
+
+    /// <summary>An enemy at the portal of the initial map, made by the spawner at a given stage.</summary>
+    private (EnemyComponent enemy, TileManager tm, EnemyManager em) Spawn(int stage = 1, bool boss = false, float stageTime = 24f)
+    {
+        (TileManager tm, EnemyManager em) = LoadMap();
+        tm.InitTileMap();
+        Step();
+        StageAt(1, Stage(10, 30f));
+        StageAt(stage, Stage(8, stageTime));
+        em.SpawnSingleEnemy(em.enemyPrefab, Stage(boss ? 2 : 8, stageTime, boss: boss));
+        Transform c = boss ? em.bossManager! : em.monsterManager!;
+        return (c.GetChild(c.childCount - 1).gameObject.GetComponent<EnemyComponent>()!, tm, em);
+    }
+
+    [Fact]
+    public void Spawned_boss_takes_its_own_copy_double_size_and_the_path_speed()
+    {
+        (EnemyComponent boss, _, EnemyManager em) = Spawn(stage: 10, boss: true, stageTime: 60f);
+        Assert.Equal(1, em.bossManager!.childCount);
+        Assert.Equal(0, em.monsterManager!.childCount);
+        Assert.Equal(617.925f, boss.shield, 3);
+        Assert.Equal((boss.shield, boss.shield, boss.shield), (boss.stat.maxShield, boss.stat.maxArmor, boss.stat.maxHp));
+        Assert.Equal(new Vector3(2, 2, 2), boss.transform.localScale);
+        Assert.Equal(12f / 60f, boss.stat.speed, 6);
+        Assert.Equal(P(2, 0), boss.transform.position);
+    }
+
+    // Each row: layers (shield, armour, health), hit (damage, type, buffed) → layers after, total, number shown.
+    [Theory]
+    [InlineData(6f, 20f, 20f, 10f, UnitType.WARRIOR, false, 0f, 14f, 20f, 12f, "12")] // worked example
+    [InlineData(6f, 20f, 20f, 10f, UnitType.ARCHER, false, 0f, 14f, 20f, 12f, "12")] // worked example
+    [InlineData(6f, 20f, 20f, 10f, UnitType.WARRIOR, true, 0f, 12.666667f, 20f, 13.333333f, "13")]
+    [InlineData(10f, 0f, 20f, 10f, UnitType.MAGICIAN, false, 0f, 0f, 20f, 10f, "10")] // shield not multiplied
+    [InlineData(4f, 0f, 20f, 10f, UnitType.MAGICIAN, false, 0f, 0f, 11f, 13f, "13")] // only the part reaching health
+    [InlineData(5f, 5f, 5f, 100f, UnitType.NONE, false, 0f, 0f, 0f, 15f, "15")] // skill: plain, nothing carried past health
+    [InlineData(5f, 5f, 5f, 0f, UnitType.WARRIOR, false, 5f, 5f, 5f, 0f, null)] // zero hit
+    [InlineData(5f, 5f, 5f, -3f, UnitType.WARRIOR, false, 5f, 5f, 5f, 0f, null)] // negative hit
+    [InlineData(5f, 5f, 5f, 0.6f, UnitType.NONE, false, 4.4f, 5f, 5f, 0.6f, null)] // below 1: removed, not shown
+    [InlineData(0f, 0f, 3f, 2f, UnitType.MAGICIAN, true, 0f, 0f, 0f, 3f, "3")]
+    public void Damage_goes_through_the_layers(float s, float a, float h, float dmg, UnitType type, bool buffed,
+        float s2, float a2, float h2, float total, string? shown)
+    {
+        (EnemyComponent e, _, _) = Spawn();
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        (e.shield, e.armor, e.hp) = (s, a, h);
+        StatisticsManager.Clear();
+
+        float removed = e.TakeDamage(dmg, type, buffed);
+
+        Assert.Equal(total, removed, 4);
+        Assert.Equal(s2, e.shield, 4);
+        Assert.Equal(a2, e.armor, 4);
+        Assert.Equal(h2, e.hp, 4);
+        float credited = type == UnitType.NONE ? 0f : total;
+        Assert.Equal(credited, StatisticsManager.damages.Values.Sum(), 4);
+        Assert.Equal(shown is null ? 0 : 1, popups.childCount);
+        if (shown is not null) Assert.Equal(shown, popups.GetChild(0).gameObject.GetComponentInChildren<Text>(true)!.text);
+        Assert.Equal(ColorConst.RED_TRANSPARENT, e.renderer!.color); // the flash restarts on every hit
+    }
+
+    [Fact]
+    public void Number_takes_the_class_colour_and_grows_when_buffed()
+    {
+        (EnemyComponent e, _, _) = Spawn(stage: 5);
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        e.TakeDamage(4f, UnitType.WARRIOR, false);
+        e.TakeDamage(4f, UnitType.WARRIOR, true);
+        e.TakeDamage(4f, UnitType.ARCHER, false);
+        Text plain = popups.GetChild(0).gameObject.GetComponentInChildren<Text>(true)!;
+        Text buffed = popups.GetChild(1).gameObject.GetComponentInChildren<Text>(true)!;
+        Text archer = popups.GetChild(2).gameObject.GetComponentInChildren<Text>(true)!;
+        Assert.Equal(ColorConst.RED, plain.color);
+        Assert.Equal(plain.fontSize * 1.25f, buffed.fontSize, 3);
+        Assert.Equal(ColorConst.WHITE, archer.color); // the shield still holds: archers are not strong there
+    }
+
+    [Fact]
+    public void Bars_show_only_the_outermost_layer_and_the_flash_ends()
+    {
+        (EnemyComponent e, _, _) = Spawn(stage: 2);
+        Assert.True(e.shieldUI!.activeSelf);
+        Assert.False(e.armorUI!.activeSelf || e.hpUI!.activeSelf);
+        e.TakeDamage(e.shield + 1f, UnitType.NONE, false);
+        Assert.True(e.armorUI.activeSelf);
+        Assert.False(e.shieldUI.activeSelf || e.hpUI!.activeSelf);
+        Slider bar = e.armorUI.GetComponent<Slider>()!;
+        Assert.Equal((e.armor / e.stat.maxArmor), bar.value, 4);
+        Assert.Equal(((int)e.armor).ToString(), e.armorUI.GetComponentInChildren<Text>(true)!.text);
+        Step(6);
+        Assert.Equal(ColorConst.WHITE, e.renderer!.color);
+    }
+
+    [Fact]
+    public void Enemy_with_health_below_one_dies_at_its_next_frame_pays_and_leaves_a_visible_coin()
+    {
+        (EnemyComponent e, _, EnemyManager em) = Spawn(stage: 1);
+        var um = new GameObject("UnitManager").AddComponent<UnitManager>();
+        Step();
+        e.shield = e.armor = 0f;
+        e.hp = 0.5f;
+        Assert.Equal(1, em.monsterManager!.childCount);
+        Step();
+        Assert.True(e.IsDestroyed);
+        Assert.Equal(0, em.monsterManager.childCount);
+        Assert.Equal(5, um.gold);
+        Assert.Equal(1, StatisticsManager.enemyCount);
+        // The coin outlives the enemy so it can be seen and heard.
+        GoldEarn coin = GameObject.Find("DamagePopupManager")!.GetComponentInChildren<GoldEarn>()!;
+        Step(30);
+        Assert.False(coin.IsDestroyed);
+        Step(40);
+        Assert.True(coin.IsDestroyed);
+    }
+
+    [Fact]
+    public void Worked_start_leaves_the_portal_to_the_north_west_mirrored()
+    {
+        (EnemyComponent e, _, _) = Spawn();
+        Vector3 facing = e.SetDirection(P(2, 0));
+        Assert.Equal(1.5f, e.cachedNextPosition.X, 5);
+        Assert.Equal(0.8660254f, e.cachedNextPosition.Y, 5);
+        Assert.Equal(-0.5f, facing.X, 5);
+        Assert.Equal(0.8660254f, facing.Y, 5);
+        Assert.Equal(P(1, 0), e.lastCollisionPosition);
+    }
+
+    [Fact]
+    public void Walking_enemy_laps_the_ring_counter_clockwise_without_visible_jumps()
+    {
+        (EnemyComponent e, _, _) = Spawn(stageTime: 12f);
+        Transform body = e.transform.Find("Body")!;
+        var visited = new List<Vector3>();
+        Vector3 drawnBefore = body.position;
+        float largestDrawnStep = 0f;
+        for (int f = 0; f < 60 * 30 && visited.Count < 14; f++)
+        {
+            Step();
+            if (visited.Count == 0 || visited[^1] != e.lastCollisionPosition) visited.Add(e.lastCollisionPosition);
+            largestDrawnStep = MathF.Max(largestDrawnStep, Vector3.Distance(drawnBefore, body.position));
+            drawnBefore = body.position;
+            if (f > 1) Assert.True(e.renderer!.flipX == (e.direction.X < 0f));
+        }
+        float r = 0.8660254f, s = 1.7320508f;
+        Vector3[] lap =
+        {
+            P(2, 0), P(1.5f, r), P(1, s), P(0, s), P(-1, s), P(-1.5f, r), P(-2, 0),
+            P(-1.5f, -r), P(-1, -s), P(0, -s), P(1, -s), P(1.5f, -r), P(2, 0), P(1.5f, r),
+        };
+        Assert.Equal(lap.Length, visited.Count);
+        for (int i = 0; i < lap.Length; i++)
+        {
+            Assert.Equal(lap[i].X, visited[i].X, 4);
+            Assert.Equal(lap[i].Y, visited[i].Y, 4);
+        }
+        // Speed is 1 unit/s here (12 tiles over 12 s): a frame moves 1/60; the drawn body never jumps.
+        Assert.True(largestDrawnStep < 0.05f, $"drawn step {largestDrawnStep}");
+    }
+
+    [Fact]
+    public void Enemy_on_a_tile_that_becomes_player_ground_goes_back_to_the_portal()
+    {
+        (EnemyComponent e, TileManager tm, _) = Spawn(stageTime: 12f);
+        for (int f = 0; f < 600 && !(e.lastCollisionPosition.X < -1.9f); f++) Step();
+        Vector3 here = e.lastCollisionPosition;
+        Assert.Equal(-2f, here.X, 4);
+        tm.CreatePlayerTile(here);
+        Step(3);
+        Assert.Equal(P(2, 0), e.lastCollisionPosition);
+        Assert.True(Vector3.Distance(P(2, 0), e.transform.position) < 0.1f);
+        Assert.Equal(1.5f, e.cachedNextPosition.X, 4); // a fresh decision at the portal
+    }
+
+    [Theory]
+    [InlineData(10, 30f, new[] { 0, 180, 360, 540, 720, 900, 1080, 1260, 1440, 1620 })]
+    [InlineData(5, 100f, new[] { 0, 600, 1200, 1800, 2400 })]
+    [InlineData(2, 60f, new[] { 0, 600 })]
+    [InlineData(0, 30f, new int[0])]
+    public void Spawn_run_spaces_enemies_evenly_but_at_most_ten_seconds(int count, float time, int[] frames)
+    {
+        (TileManager tm, EnemyManager em) = LoadMap();
+        tm.InitTileMap();
+        Step();
+        StageAt(1, Stage(10, 30f));
+        StageData stage = Stage(count, time, boss: count == 2);
+        var seen = new List<int>();
+        int start = Time.frameCount;
+        Run(em.SpawnEnemy(stage));
+        int living = em.LivingCount;
+        if (living > 0) seen.Add(0);
+        Assert.Equal(Math.Max(0, count - 1), em.remainingEnemyNum);
+        for (int f = 0; f < 3000; f++)
+        {
+            Step();
+            if (em.LivingCount != living)
+            {
+                living = em.LivingCount;
+                seen.Add(Time.frameCount - start);
+            }
+        }
+        Assert.Equal(frames, seen);
+        Assert.Equal(0, em.remainingEnemyNum);
+        Assert.Equal(count == 2 ? count : 0, em.bossManager!.childCount);
+    }
+
+    [Fact]
+    public void Looks_are_drawn_per_run_into_the_shared_asset_and_none_without_variations()
+    {
+        (TileManager tm, EnemyManager em) = LoadMap();
+        tm.InitTileMap();
+        Step();
+        StageAt(1, Stage(10, 30f));
+        StageData boss = Stage(2, 60f, boss: true);
+        Run(em.SpawnEnemy(boss));
+        Assert.Contains(boss.enemyStat.anim, em.bossVariations);
+
+        em.enemyVariations = Array.Empty<AnimationController>();
+        StageData plain = Stage(3, 30f, boss: true);
+        plain.enemyStat.anim = null;
+        Run(em.SpawnEnemy(plain));
+        Assert.Null(plain.enemyStat.anim);
+    }
+
+    [Fact]
+    public void Paused_spawn_run_makes_its_first_enemy_at_once_and_waits_for_the_rest()
+    {
+        (TileManager tm, EnemyManager em) = LoadMap();
+        tm.InitTileMap();
+        Step();
+        StageAt(1, Stage(10, 30f));
+        TimeManager.Pause();
+        Run(em.SpawnEnemy(Stage(10, 30f)));
+        Step(600);
+        Assert.Equal(1, em.LivingCount);
+        TimeManager.Resume();
+        Step(181);
+        Assert.Equal(2, em.LivingCount);
+    }
+}

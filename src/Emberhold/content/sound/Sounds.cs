@@ -3,50 +3,85 @@ using Emberhold.Engine;
 namespace Emberhold.Content;
 
 /// <summary>
-/// Every sound of the game, synthesised on first use and cached. Placeholders (short soft tones) until
-/// the synthesised set lands; the names stay. Effects: "warrior_hit", "archer_hit", "magician_hit",
-/// "coin", "buy", "sell", "exchange", "upgrade", "place", "pickup", "error", "click", "hover",
-/// "reward", "gameover", "boss", "stage", "fever". Music: ten loops, one per decade of stages.
+/// Every sound of the game, synthesised on first use and cached. Effects: "warrior_hit", "archer_hit",
+/// "magician_hit", "coin", "buy", "sell", "exchange", "upgrade", "place", "pickup", "error", "click",
+/// "hover", "reward", "gameover", "boss", "stage", "fever". Music: ten loops, one per decade of stages.
+/// Main thread only.
 /// </summary>
 public static class Sounds
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Effects.Rate;
+    public const int MusicSampleRate = MusicGen.Rate;
     public const int MusicCount = 10;
-    private static readonly Dictionary<string, AudioClip> cache = new();
+    /// <summary>Number of pitch-varied copies of each effect (see <see cref="Variant"/>).</summary>
+    public const int VariantCount = 5;
 
-    public static AudioClip Get(string name)
+    // Variant 0 is the clip itself; the rest sit within ±3 %.
+    private static readonly float[] VariantPitch = { 1f, 0.97f, 1.03f, 0.985f, 1.015f };
+
+    private static readonly Dictionary<string, AudioClip[]> effects = new();
+    private static readonly AudioClip?[] music = new AudioClip?[MusicCount];
+
+    public static IReadOnlyList<string> EffectNames => Effects.Names;
+
+    public static AudioClip Get(string name) => Variant(name, 0);
+
+    /// <summary>
+    /// One of <see cref="VariantCount"/> pitch-varied copies of an effect (any int; it wraps), so a busy
+    /// field does not buzz. Every copy keeps the effect's name, so the per-name de-duplication of
+    /// effects treats them as one sound.
+    /// </summary>
+    public static AudioClip Variant(string name, int i)
     {
-        if (!cache.TryGetValue(name, out AudioClip? clip))
+        name ??= "";
+        if (!effects.TryGetValue(name, out AudioClip[]? set))
         {
-            clip = Tone(name, 440f + (name.GetHashCode() & 0xFF), 0.08f);
-            cache[name] = clip;
+            set = new AudioClip[VariantCount];
+            effects[name] = set;
         }
-        return clip;
+        int k = ((i % VariantCount) + VariantCount) % VariantCount;
+        return set[k] ??= Make(name, k);
     }
 
-    /// <summary>The music loop of decade i (0–9).</summary>
+    /// <summary>Renders every effect now (e.g. behind a loading screen) instead of on first use.</summary>
+    public static void Preload()
+    {
+        foreach (string name in Effects.Names) Get(name);
+    }
+
+    /// <summary>The music loop of decade i (0–9; other values wrap), rendered on first use.</summary>
     public static AudioClip Music(int decade)
     {
-        decade = ((decade % MusicCount) + MusicCount) % MusicCount;
-        string name = $"music{decade}";
-        if (!cache.TryGetValue(name, out AudioClip? clip))
-        {
-            clip = Tone(name, 220f * MathF.Pow(2f, decade / 12f), 2f, 0.05f);
-            cache[name] = clip;
-        }
-        return clip;
+        int d = ((decade % MusicCount) + MusicCount) % MusicCount;
+        return music[d] ??= new AudioClip($"music{d}", MusicGen.Render(d), MusicGen.Rate);
     }
 
-    private static AudioClip Tone(string name, float hz, float seconds, float amp = 0.2f)
+    /// <summary>Tempo of a decade's loop in beats per minute.</summary>
+    public static int MusicTempo(int decade) => MusicGen.Bpm(((decade % MusicCount) + MusicCount) % MusicCount);
+
+    /// <summary>Renders an effect afresh, bypassing the cache; null for an unknown name.</summary>
+    internal static float[]? RenderEffect(string name, int variant = 0)
     {
-        int n = (int)(SampleRate * seconds);
-        var data = new float[n];
-        for (int i = 0; i < n; i++)
+        int k = ((variant % VariantCount) + VariantCount) % VariantCount;
+        return Effects.Render(name, VariantPitch[k], Seed(name, k));
+    }
+
+    private static AudioClip Make(string name, int k)
+    {
+        float[]? data = RenderEffect(name, k);
+        if (data is null)
         {
-            float t = i / (float)SampleRate;
-            float env = MathF.Min(1f, t * 200f) * MathF.Min(1f, (seconds - t) * 50f);
-            data[i] = MathF.Sin(2f * MathF.PI * hz * t) * amp * env;
+            if (k == 0) Log.Warning($"Unknown sound \"{name}\": playing a soft click instead.");
+            data = Effects.Render("click", VariantPitch[k], Seed(name, k))!;
         }
         return new AudioClip(name, data, SampleRate);
+    }
+
+    // FNV-1a: string.GetHashCode changes between runs, the noise must not.
+    private static uint Seed(string name, int k)
+    {
+        uint h = 2166136261u;
+        foreach (char c in name) h = (h ^ c) * 16777619u;
+        return (h ^ (uint)k * 0x9E3779B9u) | 1u;
     }
 }

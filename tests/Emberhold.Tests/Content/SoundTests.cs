@@ -108,7 +108,7 @@ public class SoundTests
 
     [Theory]
     [MemberData(nameof(Decades))]
-    public void Music_loops_are_seamless_quiet_and_whole_bars(int decade)
+    public void Music_loops_are_quiet_whole_bars_without_a_step_at_the_seam(int decade)
     {
         AudioClip clip = Sounds.Music(decade);
         float[] x = clip.samples;
@@ -124,21 +124,92 @@ public class SoundTests
         }
         Assert.InRange(peak, 0.18f, 0.26f); // about -12 dBFS, under the effects
 
-        // Across the seam the wave moves no more than anywhere inside the loop...
+        // Across the seam the wave moves no more than anywhere inside the loop (no tail cut off).
         Assert.True(MathF.Abs(x[0] - x[n - 1]) <= maxStep, $"seam step {x[0] - x[n - 1]} vs {maxStep}");
-        // ...and what rings at the end (pads, echoes, the room) still rings at the start.
-        int w = rate / 10;
-        double tail = 0, head = 0;
-        for (int i = 0; i < w; i++)
-        {
-            tail += x[n - 1 - i] * (double)x[n - 1 - i];
-            head += x[i] * (double)x[i];
-        }
-        Assert.InRange(Math.Sqrt(head / tail), 0.33, 3);
 
         // The loop holds a whole number of bars at its tempo, so the beat carries over the seam.
         double beats = n * (double)Sounds.MusicTempo(decade) / (60.0 * rate);
         Assert.True(Math.Abs(beats / 4 - Math.Round(beats / 4)) < 1e-3, $"{beats} beats");
+    }
+
+    // The loop is what the second of two back-to-back performances sounds like: every tail of its end
+    // (notes, echo, room, filters) is heard over its start. The first decade has the fewest layers and
+    // eight bars, the last has every layer and twelve.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void Music_loop_equals_the_second_of_two_back_to_back_performances(int decade)
+    {
+        float[] loop = MusicGen.Mix(decade, 1), twice = MusicGen.Mix(decade, 2);
+        Assert.Equal(2 * loop.Length, twice.Length);
+        float peak = Synth.Peak(loop), worst = 0f;
+        int worstAt = 0;
+        for (int i = 0; i < loop.Length; i++)
+        {
+            float diff = MathF.Abs(loop[i] - twice[loop.Length + i]);
+            if (diff > worst)
+            {
+                worst = diff;
+                worstAt = i;
+            }
+        }
+        Assert.True(worst <= 1e-3f * peak, $"differs by {worst} at sample {worstAt} (peak {peak})");
+    }
+
+    // Each cyclic stage of the music must give what the second of two back-to-back passes gives:
+    // whatever rings past the loop's end (a note, the echo, the room, a filter's memory) lands on its start.
+    public static TheoryData<string> CyclicStages => new() { "voice", "pluck", "echo", "reverb", "highpass", "lowpass" };
+
+    [Theory]
+    [MemberData(nameof(CyclicStages))]
+    public void Cyclic_processing_equals_the_second_pass_of_the_signal_played_twice(string stage)
+    {
+        const int rate = MusicGen.Rate, n = rate * 2;
+        var rng = new Rng(99);
+        var input = new float[n];
+        for (int i = 0; i < n; i++) input[i] = (i % 5000 < 300 ? 0.5f : 0.02f) * rng.Bipolar();
+        var twice = new float[2 * n];
+        input.CopyTo(twice, 0);
+        input.CopyTo(twice, n);
+
+        float[] Run(float[] src, bool cyclic)
+        {
+            var outBuf = new float[src.Length];
+            switch (stage)
+            {
+                case "voice": // a held note that starts 0.2 s before the end
+                    var tone = new Tone { wave = Wave.Saw, hz = 220f, attack = 0.05f, gate = 0.6f, release = 0.5f, cutoff = 900f, detune = 7f };
+                    Synth.AddTone(new Bus(outBuf, cyclic), rate, (n - rate / 5) / (float)rate, tone);
+                    if (!cyclic) Synth.AddTone(new Bus(outBuf), rate, (2 * n - rate / 5) / (float)rate, tone);
+                    break;
+                case "pluck":
+                    Synth.AddPluck(new Bus(outBuf, cyclic), rate, (n - rate / 10) / (float)rate, 330f, 0.5f, 1f, 0.5f, 7u);
+                    if (!cyclic) Synth.AddPluck(new Bus(outBuf), rate, (2 * n - rate / 10) / (float)rate, 330f, 0.5f, 1f, 0.5f, 7u);
+                    break;
+                case "echo":
+                    Synth.Echo(src, outBuf, null, 0f, rate, 0.3f, 0.45f, 2000f, cyclic);
+                    break;
+                case "reverb":
+                    new Reverb(rate, 0.86f, 0.4f).Render(src, outBuf, 1f, cyclic, rate, 1.9f);
+                    break;
+                case "highpass":
+                    src.CopyTo(outBuf, 0);
+                    Synth.HighPass(outBuf, rate, 30f, cyclic);
+                    break;
+                default:
+                    src.CopyTo(outBuf, 0);
+                    Synth.LowPass(outBuf, rate, 6500f, cyclic);
+                    break;
+            }
+            return outBuf;
+        }
+
+        float[] loop = Run(input, true);
+        float[] reference = Run(twice, false);
+        float peak = Synth.Peak(loop), worst = 0f;
+        Assert.True(peak > 0f);
+        for (int i = 0; i < n; i++) worst = MathF.Max(worst, MathF.Abs(loop[i] - reference[n + i]));
+        Assert.True(worst <= 1e-3f * peak, $"{stage}: differs by {worst} (peak {peak})");
     }
 
     [Fact]

@@ -58,16 +58,15 @@ internal static class MusicGen
         public readonly Bus bus;
         public Rng rng;
 
-        public Song(int d)
+        public Song(int d, float[] dry, float[] wet, float[] echo, bool cyclic, int offset)
         {
             this.d = d;
             plan = Plans[d];
             beat = 60f / Bpm(d);
-            int n = LoopLength(d);
-            dry = new float[n];
-            wet = new float[n];
-            echo = new float[n];
-            bus = new Bus(dry, true, wet, 0f, echo, 0f);
+            this.dry = dry;
+            this.wet = wet;
+            this.echo = echo;
+            bus = new Bus(dry, cyclic, wet, 0f, echo, 0f, offset);
             rng = new Rng(0x51ED2701u + (uint)d * 7919u);
         }
 
@@ -89,24 +88,42 @@ internal static class MusicGen
 
     public static float[] Render(int decade)
     {
-        var s = new Song(decade);
-        Pad(s);
-        Bass(s);
-        if (decade >= 1) Arp(s);
-        if (decade >= 2) Drums(s);
-        if (decade >= 5) Melody(s);
-        if (decade >= 7) Bells(s);
-        Crackle(s);
-
-        int rate = Rate;
-        Synth.Echo(s.echo, s.dry, s.wet, 0.35f, rate, 0.75f * s.beat, 0.38f, 1800f, true);
-        new Reverb(rate, 0.86f, 0.4f).Render(s.wet, s.dry, 1.2f, true, rate, 3.5f);
-        float[] mix = s.dry;
-        Synth.HighPass(mix, rate, 30f, true);
-        Synth.LowPass(mix, rate, 6500f, true);
+        float[] mix = Mix(decade, 1);
         Synth.Normalize(mix, Peak * 1.2f);
         Synth.SoftLimit(mix, Peak);
         return mix;
+    }
+
+    /// <summary>
+    /// The mix before its (memoryless) gain stage. One period is rendered cyclically, the loop proper;
+    /// more periods are played end to end as one long piece, which is what the loop must sound like.
+    /// </summary>
+    internal static float[] Mix(int decade, int periods)
+    {
+        bool cyclic = periods == 1;
+        int n = LoopLength(decade);
+        var dry = new float[n * periods];
+        var wet = new float[n * periods];
+        var echo = new float[n * periods];
+        float beat = 60f / Bpm(decade);
+        for (int p = 0; p < periods; p++)
+        {
+            var s = new Song(decade, dry, wet, echo, cyclic, p * n);
+            Pad(s);
+            Bass(s);
+            if (decade >= 1) Arp(s);
+            if (decade >= 2) Drums(s);
+            if (decade >= 5) Melody(s);
+            if (decade >= 7) Bells(s);
+            Crackle(s, n);
+        }
+
+        int rate = Rate;
+        Synth.Echo(echo, dry, wet, 0.35f, rate, 0.75f * beat, 0.38f, 1800f, cyclic);
+        new Reverb(rate, 0.86f, 0.4f).Render(wet, dry, 1.2f, cyclic, rate, 3.5f);
+        Synth.HighPass(dry, rate, 30f, cyclic);
+        Synth.LowPass(dry, rate, 6500f, cyclic);
+        return dry;
     }
 
     private static int ChordCount(Song s) => s.plan.chords.Length;
@@ -353,10 +370,10 @@ internal static class MusicGen
     }
 
     // The bonfire: faint, sparse crackles.
-    private static void Crackle(Song s)
+    private static void Crackle(Song s, int n)
     {
-        var bus = new Bus(s.dry, true);
-        float seconds = s.dry.Length / (float)Rate;
+        var bus = s.bus.WithSends(0f);
+        float seconds = n / (float)Rate;
         int count = (int)(seconds * 3f);
         for (int i = 0; i < count; i++)
         {

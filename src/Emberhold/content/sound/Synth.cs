@@ -212,10 +212,14 @@ internal readonly struct Bus
     /// <summary>Cyclic (a music loop): writes past the end wrap to the start.</summary>
     public readonly bool wrap;
     private readonly float[]? wetBuf, echoBuf;
+    /// <summary>Samples added to every start (a loop rendered more than once, end to end).</summary>
+    public readonly int offset;
 
-    public Bus(float[] dry, bool wrap = false, float[]? wet = null, float wetGain = 0f, float[]? echo = null, float echoGain = 0f)
+    public Bus(float[] dry, bool wrap = false, float[]? wet = null, float wetGain = 0f, float[]? echo = null, float echoGain = 0f,
+        int offset = 0)
     {
         this.dry = dry;
+        this.offset = offset;
         this.wrap = wrap;
         wetBuf = wet;
         echoBuf = echo;
@@ -226,12 +230,13 @@ internal readonly struct Bus
     }
 
     /// <summary>The same buffers with other send levels.</summary>
-    public Bus WithSends(float wetGain, float echoGain = 0f) => new(dry, wrap, wetBuf, wetGain, echoBuf, echoGain);
+    public Bus WithSends(float wetGain, float echoGain = 0f) => new(dry, wrap, wetBuf, wetGain, echoBuf, echoGain, offset);
 
     /// <summary>The index a voice sample lands on, or -1 when it falls off a one-shot buffer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Index(int i)
     {
+        i += offset;
         int n = dry.Length;
         if (i < 0) return wrap ? ((i % n) + n) % n : -1;
         if (i < n) return i;
@@ -697,6 +702,35 @@ internal sealed class Reverb
         this.damp = damp;
     }
 
+    // Four combs side by side in one loop: each comb's damping filter is a serial chain, so running
+    // four at once lets the processor overlap them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Combs4(float[] x, float[] sum, int total, int c)
+    {
+        float fb = feedback, dp = damp;
+        float[] l0 = new float[combLen[c]], l1 = new float[combLen[c + 1]], l2 = new float[combLen[c + 2]], l3 = new float[combLen[c + 3]];
+        int i0 = 0, i1 = 0, i2 = 0, i3 = 0;
+        float s0 = 0f, s1 = 0f, s2 = 0f, s3 = 0f;
+        for (int j = 0; j < total; j++)
+        {
+            float xin = x[j];
+            float y0 = l0[i0], y1 = l1[i1], y2 = l2[i2], y3 = l3[i3];
+            s0 = y0 + dp * (s0 - y0);
+            s1 = y1 + dp * (s1 - y1);
+            s2 = y2 + dp * (s2 - y2);
+            s3 = y3 + dp * (s3 - y3);
+            l0[i0] = xin + s0 * fb;
+            l1[i1] = xin + s1 * fb;
+            l2[i2] = xin + s2 * fb;
+            l3[i3] = xin + s3 * fb;
+            if (++i0 == l0.Length) i0 = 0;
+            if (++i1 == l1.Length) i1 = 0;
+            if (++i2 == l2.Length) i2 = 0;
+            if (++i3 == l3.Length) i3 = 0;
+            sum[j] += y0 + y1 + y2 + y3;
+        }
+    }
+
     /// <summary>Adds the room's answer to <paramref name="input"/> into <paramref name="output"/>.</summary>
     /// <remarks>The combs run side by side, so each is run over the whole buffer in turn (tight loops),
     /// then the all-passes over their sum.</remarks>
@@ -711,21 +745,7 @@ internal sealed class Reverb
         for (int j = 0; j < warm; j++) x[j] = input[n - warm + j] * 0.015f;
         for (int j = 0; j < n; j++) x[warm + j] = input[j] * 0.015f;
 
-        float fb = feedback, dp = damp;
-        foreach (int len in combLen)
-        {
-            var line = new float[len];
-            float store = 0f;
-            int i = 0;
-            for (int j = 0; j < total; j++)
-            {
-                float y = line[i];
-                store = y + dp * (store - y);
-                line[i] = x[j] + store * fb;
-                if (++i == len) i = 0;
-                sum[j] += y;
-            }
-        }
+        for (int c = 0; c < combLen.Length; c += 4) Combs4(x, sum, total, c);
         foreach (int len in apLen)
         {
             var line = new float[len];

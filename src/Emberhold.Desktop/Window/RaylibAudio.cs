@@ -184,6 +184,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         sources.Clear();
         clips.Clear();
-        Raylib.CloseAudioDevice();
+        if (ready) Raylib.CloseAudioDevice();
     }
 }

@@ -29,31 +29,24 @@ internal sealed partial class Renderer : IDisposable
         public object target;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    // PERF: List.Sort with an IComparer makes a delegate per call; cached Comparisons do not.
+    private static readonly Comparison<DrawItem> itemOrder = static (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
-            if (a.order != b.order) return a.order.CompareTo(b.order);
-            return a.seq.CompareTo(b.seq);
-        }
-    }
+        if (a.layer != b.layer) return a.layer.CompareTo(b.layer);
+        if (a.order != b.order) return a.order.CompareTo(b.order);
+        return a.seq.CompareTo(b.seq);
+    };
 
-    private sealed class CanvasOrder : IComparer<(Canvas canvas, int seq)>
+    private static readonly Comparison<(Canvas canvas, int seq)> canvasOrder = static (a, b) =>
     {
-        public int Compare((Canvas canvas, int seq) a, (Canvas canvas, int seq) b)
-        {
-            int c = a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder);
-            return c != 0 ? c : a.seq.CompareTo(b.seq);
-        }
-    }
+        int c = a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder);
+        return c != 0 ? c : a.seq.CompareTo(b.seq);
+    };
 
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly List<DrawItem> items = new(1024);
     private readonly List<(Canvas canvas, int seq)> screenCanvases = new(8);
-    private readonly ItemOrder itemOrder = new();
-    private readonly CanvasOrder canvasOrder = new();
     private readonly ConditionalWeakTable<Component, TextBlock> blocks = new();
     private readonly ConditionalWeakTable<Component, TextBlock>.CreateValueCallback newBlock = static _ => new TextBlock();
     private readonly FontMetrics metrics;

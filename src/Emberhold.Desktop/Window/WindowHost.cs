@@ -21,7 +21,7 @@ public static class WindowHost
     {
         var startup = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -46,7 +46,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(640, 360);
         UpdateScreen();
-        Screen.dpi = 96f * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+        Screen.dpi = MonitorDpi();
 
         string? fontPath = FontCache.FindFontFile();
         if (fontPath is null) Log.Warning("no TrueType font found (install fonts-dejavu-core); text uses the built-in font");
@@ -68,7 +68,9 @@ public static class WindowHost
             double last = 0, debt = 0;
             long pictures = 0;
             double busySeconds = 0, worstPicture = 0;
+            long allocAtWarm = 0, picturesAtWarm = 0;
             bool first = true;
+            double firstPictureAt = 0;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) loop.stopRequested = true;
@@ -97,11 +99,17 @@ public static class WindowHost
                 renderer.Prepare();
                 Raylib.BeginDrawing();
                 renderer.Draw();
-                if (stopping && loop.options.screenshot is { } shot) SaveScreenshot(shot);
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
+                if (stopping && loop.options.screenshot is { } shot) SaveScreenshot(shot);
                 Raylib.EndDrawing();
                 textures.EndPicture();
                 pictures++;
+                // Allocation is measured once start-up has settled (fonts, textures, first layouts).
+                if (pictures == 120)
+                {
+                    allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                    picturesAtWarm = pictures;
+                }
                 if (!first)
                 {
                     busySeconds += busy;
@@ -110,13 +118,20 @@ public static class WindowHost
                 if (first)
                 {
                     first = false;
+                    firstPictureAt = clock.Elapsed.TotalSeconds;
                     Log.Info($"first picture after {startup.Elapsed.TotalMilliseconds:0} ms in the window host"
                         + $" ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms since the process started)");
                 }
                 if (stopping) break;
             }
             if (pictures > 1)
-                Log.Info($"{pictures} pictures, {loop.frames} frames; update+draw mean {busySeconds / (pictures - 1) * 1000:0.00} ms, worst {worstPicture * 1000:0.00} ms");
+            {
+                double since = clock.Elapsed.TotalSeconds - firstPictureAt;
+                Log.Info($"{pictures} pictures, {loop.frames} frames, {(pictures - 1) / Math.Max(1e-9, since):0.0} pictures/s;"
+                    + $" update+draw mean {busySeconds / (pictures - 1) * 1000:0.00} ms, worst {worstPicture * 1000:0.00} ms");
+            }
+            if (picturesAtWarm > 0 && pictures > picturesAtWarm)
+                Log.Info($"allocated {(GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)(pictures - picturesAtWarm):0} bytes per picture after warm-up");
             return Program.ExitOk;
         }
         finally
@@ -129,6 +144,15 @@ public static class WindowHost
             World.Reset();
             Silhouette.Unload();
         }
+    }
+
+    // From the monitor's physical size when it reports a believable one (virtual displays often do not).
+    private static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mm = Raylib.GetMonitorPhysicalWidth(m), px = Raylib.GetMonitorWidth(m);
+        float dpi = mm > 0 ? px / (mm / 25.4f) : 0f;
+        return dpi is >= 50f and <= 600f ? dpi : 96f * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
     }
 
     private static void UpdateScreen()

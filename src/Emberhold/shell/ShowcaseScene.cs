@@ -80,7 +80,34 @@ public static class ShowcaseScene
             ur.sortingOrder = 1;
             ur.size = new Vector2(0.62f, 0.62f);
             unit.AddComponent<Bob>().phase = c * 0.7f;
+            // Hovering a unit outlines it: the pointer reaches world objects through their colliders.
+            unit.AddComponent<Collider2D>().radius = 0.32f;
+            unit.AddComponent<HoverOutline>();
+            if (c == 0) HealthBar(unit.transform);
         }
+
+        // A spark circling the fire, leaving a trail.
+        var spark = new GameObject("Spark", field.transform);
+        SpriteRenderer sp = spark.AddComponent<SpriteRenderer>();
+        sp.sprite = Art.SoftCircle;
+        sp.size = new Vector2(0.14f, 0.14f);
+        sp.color = Color.FromBytes(255, 226, 150);
+        sp.sortingLayer = SortingLayer.Effects;
+        TrailRenderer trail = spark.AddComponent<TrailRenderer>();
+        trail.lifetime = 0.45f;
+        trail.startWidth = 0.09f;
+        trail.startColor = Color.FromBytes(255, 170, 70, 220);
+        trail.endColor = Color.FromBytes(255, 90, 40, 0);
+        spark.AddComponent<Orbit>();
+
+        // A scrolling beam between two of the units.
+        var beam = new GameObject("Beam", field.transform);
+        LineRenderer line = beam.AddComponent<LineRenderer>();
+        line.texture = Art.Arrow;
+        line.width = 0.08f;
+        line.scrollSpeed = 1.5f;
+        line.color = Color.FromBytes(115, 187, 255, 200);
+        beam.AddComponent<BeamBetween>();
 
         var burst = new GameObject("Burst", field.transform);
         ParticleSystem ps = burst.AddComponent<ParticleSystem>();
@@ -96,6 +123,35 @@ public static class ShowcaseScene
         ps.gravity = new Vector2(0f, 1.5f);
         ps.startColor = Color.FromBytes(255, 214, 120);
         ps.endColor = Color.FromBytes(200, 60, 30, 0);
+    }
+
+    // A world-space canvas riding on a unit: a filled bar with its number.
+    private static void HealthBar(Transform unit)
+    {
+        var bar = new GameObject("HPUI", unit);
+        bar.transform.localPosition = new Vector3(0f, 0.52f, 0f);
+        Canvas c = bar.AddComponent<Canvas>();
+        c.renderMode = CanvasMode.WorldSpace;
+        c.worldUnitsPerPixel = 0.01f;
+        c.sortingLayer = SortingLayer.Overlay;
+        bar.AddComponent<UIRect>().sizeDelta = new Vector2(84, 16);
+        var back = new GameObject("Back", bar.transform);
+        back.AddComponent<UIRect>().Stretch();
+        Image bi = back.AddComponent<Image>();
+        bi.color = Color.FromBytes(20, 12, 12, 220);
+        var fill = new GameObject("Fill", bar.transform);
+        fill.AddComponent<UIRect>().Stretch(1, 1, 1, 1);
+        Image fi = fill.AddComponent<Image>();
+        fi.type = ImageType.Filled;
+        fi.fillAmount = 0.7f;
+        fi.color = Color.FromBytes(200, 58, 52);
+        var num = new GameObject("HpText", bar.transform);
+        num.AddComponent<UIRect>().Stretch(0, -6, 0, -6);
+        Text t = num.AddComponent<Text>();
+        t.text = "70";
+        t.fontSize = 15;
+        t.outlineWidth = 1f;
+        t.color = Color.white;
     }
 
     private static void BuildUI()
@@ -269,5 +325,55 @@ public sealed class Pulse : Behaviour
             }
             yield return new WaitForSeconds(0.25f);
         }
+    }
+}
+
+/// <summary>Outlines its sprite while the pointer is over it.</summary>
+public sealed class HoverOutline : Behaviour, IPointerEnterHandler, IPointerExitHandler
+{
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (GetComponent<SpriteRenderer>() is not { } sr) return;
+        sr.material.SetFloat("_OutlineThickness", 5f);
+        sr.material.SetColor("_OutlineColor", Color.FromBytes(255, 214, 120));
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (GetComponent<SpriteRenderer>() is { } sr) sr.material.SetFloat("_OutlineThickness", 0f);
+    }
+}
+
+/// <summary>Circles the parent's centre.</summary>
+public sealed class Orbit : Behaviour
+{
+    public float radius = 1.55f;
+    public float speed = 1.6f;
+
+    protected override void Update()
+    {
+        float a = Time.time * speed;
+        transform.localPosition = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
+    }
+}
+
+/// <summary>Keeps a line between the second and third showcase units.</summary>
+public sealed class BeamBetween : Behaviour
+{
+    private LineRenderer? line;
+    private Transform? from, to;
+
+    protected override void Start()
+    {
+        line = GetComponent<LineRenderer>();
+        from = transform.parent?.Find("Unit 1");
+        to = transform.parent?.Find("Unit 2");
+    }
+
+    protected override void LateUpdate()
+    {
+        if (line is null || from is null || to is null) return;
+        line.SetPosition(0, from.position);
+        line.SetPosition(1, to.position);
     }
 }

@@ -20,14 +20,17 @@ public static class WindowHost
     public static int Run(FrameLoop loop, string scene, TextWriter stderr)
     {
         var startup = Stopwatch.StartNew();
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        {
+            stderr.WriteLine($"emberhold: cannot open a window: {problem}. To run without a window, use --headless.");
+            return Program.ExitFailure;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
-            stderr.WriteLine("emberhold: cannot open a window (is there a display? DISPLAY is "
-                + (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"'{d}'" : "not set")
-                + "). To run without one, use --headless.");
+            stderr.WriteLine("emberhold: cannot open a window on this display. To run without a window, use --headless.");
             return Program.ExitFailure;
         }
         try

@@ -76,3 +76,28 @@ public class CommandLineTests
 
     internal static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }
+
+public class DisplayProbeTests
+{
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("unix:12", "unix", 12)]
+    [InlineData("host.example:3.1", "host.example", 3)]
+    public void Parses_display_names(string display, string host, int number)
+    {
+        Assert.True(DisplayProbe.TryParse(display, out string h, out int n));
+        Assert.Equal((host, number), (h, n));
+    }
+
+    [Theory]
+    [InlineData(null, "not set")]
+    [InlineData("", "not set")]
+    [InlineData("bogus", "not a display name")]
+    [InlineData(":x", "not a display name")]
+    [InlineData(":987654", "not running")]
+    public void Explains_why_there_is_no_display(string? display, string why)
+    {
+        Assert.Contains(why, DisplayProbe.Problem(display));
+    }
+}

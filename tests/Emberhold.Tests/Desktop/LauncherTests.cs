@@ -123,4 +123,21 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(first, Device.installId);
         Assert.Equal(32, first.Length);
     }
+
+    [Fact]
+    public void Without_a_display_the_window_says_to_use_headless()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", ":987654");
+            Assert.Equal(1, Run("--data-dir $D --frames 1"));
+            Assert.Contains("--headless", stderr.ToString());
+            Assert.Empty(Directory.GetFiles(dir, "crash-*"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
 }

@@ -36,7 +36,21 @@ public static class GameRandom
     }
 
     /// <summary>Float in [min, max], both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * value;
+    public static float Range(float min, float max) => RangeFromBits(min, max, (uint)(NextU64() >> 40));
+
+    /// <summary>
+    /// Maps 24 random bits onto [min, max]: 0 gives min and 2^24 − 1 gives max exactly, and rounding never
+    /// steps outside (min + (max − min) × 1 can land one step above max).
+    /// </summary>
+    internal static float RangeFromBits(float min, float max, uint bits24)
+    {
+        float t = UnitFromBits(bits24);
+        if (t <= 0f) return min;
+        if (t >= 1f) return max;
+        float v = min + (max - min) * t;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return v < lo ? lo : v > hi ? hi : v;
+    }
 
     /// <summary>A float in [0, 1], both ends reachable.</summary>
     public static float value => UnitFromBits((uint)(NextU64() >> 40));

@@ -10,6 +10,7 @@ public static class Time
     public const float fixedDeltaTime = 0.02f;
 
     private static float scale = 1f;
+    public const float MaxTimeScale = 100f;
 
     /// <summary>Scaled frame time (fixedDeltaTime inside FixedUpdate).</summary>
     public static float deltaTime { get; internal set; }
@@ -18,7 +19,9 @@ public static class Time
     public static float timeScale
     {
         get => scale;
-        set => scale = value < 0f || float.IsNaN(value) ? 0f : value;
+        // Negative or NaN would run the clock backwards or poison it; very large scales would make the
+        // physics loop give up every frame.
+        set => scale = value > 0f ? MathF.Min(value, MaxTimeScale) : 0f;
     }
 
     /// <summary>Game seconds since the run started.</summary>

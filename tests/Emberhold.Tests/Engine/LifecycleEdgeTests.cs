@@ -81,6 +81,43 @@ public class LifecycleEdgeTests : EngineTest
     }
 
     [Fact]
+    public void Scene_load_keeps_survivors_and_their_routines_and_ends_everything_else()
+    {
+        var ticks = new Dictionary<string, int> { ["kept"] = 0, ["old"] = 0 };
+        System.Collections.IEnumerator Tick(string key)
+        {
+            while (true)
+            {
+                ticks[key]++;
+                yield return null;
+            }
+        }
+        var lateInOldScene = new List<int>();
+        SceneManager.Register("A", () =>
+        {
+            var old = new GameObject("old").AddComponent<ActionBehaviour>();
+            old.Run(Tick("old"));
+        });
+        SceneManager.Register("B", () => new GameObject("inB"));
+        SceneManager.LoadImmediately("A");
+        var ad = new GameObject("AdController").AddComponent<ActionBehaviour>();
+        new GameObject("banner", ad.transform);
+        EngineObject.DontDestroyOnLoad(ad.gameObject);
+        ad.Run(Tick("kept"));
+        new GameObject("late").AddComponent<LateProbe>().onLate = () => lateInOldScene.Add(Time.frameCount);
+        Step(10);
+        ad.onUpdate = () => { SceneManager.LoadScene("B"); ad.onUpdate = null; };
+        Step();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 }, lateInOldScene); // the old scene finished its frame
+        Assert.Equal(0f, Time.timeSinceLevelLoad);
+        Step(5);
+        Assert.Equal(12, ticks["old"]); // ended with its scene
+        Assert.Equal(17, ticks["kept"]);
+        Assert.NotNull(GameObject.Find("banner"));
+        Assert.Equal(5f / 60f, Time.timeSinceLevelLoad, 4);
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_counts_game_time_and_keeps_the_object_until_then()
     {
         var target = new GameObject("popup");
@@ -126,6 +163,12 @@ public class LifecycleEdgeTests : EngineTest
         Step(6);
         Assert.Equal(new[] { "o3", "o1", "o4", "o0" }, order);
     }
+}
+
+internal sealed class LateProbe : Behaviour
+{
+    public Action? onLate;
+    protected override void LateUpdate() => onLate?.Invoke();
 }
 
 internal sealed class CallbackOnEnable : Behaviour

@@ -28,23 +28,38 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => activeSelfFlag;
 
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (Transform? t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.activeSelfFlag) return false;
-            return true;
-        }
-    }
+    // PERF: kept up to date on SetActive and SetParent, because the frame loop and every query ask.
+    private bool hierarchyActive = true;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool activeInHierarchy => hierarchyActive;
 
     public void SetActive(bool value)
     {
         if (activeSelfFlag == value) return;
-        bool before = activeInHierarchy;
         activeSelfFlag = value;
-        bool after = activeInHierarchy;
-        if (before != after && born) World.ActiveChanged(this, after);
+        RefreshHierarchyActive();
+    }
+
+    /// <summary>Recomputes activeInHierarchy after a change of own flag or parent, and tells the world.</summary>
+    internal void RefreshHierarchyActive()
+    {
+        Transform? p = transform.parent;
+        bool now = activeSelfFlag && (p is null || p.gameObject.hierarchyActive);
+        if (now == hierarchyActive) return;
+        SetSubtreeActive(now);
+        if (born) World.ActiveChanged(this, now);
+    }
+
+    private void SetSubtreeActive(bool value)
+    {
+        hierarchyActive = value;
+        List<Transform> children = transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            GameObject child = children[i].gameObject;
+            if (child.activeSelfFlag) child.SetSubtreeActive(value);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -148,5 +163,6 @@ public sealed class GameObject : EngineObject
     internal void ParentChanged()
     {
         if (born) World.HierarchyChanged(this);
+        RefreshHierarchyActive(); // moving under an inactive parent hides the object, and back
     }
 }

@@ -17,13 +17,92 @@ internal sealed class PhysicsWorld
     // Widens the cells a query visits, so float rounding at a cell edge never loses a touching collider.
     private const float Slack = 1e-3f;
 
-    private readonly Dictionary<long, List<Collider2D>> cells = new();
+    /// <summary>The colliders filed in one cell, with their circles copied in so a query reads one array.</summary>
+    private sealed class Cell
+    {
+        public Entry[] items = new Entry[4];
+        public int count;
+
+        public void Add(Collider2D c)
+        {
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+            items[count++] = new Entry(c);
+        }
+
+        public void Remove(Collider2D c)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (items[i].collider != c) continue;
+                items[i] = items[--count]; // order inside a cell does not matter: results are sorted
+                items[count] = default;
+                return;
+            }
+        }
+
+        public void Update(Collider2D c)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (items[i].collider != c) continue;
+                items[i] = new Entry(c);
+                return;
+            }
+        }
+    }
+
+    private readonly struct Entry
+    {
+        public readonly Collider2D collider;
+        public readonly float x, y, radius;
+
+        public Entry(Collider2D c)
+        {
+            collider = c;
+            x = c.cachedCenter.X;
+            y = c.cachedCenter.Y;
+            radius = c.cachedRadius;
+        }
+    }
+
+    // PERF: cells near the origin (where the map is) live in a flat array; the rest in a dictionary whose
+    // hash mixes both coordinates (a plain long hash folds x and y together and collides badly).
+    private const int DenseHalf = 64;
+    private const int DenseSize = DenseHalf * 2;
+    private readonly Cell?[] dense = new Cell?[DenseSize * DenseSize];
+    private readonly Dictionary<long, Cell> sparse = new(new MixedKey());
+
+    private sealed class MixedKey : IEqualityComparer<long>
+    {
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15UL)) >> 32);
+    }
+
+    private Cell? CellAt(int x, int y)
+    {
+        uint dx = (uint)(x + DenseHalf), dy = (uint)(y + DenseHalf);
+        if (dx < DenseSize && dy < DenseSize) return dense[dy * DenseSize + dx];
+        return sparse.TryGetValue(Key(x, y), out Cell? c) ? c : null;
+    }
+
+    private Cell CellOrNew(int x, int y)
+    {
+        uint dx = (uint)(x + DenseHalf), dy = (uint)(y + DenseHalf);
+        if (dx < DenseSize && dy < DenseSize) return dense[dy * DenseSize + dx] ??= new Cell();
+        long k = Key(x, y);
+        if (!sparse.TryGetValue(k, out Cell? c))
+        {
+            c = new Cell();
+            sparse[k] = c;
+        }
+        return c;
+    }
     private readonly List<Collider2D> all = new(1024);
     private readonly List<Collider2D> oversized = new(32);
     private readonly List<Collider2D> bodies = new(512);
     private readonly List<Collider2D> dirtyList = new(512);
-    private HashSet<long> contacts = new();
-    private HashSet<long> nextContacts = new();
+    private HashSet<long> contacts = new(new MixedKey());
+    private HashSet<long> nextContacts = new(new MixedKey());
     private readonly List<Collider2D> stepScratch = new(64);
     internal readonly List<Collider2D> pointScratch = new(8);
     private int stamp;
@@ -97,9 +176,15 @@ internal sealed class PhysicsWorld
         int minX = CellOf(c.cachedCenter.X - r), maxX = CellOf(c.cachedCenter.X + r);
         int minY = CellOf(c.cachedCenter.Y - r), maxY = CellOf(c.cachedCenter.Y + r);
         bool big = (long)maxX - minX >= MaxFiledSpan || (long)maxY - minY >= MaxFiledSpan;
-        // PERF: most moves stay within the same cells; then there is nothing to do.
-        if (c.inGrid && !big && minX == c.cellMinX && maxX == c.cellMaxX && minY == c.cellMinY && maxY == c.cellMaxY) return;
         if (c.oversized && big) return;
+        if (c.inGrid && !big && minX == c.cellMinX && maxX == c.cellMaxX && minY == c.cellMinY && maxY == c.cellMaxY)
+        {
+            // PERF: most moves stay within the same cells; only the copied circle changes.
+            for (int x = minX; x <= maxX; x++)
+            for (int y = minY; y <= maxY; y++)
+                CellAt(x, y)?.Update(c);
+            return;
+        }
         Unfile(c);
         if (big)
         {
@@ -114,13 +199,7 @@ internal sealed class PhysicsWorld
         for (int x = minX; x <= maxX; x++)
         for (int y = minY; y <= maxY; y++)
         {
-            long k = Key(x, y);
-            if (!cells.TryGetValue(k, out List<Collider2D>? list))
-            {
-                list = new List<Collider2D>(4);
-                cells[k] = list;
-            }
-            list.Add(c);
+            CellOrNew(x, y).Add(c);
         }
         c.inGrid = true;
     }
@@ -135,7 +214,7 @@ internal sealed class PhysicsWorld
         if (!c.inGrid) return;
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
-            if (cells.TryGetValue(Key(x, y), out List<Collider2D>? list)) list.Remove(c);
+            CellAt(x, y)?.Remove(c);
         c.inGrid = false;
     }
 
@@ -143,19 +222,62 @@ internal sealed class PhysicsWorld
     public void Overlap(Vector2 point, float radius, List<Collider2D> results)
     {
         Flush();
-        int start = results.Count;
-        Gather(point, radius, null, results);
-        SortByCreation(results, start);
+        int n = Gather(point, radius, null);
+        for (int i = 0; i < n; i++) results.Add(hits[i]);
     }
 
     private static bool Touches(Collider2D c, Vector2 point, float radius)
     {
-        float reach = radius + c.cachedRadius;
-        return Vector2.DistanceSquared(point, c.cachedCenter) <= reach * reach;
+        // The same arithmetic as the grid walk, so both paths agree to the last bit.
+        float dx = point.X - c.cachedCenter.X, dy = point.Y - c.cachedCenter.Y, reach = radius + c.cachedRadius;
+        return dx * dx + dy * dy <= reach * reach;
     }
 
-    private void Gather(Vector2 point, float radius, Collider2D? except, List<Collider2D> results)
+    // Filled by Gather, sorted by creation; valid until the next query.
+    private long[] hitIds = new long[64];
+    private Collider2D[] hits = new Collider2D[64];
+    private int hitCount;
+
+    private void AddHit(Collider2D c)
     {
+        if (hitCount == hits.Length)
+        {
+            Array.Resize(ref hits, hitCount * 2);
+            Array.Resize(ref hitIds, hitCount * 2);
+        }
+        hitIds[hitCount] = c.instanceId;
+        hits[hitCount++] = c;
+    }
+
+    private void SortHits()
+    {
+        if (hitCount > 32)
+        {
+            // Keys and items apart, default comparer: sorts without allocating.
+            Array.Sort(hitIds, hits, 0, hitCount);
+            return;
+        }
+        // PERF: insertion sort over the ids; short lists, often nearly in order.
+        for (int i = 1; i < hitCount; i++)
+        {
+            long id = hitIds[i];
+            Collider2D c = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hitIds[j] > id)
+            {
+                hitIds[j + 1] = hitIds[j];
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hitIds[j + 1] = id;
+            hits[j + 1] = c;
+        }
+    }
+
+    /// <summary>Fills <see cref="hits"/> with the usable colliders touching the circle, sorted by creation.</summary>
+    private int Gather(Vector2 point, float radius, Collider2D? except)
+    {
+        hitCount = 0;
         int minX = CellOf(point.X - radius - Slack), maxX = CellOf(point.X + radius + Slack);
         int minY = CellOf(point.Y - radius - Slack), maxY = CellOf(point.Y + radius + Slack);
         long span = ((long)maxX - minX + 1) * ((long)maxY - minY + 1);
@@ -165,44 +287,38 @@ internal sealed class PhysicsWorld
             for (int i = 0; i < all.Count; i++)
             {
                 Collider2D c = all[i];
-                if (c != except && c.Usable && (c.inGrid || c.oversized) && Touches(c, point, radius)) results.Add(c);
+                if (c != except && (c.inGrid || c.oversized) && Touches(c, point, radius) && c.Usable) AddHit(c);
             }
-            return;
         }
-        int s = ++stamp;
-        for (int x = minX; x <= maxX; x++)
-        for (int y = minY; y <= maxY; y++)
+        else
         {
-            if (!cells.TryGetValue(Key(x, y), out List<Collider2D>? list)) continue;
-            for (int i = 0; i < list.Count; i++)
+            int s = ++stamp;
+            for (int x = minX; x <= maxX; x++)
+            for (int y = minY; y <= maxY; y++)
             {
-                Collider2D c = list[i];
-                if (c.queryStamp == s) continue;
-                c.queryStamp = s;
-                if (c != except && c.Usable && Touches(c, point, radius)) results.Add(c);
+                Cell? cell = CellAt(x, y);
+                if (cell is null) continue;
+                Entry[] items = cell.items;
+                for (int i = 0; i < cell.count; i++)
+                {
+                    // PERF: the circle test reads the cell's own array; only hits touch the collider.
+                    ref readonly Entry e = ref items[i];
+                    float dx = point.X - e.x, dy = point.Y - e.y, reach = radius + e.radius;
+                    if (dx * dx + dy * dy > reach * reach) continue;
+                    Collider2D c = e.collider;
+                    if (c.queryStamp == s) continue;
+                    c.queryStamp = s;
+                    if (c != except && c.Usable) AddHit(c);
+                }
             }
-        }
-        for (int i = 0; i < oversized.Count; i++)
-        {
-            Collider2D c = oversized[i];
-            if (c != except && c.Usable && Touches(c, point, radius)) results.Add(c);
-        }
-    }
-
-    private static void SortByCreation(List<Collider2D> list, int start)
-    {
-        // PERF: insertion sort; the lists are short and usually nearly sorted already.
-        for (int i = start + 1; i < list.Count; i++)
-        {
-            Collider2D v = list[i];
-            int j = i - 1;
-            while (j >= start && list[j].instanceId > v.instanceId)
+            for (int i = 0; i < oversized.Count; i++)
             {
-                list[j + 1] = list[j];
-                j--;
+                Collider2D c = oversized[i];
+                if (c != except && Touches(c, point, radius) && c.Usable) AddHit(c);
             }
-            list[j + 1] = v;
         }
+        SortHits();
+        return hitCount;
     }
 
     /// <summary>One physics step: trigger-enter for every body/area pair that touches now and did not before.</summary>
@@ -217,8 +333,9 @@ internal sealed class PhysicsWorld
             if (!body.Usable || !body.isBody) continue;
             stepScratch.Clear();
             Flush(); // handlers of the previous body may have moved things
-            Gather(body.cachedCenter, body.cachedRadius, body, stepScratch);
-            SortByCreation(stepScratch, 0);
+            int found = Gather(body.cachedCenter, body.cachedRadius, body);
+            // Copied out: the handlers raised below may run queries of their own.
+            for (int h = 0; h < found; h++) stepScratch.Add(hits[h]);
             for (int j = 0; j < stepScratch.Count; j++)
             {
                 Collider2D other = stepScratch[j];

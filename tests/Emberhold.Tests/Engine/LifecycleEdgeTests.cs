@@ -37,9 +37,15 @@ public class LifecycleEdgeTests : EngineTest
         Step();
         early.enabled = false;
         early.enabled = true;
+        // Moving under a hidden parent hides it, and moving out shows it again.
+        early.transform.SetParent(hidden.transform);
+        hidden.SetActive(false);
+        Assert.False(early.gameObject.activeInHierarchy);
+        early.transform.SetParent(null);
+        Assert.True(early.gameObject.activeInHierarchy);
         EngineObject.Destroy(early.gameObject);
         Step();
-        Assert.Equal(new[] { "awake", "enable", "disable", "enable", "start", "disable", "enable", "disable", "destroy" }, early.log);
+        Assert.Equal(new[] { "awake", "enable", "disable", "enable", "start", "disable", "enable", "disable", "enable", "disable", "destroy" }, early.log);
     }
 
     [Fact]

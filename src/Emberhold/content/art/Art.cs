@@ -5,140 +5,253 @@ namespace Emberhold.Content;
 /// <summary>
 /// Every sprite and look of the game, painted in code on first use and cached. Class index: 0 warrior,
 /// 1 archer, 2 magician. Level band: 0 plain (1–4), 1 trimmed (5–8), 2 top (9–10).
-/// These are placeholders (flat shapes) until the painted set lands; the names stay.
+/// World sprites use 128–160 pixels per unit; ground tiles are exactly one unit wide (flat to flat).
+/// Painting is deterministic: the same pixels on every run.
 /// </summary>
 public static class Art
 {
-    private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly Dictionary<string, object> cache = new();
+    private static readonly object gate = new();
 
-    private static Sprite Get(string id, Func<Sprite> paint)
+    private static T Get<T>(string id, Func<T> paint) where T : class
     {
-        if (!cache.TryGetValue(id, out Sprite? s))
+        lock (gate)
         {
-            s = paint();
-            cache[id] = s;
+            if (cache.TryGetValue(id, out object? o)) return (T)o;
         }
-        return s;
+        T made = paint();
+        lock (gate)
+        {
+            if (cache.TryGetValue(id, out object? o)) return (T)o;
+            cache[id] = made;
+            return made;
+        }
     }
+
+    private static Sprite Get(string id, Func<Sprite> paint) => Get<Sprite>(id, paint);
+
+    // ---- Ground ----------------------------------------------------------------------------------
 
     /// <summary>A plain white pixel (panels, bars, fills).</summary>
     public static Sprite White => Get("white", () => Placeholder.Solid("white", 4, 4, Color.white, 4));
     /// <summary>A white pointy-top hexagon, flat-to-flat width 1.</summary>
-    public static Sprite Hexagon => Get("hex", () => Placeholder.Hex("hex", Color.white));
-    public static Sprite TileGrass => Get("tile.grass", () => Placeholder.Hex("tile.grass", Color.FromBytes(86, 140, 74)));
-    public static Sprite TilePath => Get("tile.path", () => Placeholder.Hex("tile.path", Color.FromBytes(150, 118, 82)));
-    public static Sprite TileRock => Get("tile.rock", () => Placeholder.Hex("tile.rock", Color.FromBytes(58, 64, 78)));
-    public static Sprite TileFog => Get("tile.fog", () => Placeholder.Hex("tile.fog", Color.FromBytes(20, 26, 40)));
-    public static Sprite Portal => Get("portal", () => Placeholder.Disc("portal", Color.FromBytes(150, 90, 220), 0.7f));
-    public static Sprite Shadow => Get("shadow", () => Placeholder.Disc("shadow", new Color(0, 0, 0, 0.35f), 0.6f));
-    /// <summary>A soft white disc for particles and glows.</summary>
-    public static Sprite SoftCircle => Get("soft", () => Placeholder.Disc("soft", Color.white, 0.25f));
+    public static Sprite Hexagon => Get("hex", TilePainter.Hexagon);
+    public static Sprite TileGrass => TileGrassVariant(0);
+    public const int GrassVariantCount = 4;
+    /// <summary>Grass variant i (wrapped): the same meadow with different tufts, flowers and pebbles.</summary>
+    public static Sprite TileGrassVariant(int i)
+    {
+        int v = ((i % GrassVariantCount) + GrassVariantCount) % GrassVariantCount;
+        return Get($"tile.grass.{v}", () => TilePainter.Grass(v));
+    }
+    public static Sprite TilePath => Get("tile.path", TilePainter.Path);
+    public static Sprite TileRock => Get("tile.rock", TilePainter.Rock);
+    /// <summary>Blue-black fog; the game fades it with distance through the colour's alpha.</summary>
+    public static Sprite TileFog => Get("tile.fog", TilePainter.Fog);
+    /// <summary>The swirling gate drawn over the portal's path tile (0.84 units across).</summary>
+    public static Sprite Portal => Get("portal", TilePainter.Portal);
+
+    // ---- Glows and effects -----------------------------------------------------------------------
+
+    /// <summary>A soft ground shadow, 0.8 × 0.4 units.</summary>
+    public static Sprite Shadow => Get("shadow", EffectPainter.Shadow);
+    /// <summary>A soft white disc for particles and glows, 0.5 units across, opaque at the centre.</summary>
+    public static Sprite SoftCircle => Get("soft", EffectPainter.SoftCircle);
     /// <summary>A thin white ring of diameter 2 units (range and bonfire areas, scaled by radius).</summary>
-    public static Sprite Ring => Get("ring", () => Placeholder.Ring("ring", Color.white));
-    public static Sprite GoldCoin => Get("coin", () => Placeholder.Disc("coin", Color.FromBytes(240, 196, 64), 0.25f));
-    public static Sprite Arrow => Get("arrow", () => Placeholder.Solid("arrow", 40, 8, Color.FromBytes(230, 230, 200), 100));
-    public static Sprite MagicOrb => Get("orb", () => Placeholder.Disc("orb", Color.FromBytes(115, 187, 255), 0.2f));
-    public static Sprite Slash => Get("slash", () => Placeholder.Solid("slash", 60, 12, Color.FromBytes(255, 230, 210), 100));
-    public static Sprite Cursor => Get("cursor", () => Placeholder.Solid("cursor", 16, 16, Color.white, 16));
+    public static Sprite Ring => Get("ring", EffectPainter.Ring);
+    public static Sprite GoldCoin => Get("coin", EffectPainter.GoldCoin);
+    /// <summary>An arrow pointing along +x.</summary>
+    public static Sprite Arrow => Get("arrow", EffectPainter.Arrow);
+    public static Sprite MagicOrb => Get("orb", EffectPainter.MagicOrb);
+    /// <summary>The warrior's swing arc.</summary>
+    public static Sprite Slash => Get("slash", EffectPainter.Slash);
+    /// <summary>A white four-point spark (tint it).</summary>
+    public static Sprite Spark => Get("spark", EffectPainter.Spark);
+    /// <summary>A burning rock falling down the sprite, its tail up.</summary>
+    public static Sprite Meteor => Get("meteor", EffectPainter.Meteor);
+    /// <summary>The magician's bolt, pointing along +x.</summary>
+    public static Sprite Bolt => Get("bolt", EffectPainter.Bolt);
+    /// <summary>A bright burst where a bolt lands.</summary>
+    public static Sprite Explosion => Get("explosion", EffectPainter.Explosion);
+    public const int ChainLineFrameCount = 4;
+    /// <summary>Animation frames of the archer's chain line (textures cycled along a two-point line).</summary>
+    public static Sprite[] ChainLineFrames => Get("chain.frames", () =>
+        Enumerable.Range(0, ChainLineFrameCount).Select(EffectPainter.ChainLine).ToArray());
+    /// <summary>The pointer image; its pivot (0, 0) is the hotspot at the top-left.</summary>
+    public static Sprite Cursor => Get("cursor", IconPainter.Cursor);
 
-    public static Sprite Unit(int classIndex, int band) => Get($"unit.{classIndex}.{band}", () =>
-        Placeholder.Disc($"unit.{classIndex}.{band}", ClassColor(classIndex), band switch { 0 => 0.55f, 1 => 0.65f, _ => 0.75f }));
+    // ---- Units -----------------------------------------------------------------------------------
 
-    public static Sprite ClassIcon(int classIndex) => Get($"icon.class.{classIndex}", () =>
-        Placeholder.Disc($"icon.class.{classIndex}", ClassColor(classIndex), 0.5f));
-
-    /// <summary>Bonfire kinds: "all", "warrior", "archer", "magician".</summary>
-    public static Sprite Bonfire(string kind) => Get($"fire.{kind}", () => Placeholder.Disc($"fire.{kind}", kind switch
+    /// <summary>A unit of a class and level band, 0.8 units tall, feet near the bottom, facing right.</summary>
+    public static Sprite Unit(int classIndex, int band)
     {
-        "warrior" => Color.FromBytes(255, 112, 114),
-        "archer" => Color.FromBytes(20, 250, 170),
-        "magician" => Color.FromBytes(115, 187, 255),
-        _ => Color.FromBytes(255, 170, 60),
-    }, 0.55f));
+        int c = Math.Clamp(classIndex, 0, 2), b = Math.Clamp(band, 0, 2);
+        return Get($"unit.{c}.{b}", () => UnitPainter.Paint(c, b));
+    }
 
-    /// <summary>Enemy looks: the sprite of look i (normal) or boss look i.</summary>
-    public static Sprite Enemy(int look, bool boss) => Get($"enemy.{look}.{boss}", () =>
-        Placeholder.Disc($"enemy.{look}.{boss}", Color.FromBytes((byte)(120 + look * 30 % 120), 80, (byte)(90 + look * 40 % 140)), 0.45f));
+    /// <summary>The level band of a unit level: 1–4 plain, 5–8 trimmed, 9 and up top.</summary>
+    public static int BandOfLevel(int level) => level >= 9 ? 2 : level >= 5 ? 1 : 0;
 
-    public const int EnemyLookCount = 6;
-    public const int BossLookCount = 3;
-
-    public static Sprite IconGold => GoldCoin;
-    public static Sprite IconPause => Get("icon.pause", () => Placeholder.Solid("icon.pause", 48, 48, Color.white, 48));
-    public static Sprite IconPlay => Get("icon.play", () => Placeholder.Solid("icon.play", 48, 48, Color.white, 48));
-    public static Sprite IconFast => Get("icon.fast", () => Placeholder.Solid("icon.fast", 48, 48, Color.white, 48));
-    public static Sprite IconFast4 => Get("icon.fast4", () => Placeholder.Solid("icon.fast4", 48, 48, Color.white, 48));
-    public static Sprite IconFever => Get("icon.fever", () => Placeholder.Disc("icon.fever", Color.FromBytes(255, 140, 50), 0.5f));
-
-    internal static Color ClassColor(int classIndex) => classIndex switch
+    /// <summary>
+    /// The body look of a unit: "Idle" breathes (looping), "Attack" lunges once and returns to "Idle".
+    /// Triggers "Attack" and "TriggerAttackNormal" start the attack; "Idle" and "TriggerIdle" go back to idle.
+    /// </summary>
+    public static AnimationController UnitLook(int classIndex, int band)
     {
-        0 => Color.FromBytes(165, 53, 55),
-        1 => Color.FromBytes(69, 126, 103),
-        _ => Color.FromBytes(87, 98, 167),
+        int c = Math.Clamp(classIndex, 0, 2), b = Math.Clamp(band, 0, 2);
+        return Get($"look.unit.{c}.{b}", () => Looks.Unit(c, b, Unit(c, b)));
+    }
+
+    /// <summary>The class emblem on a round badge: shield and sword, bow, hat — never colour alone.</summary>
+    public static Sprite ClassIcon(int classIndex)
+    {
+        int c = Math.Clamp(classIndex, 0, 2);
+        return Get($"icon.class.{c}", () => IconPainter.ClassIcon(c));
+    }
+
+    // ---- Bonfires --------------------------------------------------------------------------------
+
+    /// <summary>Bonfire kinds: "all", "warrior", "archer", "magician" (any other word paints "all").</summary>
+    public static Sprite Bonfire(string kind) => BonfireFrames(kind)[0];
+
+    public static Sprite[] BonfireFrames(string kind)
+    {
+        string k = FireKind(kind);
+        return Get($"fire.frames.{k}", () => Enumerable.Range(0, EffectPainter.FireFrames).Select(i => EffectPainter.Bonfire(k, i)).ToArray());
+    }
+
+    /// <summary>A bonfire's look: the looping flicker "Burn".</summary>
+    public static AnimationController BonfireLook(string kind)
+    {
+        string k = FireKind(kind);
+        return Get($"look.fire.{k}", () => Looks.Bonfire(k, BonfireFrames(k)));
+    }
+
+    private static string FireKind(string? kind) => kind is "warrior" or "archer" or "magician" ? kind : "all";
+
+    // ---- Enemies ---------------------------------------------------------------------------------
+
+    public const int EnemyLookCount = CreaturePainter.LookCount;
+    /// <summary>Boss looks: one per enemy look, the same creature with horns or a crown.</summary>
+    public const int BossLookCount = CreaturePainter.LookCount;
+
+    /// <summary>Enemy look i (wrapped), facing right; 0.7 units square. Bosses carry twice the pixels for their double size.</summary>
+    public static Sprite Enemy(int look, bool boss) => EnemyFrames(look, boss)[0];
+
+    public static Sprite[] EnemyFrames(int look, bool boss)
+    {
+        int l = ((look % EnemyLookCount) + EnemyLookCount) % EnemyLookCount;
+        return Get($"enemy.frames.{l}.{boss}", () => new[] { CreaturePainter.Paint(l, boss, 0), CreaturePainter.Paint(l, boss, 1) });
+    }
+
+    /// <summary>An enemy's look: the looping "Walk" (steps and a bob).</summary>
+    public static AnimationController EnemyLook(int look, bool boss)
+    {
+        int l = ((look % EnemyLookCount) + EnemyLookCount) % EnemyLookCount;
+        return Get($"look.enemy.{l}.{boss}", () => Looks.Enemy(l, boss, EnemyFrames(l, boss)));
+    }
+
+    public static AnimationController[] EnemyLooks => Get("looks.enemies", () =>
+        Enumerable.Range(0, EnemyLookCount).Select(i => EnemyLook(i, false)).ToArray());
+
+    public static AnimationController[] BossLooks => Get("looks.bosses", () =>
+        Enumerable.Range(0, BossLookCount).Select(i => EnemyLook(i, true)).ToArray());
+
+    // ---- Interface icons -------------------------------------------------------------------------
+
+    public static Sprite IconGold => Get("icon.gold", IconPainter.Gold);
+    public static Sprite IconPause => Get("icon.pause", IconPainter.Pause);
+    public static Sprite IconPlay => Get("icon.play", IconPainter.Play);
+    /// <summary>Double speed: two triangles.</summary>
+    public static Sprite IconFast => Get("icon.fast", IconPainter.Fast);
+    /// <summary>Quadruple speed: three triangles.</summary>
+    public static Sprite IconFast4 => Get("icon.fast4", IconPainter.Fast4);
+    public static Sprite IconFever => Get("icon.fever", IconPainter.Fever);
+    /// <summary>Reward card: more gold per kill.</summary>
+    public static Sprite IconGoldBag => Get("icon.goldbag", IconPainter.GoldBag);
+
+    /// <summary>Reward card: a free unit of the class.</summary>
+    public static Sprite IconUnitCard(int classIndex)
+    {
+        int c = Math.Clamp(classIndex, 0, 2);
+        return Get($"icon.card.unit.{c}", () => IconPainter.UnitCard(c));
+    }
+
+    /// <summary>Reward card: a bonfire of the kind ("all", "warrior", "archer", "magician").</summary>
+    public static Sprite IconBonfireCard(string kind)
+    {
+        string k = FireKind(kind);
+        return Get($"icon.card.fire.{k}", () => IconPainter.BonfireCard(k));
+    }
+
+    /// <summary>The icon of a reward type: 0 gold, 1–3 unit (warrior, archer, magician), 4–6 bonfire; others the gold bag.</summary>
+    public static Sprite RewardIcon(int rewardType) => rewardType switch
+    {
+        1 or 2 or 3 => IconUnitCard(rewardType - 1),
+        4 => IconBonfireCard("warrior"),
+        5 => IconBonfireCard("archer"),
+        6 => IconBonfireCard("magician"),
+        _ => IconGoldBag,
     };
+
+    internal static Color ClassColor(int classIndex) => Palette.ClassColor(classIndex);
+
+    /// <summary>Every sprite the game can ask for, by name: paints whatever is not painted yet.</summary>
+    public static IReadOnlyList<(string name, Sprite sprite)> All()
+    {
+        var all = new List<(string, Sprite)>
+        {
+            ("White", White), ("Hexagon", Hexagon), ("TilePath", TilePath), ("TileRock", TileRock),
+            ("TileFog", TileFog), ("Portal", Portal), ("Shadow", Shadow), ("SoftCircle", SoftCircle), ("Ring", Ring),
+            ("GoldCoin", GoldCoin), ("Arrow", Arrow), ("MagicOrb", MagicOrb), ("Slash", Slash), ("Spark", Spark),
+            ("Meteor", Meteor), ("Bolt", Bolt), ("Explosion", Explosion), ("Cursor", Cursor),
+            ("IconGold", IconGold), ("IconPause", IconPause), ("IconPlay", IconPlay), ("IconFast", IconFast),
+            ("IconFast4", IconFast4), ("IconFever", IconFever), ("IconGoldBag", IconGoldBag),
+        };
+        for (int i = 0; i < GrassVariantCount; i++) all.Add(($"TileGrassVariant({i})", TileGrassVariant(i)));
+        for (int c = 0; c < 3; c++)
+        {
+            for (int b = 0; b < 3; b++) all.Add(($"Unit({c},{b})", Unit(c, b)));
+            all.Add(($"ClassIcon({c})", ClassIcon(c)));
+            all.Add(($"IconUnitCard({c})", IconUnitCard(c)));
+        }
+        foreach (string k in new[] { "all", "warrior", "archer", "magician" })
+        {
+            Sprite[] frames = BonfireFrames(k);
+            for (int i = 0; i < frames.Length; i++) all.Add(($"BonfireFrames({k})[{i}]", frames[i]));
+            all.Add(($"IconBonfireCard({k})", IconBonfireCard(k)));
+        }
+        for (int l = 0; l < EnemyLookCount; l++)
+        foreach (bool boss in new[] { false, true })
+        {
+            Sprite[] frames = EnemyFrames(l, boss);
+            for (int i = 0; i < frames.Length; i++) all.Add(($"EnemyFrames({l},{boss})[{i}]", frames[i]));
+        }
+        Sprite[] chain = ChainLineFrames;
+        for (int i = 0; i < chain.Length; i++) all.Add(($"ChainLineFrames[{i}]", chain[i]));
+        return all;
+    }
+
+    /// <summary>Forgets every painted sprite (the next use paints again); for tools and tests.</summary>
+    internal static void ClearCache()
+    {
+        lock (gate) cache.Clear();
+    }
 }
 
-/// <summary>Flat placeholder shapes.</summary>
+/// <summary>Flat fills for sprites that are meant to be flat.</summary>
 internal static class Placeholder
 {
     public static Sprite Solid(string id, int w, int h, Color c, float ppu)
     {
         var s = new Sprite(id, w, h, null, ppu);
-        for (int i = 0; i < w * h; i++) Put(s.pixels, i, c, 1f);
-        return s;
-    }
-
-    public static Sprite Hex(string id, Color c)
-    {
-        // Flat-to-flat width 1 at 128 px per unit; the point-to-point height is 2/sqrt(3).
-        const int w = 130, h = 150;
-        var s = new Sprite(id, w, h, null, 128f);
-        float r = 64f / MathF.Cos(MathF.PI / 6f) + 1f;
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
+        for (int i = 0; i < w * h; i++)
         {
-            float dx = MathF.Abs(x + 0.5f - w / 2f), dy = MathF.Abs(y + 0.5f - h / 2f);
-            bool inside = dx <= r * MathF.Cos(MathF.PI / 6f) && dx * 0.5f + dy * MathF.Cos(MathF.PI / 6f) <= r * MathF.Cos(MathF.PI / 6f);
-            if (inside) Put(s.pixels, y * w + x, c, 1f);
+            s.pixels[i * 4] = c.R8;
+            s.pixels[i * 4 + 1] = c.G8;
+            s.pixels[i * 4 + 2] = c.B8;
+            s.pixels[i * 4 + 3] = c.A8;
         }
         return s;
-    }
-
-    public static Sprite Disc(string id, Color c, float radiusUnits)
-    {
-        int size = Math.Max(8, (int)(radiusUnits * 2 * 128));
-        var s = new Sprite(id, size, size, null, 128f);
-        float r = size / 2f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-            float a = Math.Clamp(r - d, 0f, 1f);
-            if (a > 0) Put(s.pixels, y * size + x, c, a);
-        }
-        return s;
-    }
-
-    public static Sprite Ring(string id, Color c)
-    {
-        const int size = 256;
-        var s = new Sprite(id, size, size, null, 128f);
-        float r = size / 2f - 2f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x + 0.5f - size / 2f) * (x + 0.5f - size / 2f) + (y + 0.5f - size / 2f) * (y + 0.5f - size / 2f));
-            float a = Math.Clamp(1.5f - MathF.Abs(d - r), 0f, 1f);
-            if (a > 0) Put(s.pixels, y * size + x, c, a);
-        }
-        return s;
-    }
-
-    private static void Put(byte[] px, int i, Color c, float coverage)
-    {
-        px[i * 4] = c.R8;
-        px[i * 4 + 1] = c.G8;
-        px[i * 4 + 2] = c.B8;
-        px[i * 4 + 3] = (byte)MathF.Round(Math.Clamp(c.a * coverage, 0f, 1f) * 255f);
     }
 }

@@ -8,5 +8,6 @@ public static class Scenes
         // Each subsystem adds its scene here: Engine.SceneManager.Register(name, builder).
         Engine.SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         MainScene.Register();
+        PlayerSide.Register();
     }
 }

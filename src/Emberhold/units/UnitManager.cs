@@ -1,21 +1,359 @@
+using System.Globalization;
 using Emberhold.Engine;
 
 namespace Emberhold;
 
-/// <summary>The roster and shop. Only the gold the battlefield pays into is here so far.</summary>
-public sealed class UnitManager : Behaviour
+/// <summary>
+/// The player's purse and unit shop. Every unit lives under its class container ("WarriorManager",
+/// "ArcherManager", "MagicianManager"), so the containers are the roster. Things to be aware of:
+/// - Refused actions change nothing and say nothing; only the exchange reports its refusal (its result).
+/// - Units removed earlier in the same step are still children until the frame ends; the roster skips them.
+/// </summary>
+public class UnitManager : Behaviour
 {
     public static UnitManager? instance;
 
-    public int gold;
+    public const int BUY_COST = 20;
+    public const int EXCHANGE_COST = 100;
+
     public int goldPerEnemy = 5;
+    public int upgradeCost = 3;
+    public int warriorLevel = 1;
+    public int archerLevel = 1;
+    public int magicianLevel = 1;
+    public GameObject? warriorManager;
+    public GameObject? archerManager;
+    public GameObject? magicianManager;
+    public UnitOnHold? unitOnHold;
+    public int buyCost = BUY_COST;
+    public Text? goldText;
+    public Template? warriorPrefab;
+    public Template? archerPrefab;
+    public Template? magicianPrefab;
+    public Text? buyButtonText;
+    public int gold = 50;
+    public UpgradeUI? warriorUpgradeUI;
+    public UpgradeUI? archerUpgradeUI;
+    public UpgradeUI? magicianUpgradeUI;
+    public AudioClip? buyClip;
+    public AudioClip? placeClip;
+    public AudioClip? upgradeClip;
+    public Color[] levelColors = Array.Empty<Color>();
+    public Vector3 spawnPos;
+    public ParticleSystem[] fireworks = Array.Empty<ParticleSystem>();
+    public UnitBoard?[] unitBoards = new UnitBoard?[3];
+
+    /// <summary>Levels drawn by purchases this run, by level (for the run report).</summary>
+    public readonly int[] boughtLevels = new int[UnitData.MAX_LEVEL + 1];
+
+    private static readonly string[] exchangeOrder = { "magician", "warrior", "archer" };
 
     protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        instance = this;
+        warriorManager = transform.Find("WarriorManager")?.gameObject ?? warriorManager;
+        archerManager = transform.Find("ArcherManager")?.gameObject ?? archerManager;
+        magicianManager = transform.Find("MagicianManager")?.gameObject ?? magicianManager;
+        if (DevMode.instance is { isDevMode: true } dev) gold = dev.initGold;
+        AddGold(0, false);
+    }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public void AddGold(int amount) => gold += amount;
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Q)) BuyUnit();
+        else if (Input.GetKeyDown(Key.E)) PlaceHeldUnit();
+        else if (Input.GetKeyDown(Key.R)) RerollUnit();
+        else if (Input.GetKeyDown(Key.Alpha1)) UpgradeMagician();
+        else if (Input.GetKeyDown(Key.Alpha2)) UpgradeArcher();
+        else if (Input.GetKeyDown(Key.Alpha3)) UpgradeWarrior();
+    }
+
+    private UnitOnHold? Slot => unitOnHold is { IsDestroyed: false } s ? s : UnitOnHold.instance;
+
+    private static bool AllOccupied => TileManager.instance is not { } tm || tm.IsAllOccupied();
+
+    // ---- gold ------------------------------------------------------------------------------------
+
+    public void AddGold(int goldToAdd) => AddGold(goldToAdd, true);
+
+    public void AddGold(int goldToAdd, bool se)
+    {
+        gold += goldToAdd;
+        if (goldText is not null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+        if (se) Sfx.Play(buyClip);
+    }
+
+    /// <summary>20, less half the held unit's price: buying while holding trades the held unit in.</summary>
+    public void SetBuyCost()
+    {
+        buyCost = BUY_COST;
+        if (Slot?.GetUnitOnHold() is { } held) buyCost -= held.stat.price / 2;
+        if (buyButtonText is not null) buyButtonText.text = buyCost.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public int UpgradePrice(int classLevel) => upgradeCost * (classLevel - 1) + 20;
+
+    // ---- buying ----------------------------------------------------------------------------------
+
+    public void BuyUnit()
+    {
+        if (TutorialGate.active && TutorialGate.buyLock) return;
+        if (gold < buyCost) return;
+        UnitOnHold? slot = Slot;
+        UnitComponent? held = slot?.GetUnitOnHold();
+        if (held is not null && held.stat.isEpic()) return;
+
+        StatisticsManager.rollCount += 1;
+        AddGold(-buyCost);
+        spawnPos = SlotPosition(slot);
+        if (held is not null)
+        {
+            held.OnDie();
+            slot!.RemoveUnit();
+        }
+        int cls = GameRandom.Range(0, 3);
+        UnitComponent? unit = CreateHeld(TemplateOf(cls));
+        if (unit is null) return;
+        unit.InitStat();
+        if (unit.stat.level >= 1 && unit.stat.level < boughtLevels.Length) boughtLevels[unit.stat.level]++;
+        Notices.Unit(GetUnitNotice(unit), unit);
+        if (unit.stat.level >= 5)
+            foreach (ParticleSystem fx in fireworks) if (Alive(fx)) fx.Play();
+        SetBuyCost();
+        OnUnitsChanged();
+        if (TutorialGate.active && (TutorialGate.step == 4 || TutorialGate.step == 8)) TutorialGate.Proceed();
+    }
+
+    /// <summary>The exchange: for 100 gold the epic unit in hand becomes one of another class at its level.</summary>
+    public bool RerollUnit()
+    {
+        UnitComponent? onHand = HandManager.instance?.GetUnitOnHand();
+        UnitOnHold? slot = Slot;
+        if (AllOccupied || onHand is null || slot?.GetUnitOnHold() is not null || gold < EXCHANGE_COST || !onHand.stat.isEpic())
+            return false;
+        int skip = Array.IndexOf(exchangeOrder, onHand.unitType);
+        int pick = GameRandom.Range(0, 2);
+        if (skip >= 0 && pick >= skip) pick++;
+        int level = onHand.stat.level;
+        onHand.OnDie();
+        UnitComponent? unit = CreateHeld(TemplateOf(exchangeOrder[pick]));
+        if (unit is null) return false;
+        unit.InitStat(level);
+        AddGold(-EXCHANGE_COST);
+        SetBuyCost();
+        OnUnitsChanged();
+        if (TutorialGate.active && TutorialGate.step == 10) TutorialGate.Proceed();
+        return true;
+    }
+
+    /// <summary>A free unit of class <paramref name="index"/> (0 warrior, 1 archer, 2 magician) at the stage's reward level.</summary>
+    public void RewardUnit(int index)
+    {
+        UnitOnHold? slot = Slot;
+        spawnPos = SlotPosition(slot);
+        if (slot?.GetUnitOnHold() is { } held)
+        {
+            held.OnDie();
+            slot.RemoveUnit();
+        }
+        UnitComponent? unit = CreateHeld(TemplateOf(index));
+        if (unit is null) return;
+        unit.InitStat(RewardLevel(StageManager.instance?.stage ?? 0));
+        Notices.Unit(GetUnitNotice(unit), unit);
+        SetBuyCost();
+        OnUnitsChanged();
+    }
+
+    /// <summary>Reward levels by stage; stages below 10 (no boss yet) get the first reward level.</summary>
+    public static int RewardLevel(int stage) => stage switch
+    {
+        >= 90 => 9,
+        >= 70 => 8,
+        >= 50 => 7,
+        >= 30 => 6,
+        _ => 5,
+    };
+
+    private UnitComponent? CreateHeld(Template? template)
+    {
+        if (template is null) return null;
+        GameObject go = Instantiate(template, spawnPos);
+        if (go.GetComponent<UnitComponent>() is not { } unit) return null;
+        PlaceNewUnitOnUnitManager(unit);
+        Slot?.SetUnit(unit);
+        go.transform.localScale = new Vector3(2f, 2f, 2f);
+        return unit;
+    }
+
+    private static Vector3 SlotPosition(UnitOnHold? slot)
+    {
+        if (slot is null) return Vector3.Zero;
+        Vector3 p = slot.unitHolder is { IsDestroyed: false } h ? h.worldPosition : slot.transform.position;
+        return new Vector3(p.X, p.Y, 0f);
+    }
+
+    private Template? TemplateOf(int cls) => cls switch
+    {
+        0 => warriorPrefab,
+        1 => archerPrefab,
+        _ => magicianPrefab,
+    };
+
+    private Template? TemplateOf(string word) => word switch
+    {
+        "warrior" => warriorPrefab,
+        "archer" => archerPrefab,
+        _ => magicianPrefab,
+    };
+
+    // ---- placing and selling ---------------------------------------------------------------------
+
+    /// <summary>E: the held unit goes to the free tile nearest to it, as if dropped back on the slot.</summary>
+    public void PlaceHeldUnit()
+    {
+        UnitOnHold? slot = Slot;
+        if (slot?.GetUnitOnHold() is not { } unit || AllOccupied) return;
+        slot.RemoveUnit();
+        PlaceUnit(unit);
+    }
+
+    public void PlaceUnit(UnitComponent? unit)
+    {
+        if (unit is null || unit.IsDestroyed || AllOccupied) return;
+        Sfx.Play(placeClip);
+        unit.range?.SetActive(false);
+        if (TileManager.instance!.GetNearestPlayerTile(unit.transform.position, true)?.GetComponent<PlayerTileComponent>() is not { } tile) return;
+        unit.transform.position = tile.transform.position;
+        tile.isOccupied = true;
+        unit.isAttacking = true;
+        unit.isNew = false;
+        SetBuyCost();
+    }
+
+    public void PlaceNewUnitOnUnitManager(UnitComponent unit)
+    {
+        GameObject? container = unit.unitType switch
+        {
+            "warrior" => warriorManager,
+            "archer" => archerManager,
+            "magician" => magicianManager,
+            _ => null,
+        };
+        if (container is not null) unit.transform.SetParent(container.transform, true);
+    }
+
+    public void Sell(UnitComponent unitComponent)
+    {
+        unitComponent.OnDie();
+        AddGold(unitComponent.stat.price / 2);
+        OnUnitsChanged();
+        if (TutorialGate.active && TutorialGate.step == 7) TutorialGate.Proceed();
+    }
+
+    // ---- class upgrades --------------------------------------------------------------------------
+
+    public void UpgradeWarrior() => Upgrade(ref warriorLevel, warriorUpgradeUI);
+    public void UpgradeArcher() => Upgrade(ref archerLevel, archerUpgradeUI);
+    public void UpgradeMagician() => Upgrade(ref magicianLevel, magicianUpgradeUI);
+
+    private void Upgrade(ref int level, UpgradeUI? ui)
+    {
+        if (TutorialGate.active && TutorialGate.upgradeLock) return;
+        int price = UpgradePrice(level);
+        if (gold < price) return;
+        level += 1;
+        AddGold(-price);
+        ui?.SetLevel(level);
+        ui?.SetPrice(UpgradePrice(level));
+        SetClassLevel();
+        Sfx.Play(upgradeClip);
+    }
+
+    public void SetClassLevel()
+    {
+        SetLevelOf(warriorManager, warriorLevel);
+        SetLevelOf(archerManager, archerLevel);
+        SetLevelOf(magicianManager, magicianLevel);
+    }
+
+    private static void SetLevelOf(GameObject? container, int level)
+    {
+        if (container is null) return;
+        foreach (Transform c in container.transform.Children)
+            if (c.gameObject.GetComponent<UnitComponent>() is { } u) u.classLevel = level;
+    }
+
+    public int ClassLevelOf(UnitType type) => type switch
+    {
+        UnitType.WARRIOR => warriorLevel,
+        UnitType.ARCHER => archerLevel,
+        UnitType.MAGICIAN => magicianLevel,
+        _ => 1,
+    };
+
+    // ---- the roster ------------------------------------------------------------------------------
+
+    public void OnUnitsChanged()
+    {
+        unitBoards[0]?.SetData(GetUnits(UnitType.WARRIOR));
+        unitBoards[1]?.SetData(GetUnits(UnitType.ARCHER));
+        unitBoards[2]?.SetData(GetUnits(UnitType.MAGICIAN));
+    }
+
+    public GameObject? ContainerOf(UnitType type) => type switch
+    {
+        UnitType.WARRIOR => warriorManager,
+        UnitType.ARCHER => archerManager,
+        UnitType.MAGICIAN => magicianManager,
+        _ => null,
+    };
+
+    /// <summary>Every unit of the class, held one included; empty for NONE.</summary>
+    public UnitComponent[] GetUnits(UnitType unitType)
+    {
+        if (ContainerOf(unitType) is not { } container) return Array.Empty<UnitComponent>();
+        var list = new List<UnitComponent>(container.transform.childCount);
+        foreach (Transform c in container.transform.Children)
+            if (!c.gameObject.IsDestroying && c.gameObject.GetComponent<UnitComponent>() is { } u) list.Add(u);
+        return list.ToArray();
+    }
+
+    /// <summary>Units placed at least once: warriors by level high to low, then archers, then magicians.</summary>
+    public List<UnitComponent> GetUnitsAll()
+    {
+        var all = new List<UnitComponent>();
+        for (int t = 0; t < 3; t++)
+        {
+            var part = new List<UnitComponent>();
+            foreach (UnitComponent u in GetUnits((UnitType)t)) if (!u.isNew) part.Add(u);
+            part.Sort(static (a, b) => b.stat.level.CompareTo(a.stat.level));
+            all.AddRange(part);
+        }
+        return all;
+    }
+
+    /// <summary>"lv.3 &lt;coloured class&gt; &lt;coloured 12.5%&gt;".</summary>
+    public string GetUnitNotice(UnitComponent unit)
+    {
+        string name = unit.unitType switch
+        {
+            "warrior" => StringUtil.ApplyColor(unit.unitType, ColorConst.RED),
+            "archer" => StringUtil.ApplyColor(unit.unitType, ColorConst.GREEN),
+            "magician" => StringUtil.ApplyColor(unit.unitType, ColorConst.BLUE),
+            _ => unit.unitType,
+        };
+        int level = unit.stat.level;
+        Color c = level >= 1 && level <= levelColors.Length ? levelColors[level - 1] : Color.white;
+        string pct = (UnitComponent.GetPossibilityByLevel(level) * 100f).ToString("0.###", CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, "lv.{0} {1} <color=#{2}>{3}%</color>", level, name, Hex(c), pct);
+    }
+
+    private static string Hex(Color c) => $"{c.R8:X2}{c.G8:X2}{c.B8:X2}";
 }

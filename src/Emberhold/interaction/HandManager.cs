@@ -1,0 +1,281 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// Carries units and bonfires: press on an item to take it, drag, release to put it down on a tile, or
+/// release a unit over the held slot to place, sell or exchange it. Things to be aware of:
+/// - Distances are in the x–y plane; the pointer is the screen position through the main camera, z 0.
+/// - A bonfire under the point always wins over a unit; between units the nearer centre wins, ties go to
+///   warriors, then archers, then magicians.
+/// - After a refused exchange the unit stays in hand and follows the pointer, as after a refused
+///   put-down on a full map: the next release (over a tile, or the slot once the exchange can be paid)
+///   decides where it goes, and no tile changes meanwhile.
+/// </summary>
+public class HandManager : Behaviour
+{
+    public static HandManager? instance;
+
+    public Pickable? itemOnHand;
+    public UnitOnHoldUI? unitOnHold;
+    public Text? exchangeOrBuyText;
+    public GameObject? wm;
+    public GameObject? am;
+    public GameObject? mm;
+
+    private GameObject? firePlaceManager;
+
+    protected override void Awake()
+    {
+        instance = this;
+        wm = GameObject.Find("WarriorManager");
+        am = GameObject.Find("ArcherManager");
+        mm = GameObject.Find("MagicianManager");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update() => Relocate();
+
+    public UnitComponent? GetUnitOnHand() => itemOnHand as UnitComponent is { IsDestroyed: false } u ? u : null;
+
+    public FirePlace? GetFirePlaceOnHand() => itemOnHand as FirePlace is { IsDestroyed: false } f ? f : null;
+
+    public void SetUnit(UnitComponent component)
+    {
+        itemOnHand = component;
+        if (component.isNew || exchangeOrBuyText is null) return;
+        exchangeOrBuyText.text = component.stat.isEpic() ? "Exchange" : "Sell";
+        exchangeOrBuyText.gameObject.SetActive(true);
+    }
+
+    public void SetFirePlace(FirePlace firePlace) => itemOnHand = firePlace;
+
+    public void ClearUnit()
+    {
+        itemOnHand = null;
+        exchangeOrBuyText?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The per-frame input step.</summary>
+    public void Relocate()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            PickUnit();
+        }
+        else if (Input.GetMouseButtonUp(0))
+        {
+            if (itemOnHand is null) return;
+            if (GetUnitOnHand() is { } unit) ReleaseUnit(unit);
+            else if (GetFirePlaceOnHand() is { } fire) ReleaseFirePlace(fire);
+            else ClearUnit();
+        }
+        UpdatePickablePosition();
+    }
+
+    /// <summary>The pointer in world coordinates, z 0.</summary>
+    public static Vector3 PointerPosition()
+    {
+        if (Camera.main is not { } cam) return Vector3.Zero;
+        Vector3 w = cam.ScreenToWorldPoint(Input.mousePosition);
+        return new Vector3(w.X, w.Y, 0f);
+    }
+
+    private static TileManager? Tiles => TileManager.instance;
+
+    private static bool AllOccupied => Tiles is not { } tm || tm.IsAllOccupied();
+
+    public void PickUnit()
+    {
+        if (Time.timeScale == 0f) return;
+        Vector3 p = PointerPosition();
+        if (itemOnHand is not null) return;
+        Pickable? item = CheckUnitInClickPosition(p, null);
+        if (item is null || !item.IsPickable()) return;
+        if (item is UnitComponent unit)
+        {
+            if (!UnitInClickRange(p, unit.gameObject)) return;
+            if (unit.isNew)
+            {
+                if (AllOccupied) return;
+                UnitOnHold.instance?.RemoveUnit();
+            }
+            else
+            {
+                FreeTileUnder(unit.transform.position);
+            }
+            unit.OnPickUp();
+            SetUnit(unit);
+            // The unit info panel opens here once it exists.
+        }
+        else if (item is FirePlace fire)
+        {
+            FreeTileUnder(fire.transform.position);
+            fire.OnPickUp();
+            itemOnHand = fire;
+        }
+    }
+
+    /// <summary>Takes a given unit in hand without a search (for controls).</summary>
+    public void PickUnit(UnitComponent? newUnit)
+    {
+        if (newUnit is null || newUnit.IsDestroyed) return;
+        newUnit.transform.localScale = Vector3.One;
+        newUnit.SetAttacking(false);
+        if (!newUnit.isNew) FreeTileUnder(newUnit.transform.position);
+        SetUnit(newUnit);
+    }
+
+    private static void FreeTileUnder(Vector3 position)
+    {
+        if (Tiles?.GetNearestPlayerTile(position, false)?.GetComponent<PlayerTileComponent>() is { } tile) tile.isOccupied = false;
+    }
+
+    public void ReleaseUnit(UnitComponent? unitOnHand)
+    {
+        if (unitOnHold is not null && isOverUnitOnHold(unitOnHand, unitOnHold.rect))
+        {
+            if (unitOnHand is null || unitOnHand.IsDestroyed) return;
+            UnitManager? um = UnitManager.instance;
+            if (unitOnHand.isNew)
+            {
+                um?.PlaceUnit(unitOnHand);
+                ClearUnit();
+            }
+            else if (!unitOnHand.stat.isEpic())
+            {
+                um?.Sell(unitOnHand);
+                ClearUnit();
+            }
+            else if (um is not null && um.RerollUnit())
+            {
+                ClearUnit();
+            }
+            else
+            {
+                Notices.Plain(Notices.NOT_ENOUGH_GOLD);
+            }
+            return;
+        }
+        if (unitOnHand is null) return;
+        PlacePickable(unitOnHand);
+        TutorialGate.UnitPlaced();
+    }
+
+    public void ReleaseFirePlace(FirePlace firePlace)
+    {
+        PlacePickable(firePlace);
+        TutorialGate.FirePlaced();
+    }
+
+    /// <summary>Puts an item down on the free tile nearest to the pointer, moving aside an item already there.</summary>
+    public void PlacePickable(Pickable pickable)
+    {
+        Vector3 p = PointerPosition();
+        if (AllOccupied) return;
+        TileManager tm = Tiles!;
+        Pickable? other = CheckUnitInClickPosition(p, pickable);
+        if (other is not null && other != pickable && UnitInClickRange(p, other.getGameObject()) && other.IsPickable())
+        {
+            FreeTileUnder(other.getGameObject().transform.position);
+            if (tm.GetNearestPlayerTile(p, true) is { } first)
+            {
+                pickable.OnPickDown(first.transform.position);
+                Occupy(tm.GetNearestPlayerTile(pickable.getGameObject().transform.position, true));
+            }
+            if (tm.GetNearestPlayerTile(p, true) is { } second)
+            {
+                other.OnPickDown(second.transform.position);
+                Occupy(tm.GetNearestPlayerTile(other.getGameObject().transform.position, true));
+            }
+        }
+        else if (tm.GetNearestPlayerTile(p, true) is { } tile)
+        {
+            pickable.OnPickDown(tile.transform.position);
+            Occupy(tile);
+        }
+        ClearUnit();
+        UnitManager.instance?.SetBuyCost();
+    }
+
+    private static void Occupy(GameObject? tile)
+    {
+        if (tile?.GetComponent<PlayerTileComponent>() is { } t) t.isOccupied = true;
+    }
+
+    /// <summary>Whether the unit's screen point lies inside the held slot's screen rectangle.</summary>
+    public bool isOverUnitOnHold(UnitComponent? unit, UIRect? rect)
+    {
+        if (unit is null || rect is null || Camera.main is not { } cam) return false;
+        return rect.ContainsScreenPoint(cam.WorldToScreenPoint(unit.transform.position));
+    }
+
+    /// <summary>Within half the target's x scale of its position.</summary>
+    public static bool UnitInClickRange(Vector3 position, GameObject target)
+    {
+        Vector3 q = target.transform.position;
+        return Distance2D(position, q) < MathF.Abs(target.transform.localScale.X) * 0.5f;
+    }
+
+    private static float Distance2D(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dy = a.Y - b.Y;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>What lies under <paramref name="position"/>: a bonfire within 0.5 first, else the nearest unit in click range.</summary>
+    public Pickable? CheckUnitInClickPosition(Vector3 position, Pickable? except)
+    {
+        if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
+        if (firePlaceManager is not null)
+        {
+            foreach (Transform c in firePlaceManager.transform.Children)
+            {
+                if (c.gameObject.GetComponent<FirePlace>() is not { } fire || ReferenceEquals(fire, except)) continue;
+                if (Distance2D(position, c.position) < 0.5f) return fire;
+            }
+        }
+        UnitComponent? best = null;
+        float bestDistance = float.MaxValue;
+        Scan(wm, position, except, ref best, ref bestDistance);
+        Scan(am, position, except, ref best, ref bestDistance);
+        Scan(mm, position, except, ref best, ref bestDistance);
+        return best;
+    }
+
+    private static void Scan(GameObject? container, Vector3 position, Pickable? except, ref UnitComponent? best, ref float bestDistance)
+    {
+        if (container is null) return;
+        foreach (Transform c in container.transform.Children)
+        {
+            GameObject g = c.gameObject;
+            if (!g.activeInHierarchy || g.IsDestroying || g.GetComponent<UnitComponent>() is not { } unit) continue;
+            if (ReferenceEquals(unit, except) || !UnitInClickRange(position, g)) continue;
+            float d = Distance2D(position, c.position);
+            if (d < bestDistance)
+            {
+                best = unit;
+                bestDistance = d;
+            }
+        }
+    }
+
+    /// <summary>Keeps the carried item under the pointer.</summary>
+    public void UpdatePickablePosition()
+    {
+        if (itemOnHand is null) return;
+        GameObject g = itemOnHand.getGameObject();
+        if (g.IsDestroyed)
+        {
+            ClearUnit();
+            return;
+        }
+        itemOnHand.OnPickUp();
+        Vector3 p = PointerPosition();
+        g.transform.position = new Vector3(p.X, p.Y, 0f);
+    }
+}

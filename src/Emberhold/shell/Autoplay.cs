@@ -1,0 +1,317 @@
+using System.Text.Json.Nodes;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// A built-in player for "Main". It plays through the same input a person uses — key taps (Q E R 1 2 3)
+/// and pointer presses, drags and releases in screen pixels — and decides from what the screen shows:
+/// buys while there is room, drags the held unit onto the free tile that reaches most of the path,
+/// replaces the weakest unit once the map is full, upgrades the class where +1 damage pays most,
+/// exchanges an epic unit when one class carries the army alone, and skips ahead with fever charges
+/// while the field is calm.
+/// </summary>
+public sealed class Autoplay
+{
+    private readonly PointerSteps steps = new();
+    private int cooldown = 30;
+    private int lastExchangeStage = -1;
+    private int lastFeverFrame = -100000;
+
+    public int buys, placements, sells, upgrades, exchanges, fevers;
+    public int goldOnBuys, goldOnUpgrades, goldOnExchanges;
+
+    /// <summary>The input driver: plays queued steps, and plans the next action when idle.</summary>
+    public void Drive(InputState s)
+    {
+        if (!steps.busy)
+        {
+            if (cooldown > 0) cooldown--;
+            else Think();
+        }
+        steps.Play(s);
+    }
+
+    private static bool Live(Behaviour? b) => b is not null && !b.IsDestroyed;
+
+    private void Think()
+    {
+        UnitManager? um = UnitManager.instance;
+        StageManager? sm = StageManager.instance;
+        TileManager? tm = TileManager.instance;
+        HandManager? hand = HandManager.instance;
+        UnitOnHold? slot = UnitOnHold.instance;
+        if (!Live(um) || !Live(sm) || !Live(tm) || !Live(hand) || !Live(slot) || sm!.isGameOver || Time.timeScale == 0f || sm.stage < 1)
+        {
+            cooldown = 10;
+            return;
+        }
+        cooldown = 2;
+
+        List<PlayerTileComponent> free = FreeTiles(tm!);
+        // Something left in hand (a refused drop): put it down on a free tile.
+        if (hand!.itemOnHand is { } item)
+        {
+            if (free.Count > 0) steps.Click(Pos(BestTile(tm!, free, item as UnitComponent)), true);
+            return;
+        }
+
+        UnitComponent? held = slot!.GetUnitOnHold();
+        if (held is not null && held.runningVolleys == 0 && HeldReady(held))
+        {
+            if (free.Count > 0)
+            {
+                steps.Drag(Pos(held.transform.position), true, Pos(BestTile(tm!, free, held)), true);
+                placements++;
+                cooldown = 3;
+                return;
+            }
+            UnitComponent? weakest = Weakest(um!);
+            if (weakest is not null && Power(held, um!) > Power(weakest, um!) * 1.05f)
+            {
+                SellByDrag(weakest);
+                return;
+            }
+        }
+
+        if (TryExchange(um!, sm, slot, free)) return;
+        if (TryFever(sm)) return;
+        Spend(um!, held, free.Count);
+    }
+
+    private static bool HeldReady(UnitComponent held)
+    {
+        // The held unit follows the slot's anchor from its first physics step on.
+        if (SceneRefs.UnitHolder() is not { } holder) return true;
+        Vector3 a = holder.worldPosition, p = held.transform.position;
+        return MathF.Abs(a.X - p.X) < 0.01f && MathF.Abs(a.Y - p.Y) < 0.01f && held.transform.localScale.X > 1.01f;
+    }
+
+    private void SellByDrag(UnitComponent unit)
+    {
+        steps.Press(Pos(unit.transform.position), true);
+        Vector2 slotCentre = SlotCentre();
+        steps.Move(slotCentre, false);
+        steps.Move(slotCentre, false);
+        steps.Release(slotCentre, false);
+        sells++;
+        cooldown = 3;
+    }
+
+    private static Vector2 SlotCentre()
+    {
+        if (HandManager.instance?.unitOnHold?.rect is { } r) return r.screenRect.center;
+        return new Vector2(Screen.width - 100, Screen.height - 100);
+    }
+
+    // ---- spending ------------------------------------------------------------------------------
+
+    private void Spend(UnitManager um, UnitComponent? held, int freeTiles)
+    {
+        // Value per gold of each choice, in expected damage per second added.
+        float buyValue = 0f;
+        if (held is null || !held.stat.isEpic())
+        {
+            float expected = ExpectedNewPower(um);
+            if (freeTiles > 0 && held is null) buyValue = expected / Math.Max(1, um.buyCost);
+            else if (freeTiles == 0 && Weakest(um) is { } weak)
+            {
+                float gain = expected - Power(weak, um);
+                if (held is not null) gain = expected - MathF.Max(Power(weak, um), Power(held, um));
+                buyValue = gain > 0f ? gain * 0.6f / Math.Max(1, um.buyCost) : 0f;
+            }
+        }
+        int bestClass = -1;
+        float bestUp = 0f;
+        for (int c = 0; c < 3; c++)
+        {
+            float v = UpgradeGain(um, (UnitType)c) / um.UpgradePrice(um.ClassLevelOf((UnitType)c));
+            if (v > bestUp)
+            {
+                bestUp = v;
+                bestClass = c;
+            }
+        }
+        if (buyValue <= 0f && bestClass < 0) return;
+        if (buyValue >= bestUp)
+        {
+            if (um.gold >= um.buyCost)
+            {
+                goldOnBuys += um.buyCost;
+                buys++;
+                steps.Tap(Key.Q);
+                cooldown = 2;
+            }
+            return;
+        }
+        int price = um.UpgradePrice(um.ClassLevelOf((UnitType)bestClass));
+        if (um.gold < price) return;
+        goldOnUpgrades += price;
+        upgrades++;
+        steps.Tap(bestClass switch { 0 => Key.Alpha3, 1 => Key.Alpha2, _ => Key.Alpha1 });
+        cooldown = 2;
+    }
+
+    /// <summary>A rough damage-per-second figure: base damage with the class level, volleys per second, targets.</summary>
+    private static float Power(UnitComponent u, UnitManager um) => Power(u.stat, um.ClassLevelOf(UnitComponent.getTypeFromString(u.unitType)));
+
+    private static float Power(UnitStat s, int classLevel) =>
+        (s.attackDamage + classLevel - 1) * MathF.Min(s.maxTagetNum, 2.5f) * s.attackSpeed * 0.5f * MathF.Min(1.6f, 0.6f + s.attackRange * 0.4f);
+
+    private static float ExpectedNewPower(UnitManager um)
+    {
+        float sum = 0f;
+        for (int c = 0; c < 3; c++)
+        {
+            List<UnitStat> stats = UnitData.Stats(c);
+            int cl = um.ClassLevelOf((UnitType)c);
+            float e = 0f;
+            for (int k = 0; k < stats.Count; k++)
+            {
+                float p = k == 0 ? 0.5f + UnitComponent.GetPossibilityByLevel(stats.Count) : UnitComponent.GetPossibilityByLevel(k + 1);
+                e += p * Power(stats[k], cl);
+            }
+            sum += e;
+        }
+        return sum / 3f;
+    }
+
+    private static float UpgradeGain(UnitManager um, UnitType type)
+    {
+        float g = 0f;
+        foreach (UnitComponent u in um.GetUnits(type))
+            if (!u.isNew) g += MathF.Min(u.stat.maxTagetNum, 2.5f) * u.stat.attackSpeed * 0.5f * MathF.Min(1.6f, 0.6f + u.stat.attackRange * 0.4f);
+        return g;
+    }
+
+    private static UnitComponent? Weakest(UnitManager um)
+    {
+        UnitComponent? weakest = null;
+        float low = float.MaxValue;
+        for (int c = 0; c < 3; c++)
+            foreach (UnitComponent u in um.GetUnits((UnitType)c))
+            {
+                if (u.isNew || !u.isAttacking) continue;
+                float p = Power(u, um);
+                if (p < low)
+                {
+                    low = p;
+                    weakest = u;
+                }
+            }
+        return weakest;
+    }
+
+    // ---- exchange and fever --------------------------------------------------------------------
+
+    private bool TryExchange(UnitManager um, StageManager sm, UnitOnHold slot, List<PlayerTileComponent> free)
+    {
+        if (slot.GetUnitOnHold() is not null || free.Count == 0 || um.gold < UnitManager.EXCHANGE_COST + 40 || sm.stage == lastExchangeStage) return false;
+        Span<float> share = stackalloc float[3];
+        float total = 0f;
+        UnitComponent?[] bestEpic = new UnitComponent?[3];
+        for (int c = 0; c < 3; c++)
+            foreach (UnitComponent u in um.GetUnits((UnitType)c))
+            {
+                if (u.isNew) continue;
+                float p = Power(u, um);
+                share[c] += p;
+                total += p;
+                if (u.stat.isEpic() && (bestEpic[c] is null || u.stat.level < bestEpic[c]!.stat.level)) bestEpic[c] = u;
+            }
+        if (total <= 0f) return false;
+        int strong = 0, weak = 0;
+        for (int c = 1; c < 3; c++)
+        {
+            if (share[c] > share[strong]) strong = c;
+            if (share[c] < share[weak]) weak = c;
+        }
+        // One class doing nearly everything leaves two layers of every enemy unanswered.
+        if (share[weak] / total >= 0.12f || share[strong] / total < 0.55f || bestEpic[strong] is not { } epic) return false;
+        lastExchangeStage = sm.stage;
+        steps.Press(Pos(epic.transform.position), true);
+        Vector2 slotCentre = SlotCentre();
+        steps.Move(slotCentre, false);
+        steps.Move(slotCentre, false);
+        steps.Release(slotCentre, false);
+        exchanges++;
+        goldOnExchanges += UnitManager.EXCHANGE_COST;
+        cooldown = 4;
+        return true;
+    }
+
+    private bool TryFever(StageManager sm)
+    {
+        if (sm.feverCount < 1 || sm.currentStage.enemyCount == 2 || sm.stage % 10 == 9 || sm.stage < 3) return false;
+        if (sm.enemyNum > sm.maxEnemyNum / 10 || sm.stageTimer < 8f || Time.frameCount - lastFeverFrame < 600) return false;
+        if (GameObject.Find("FeverButton")?.GetComponent<UIRect>() is not { } button || !button.gameObject.activeInHierarchy) return false;
+        lastFeverFrame = Time.frameCount;
+        fevers++;
+        steps.Click(button.screenRect.center, false);
+        cooldown = 4;
+        return true;
+    }
+
+    // ---- tiles ---------------------------------------------------------------------------------
+
+    private static readonly List<PlayerTileComponent> freeTiles = new(64);
+
+    private static List<PlayerTileComponent> FreeTiles(TileManager tm)
+    {
+        freeTiles.Clear();
+        if (tm.playerTileManager is { } layer)
+            foreach (Transform t in layer.Children)
+                if (!t.gameObject.IsDestroying && t.gameObject.GetComponent<PlayerTileComponent>() is { isOccupied: false } p) freeTiles.Add(p);
+        return freeTiles;
+    }
+
+    /// <summary>The free tile from which the unit reaches most path tiles; a bonfire of its class in reach counts extra.</summary>
+    private static Vector3 BestTile(TileManager tm, List<PlayerTileComponent> free, UnitComponent? unit)
+    {
+        float reach = (unit?.stat.attackRange ?? 1.5f) + 0.25f;
+        string type = unit?.unitType ?? "";
+        Vector3 best = free[0].transform.position;
+        float bestScore = float.MinValue;
+        GameObject? fires = GameObject.Find("FirePlaceManager");
+        foreach (PlayerTileComponent tile in free)
+        {
+            Vector3 p = tile.transform.position;
+            float score = 0f;
+            if (tm.enemyTileManager is { } path)
+                foreach (Transform e in path.Children)
+                {
+                    float d = Vector3.Distance(e.position, p);
+                    if (d <= reach) score += 1f;
+                }
+            if (fires is not null)
+                foreach (Transform f in fires.transform.Children)
+                    if (f.gameObject.GetComponent<FirePlace>() is { } fire && (fire.unitType == "all" || fire.unitType == type)
+                        && Vector3.Distance(f.position, p) < FirePlace.BUFF_REACH)
+                        score += 1.5f;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Pos(Vector3 p) => new(p.X, p.Y);
+
+    public void Write(JsonObject o)
+    {
+        o["autoplay"] = new JsonObject
+        {
+            ["buys"] = buys,
+            ["placements"] = placements,
+            ["sells"] = sells,
+            ["upgrades"] = upgrades,
+            ["exchanges"] = exchanges,
+            ["fevers"] = fevers,
+            ["goldOnBuys"] = goldOnBuys,
+            ["goldOnUpgrades"] = goldOnUpgrades,
+            ["goldOnExchanges"] = goldOnExchanges,
+        };
+    }
+}

@@ -1,0 +1,101 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// A queue of input steps that a driver plays one frame at a time into the frame's input: pointer moves,
+/// presses and releases at world or screen points, and key taps. World points go through the main
+/// camera when the step plays, so a moving view is followed.
+/// </summary>
+public sealed class PointerSteps
+{
+    public enum Kind { Move, Press, Release, KeyDown, KeyUp, Wait }
+
+    public struct Step
+    {
+        public Kind kind;
+        public Vector2 point;
+        public bool world;
+        public bool hasPoint;
+        public Key key;
+        /// <summary>When set, the screen point is asked for as the step plays (the held slot, a button).</summary>
+        public Func<Vector2?>? resolve;
+        /// <summary>Frames a wait lasts.</summary>
+        public int frames;
+    }
+
+    private readonly Queue<Step> steps = new(32);
+    private int waitLeft;
+
+    public bool busy => steps.Count > 0 || waitLeft > 0;
+
+    public void Clear()
+    {
+        steps.Clear();
+        waitLeft = 0;
+    }
+
+    public void Enqueue(Step s) => steps.Enqueue(s);
+
+    public void Move(Vector2 p, bool world) => steps.Enqueue(new Step { kind = Kind.Move, point = p, world = world, hasPoint = true, frames = 1 });
+
+    public void Press(Vector2 p, bool world) => steps.Enqueue(new Step { kind = Kind.Press, point = p, world = world, hasPoint = true, frames = 1 });
+
+    public void Release(Vector2 p, bool world) => steps.Enqueue(new Step { kind = Kind.Release, point = p, world = world, hasPoint = true, frames = 1 });
+
+    public void Wait(int frames) => steps.Enqueue(new Step { kind = Kind.Wait, frames = Math.Max(1, frames) });
+
+    /// <summary>A key pressed for one frame.</summary>
+    public void Tap(Key k)
+    {
+        steps.Enqueue(new Step { kind = Kind.KeyDown, key = k, frames = 1 });
+        steps.Enqueue(new Step { kind = Kind.KeyUp, key = k, frames = 1 });
+    }
+
+    /// <summary>Press at <paramref name="from"/>, carry to <paramref name="to"/> over two frames, release there.</summary>
+    public void Drag(Vector2 from, bool fromWorld, Vector2 to, bool toWorld)
+    {
+        Press(from, fromWorld);
+        Move(to, toWorld);
+        Move(to, toWorld);
+        Release(to, toWorld);
+    }
+
+    /// <summary>A click: press, then release on the next frame at the same point.</summary>
+    public void Click(Vector2 p, bool world)
+    {
+        Press(p, world);
+        Release(p, world);
+    }
+
+    public static Vector2 ToScreen(Vector2 p, bool world)
+    {
+        if (!world) return p;
+        return Camera.main is { } cam ? cam.WorldToScreenPoint(new Vector3(p.X, p.Y, 0f)) : p;
+    }
+
+    /// <summary>Plays the next step into <paramref name="s"/>.</summary>
+    public void Play(InputState s)
+    {
+        if (waitLeft > 0)
+        {
+            waitLeft--;
+            return;
+        }
+        if (steps.Count == 0) return;
+        Step st = steps.Dequeue();
+        if (st.resolve is not null)
+        {
+            if (st.resolve() is { } at) s.MoveMouse(at);
+        }
+        else if (st.hasPoint) s.MoveMouse(ToScreen(st.point, st.world));
+        switch (st.kind)
+        {
+            case Kind.Press: s.PressButton(0); break;
+            case Kind.Release: s.ReleaseButton(0); break;
+            case Kind.KeyDown: s.PressKey(st.key); break;
+            case Kind.KeyUp: s.ReleaseKey(st.key); break;
+            case Kind.Wait: waitLeft = st.frames - 1; break;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>The level badge every unit shows: a still mark for levels 1–4, an animated rank from 5 up.</summary>
+public class LevelUI : Behaviour
+{
+    public SpriteRenderer? renderer;
+    public Animator? animator;
+    /// <summary>Entry k − 1 for level k, levels 1 to 4.</summary>
+    public Sprite[] rankImages = Array.Empty<Sprite>();
+    /// <summary>Entry k − 5 for level k, levels 5 and up.</summary>
+    public AnimationController[] rankControllers = Array.Empty<AnimationController>();
+
+    protected override void Awake()
+    {
+        renderer = GetComponent<SpriteRenderer>();
+        animator = GetComponent<Animator>();
+    }
+
+    public void SetLevel(int level)
+    {
+        if (level >= 5)
+        {
+            if (animator is not null && level - 5 < rankControllers.Length) animator.runtimeAnimatorController = rankControllers[level - 5];
+            return;
+        }
+        if (animator is not null) animator.runtimeAnimatorController = null;
+        if (renderer is not null && level >= 1 && level - 1 < rankImages.Length) renderer.sprite = rankImages[level - 1];
+    }
+
+    protected override void LateUpdate()
+    {
+        // The badge carries digits: keep it readable when the unit turns to face right.
+        Transform? p = transform.parent;
+        float want = p is not null && p.isMirrored ? 180f : 0f;
+        if (transform.localRotationY != want) transform.localRotationY = want;
+    }
+}

@@ -1,0 +1,142 @@
+using Emberhold.Content;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// The units' looks: body animations per class and level band (from the art set), the level badges
+/// (painted here: a disc in the level's colour with its number), and the level colours.
+/// </summary>
+public static class UnitLooks
+{
+    /// <summary>Entry k − 1 for level k: grey, green, blue, violet (plain), then gold to white (epic).</summary>
+    public static readonly Color[] levelColors =
+    {
+        Color.FromBytes(200, 200, 200),
+        Color.FromBytes(120, 205, 110),
+        Color.FromBytes(95, 165, 255),
+        Color.FromBytes(185, 115, 240),
+        Color.FromBytes(255, 200, 60),
+        Color.FromBytes(255, 150, 40),
+        Color.FromBytes(255, 95, 60),
+        Color.FromBytes(235, 65, 145),
+        Color.FromBytes(90, 230, 255),
+        Color.FromBytes(255, 255, 255),
+    };
+
+    private static readonly Dictionary<(int, int), AnimationController> skinCache = new();
+    private static Sprite[]? rankImages;
+    private static AnimationController[]? rankControllers;
+
+    /// <summary>Body looks of a class (0 warrior, 1 archer, 2 magician) for the three level bands.</summary>
+    public static AnimationController?[] Skins(int cls) => new AnimationController?[] { Skin(cls, 0), Skin(cls, 1), Skin(cls, 2) };
+
+    private static AnimationController Skin(int cls, int band)
+    {
+        if (skinCache.TryGetValue((cls, band), out AnimationController? c)) return c;
+        Sprite body = Art.Unit(cls, band);
+        float breath = 0.025f;
+        c = new AnimationController { name = $"unit.{cls}.{band}" };
+        c.AddState(new AnimationState
+        {
+            name = "Idle",
+            frames = new[] { body },
+            length = 2.4f + 0.2f * cls,
+            loop = true,
+            pose = t => new Pose(Vector2.Zero, new Vector2(1f + breath * 0.5f * MathF.Sin(t * MathF.Tau), 1f - breath * MathF.Sin(t * MathF.Tau)), 0f),
+        });
+        c.AddState(new AnimationState
+        {
+            name = "Attack",
+            frames = new[] { body },
+            length = 0.25f,
+            loop = false,
+            next = "Idle",
+            pose = t => new Pose(new Vector2(-0.09f * MathF.Sin(t * MathF.PI), 0f), new Vector2(1f + 0.06f * MathF.Sin(t * MathF.PI), 1f), 0f),
+        });
+        c.triggers["TriggerAttackNormal"] = "Attack";
+        c.triggers["TriggerIdle"] = "Idle";
+        skinCache[(cls, band)] = c;
+        return c;
+    }
+
+    /// <summary>Still badges for levels 1 to 4.</summary>
+    public static Sprite[] RankImages()
+    {
+        if (rankImages is not null) return rankImages;
+        rankImages = new Sprite[4];
+        for (int k = 1; k <= 4; k++) rankImages[k - 1] = Badge(k, 0f);
+        return rankImages;
+    }
+
+    /// <summary>Animated badges (a pulsing gold rim) for levels 5 to 10.</summary>
+    public static AnimationController[] RankControllers()
+    {
+        if (rankControllers is not null) return rankControllers;
+        rankControllers = new AnimationController[6];
+        for (int k = 5; k <= 10; k++)
+        {
+            var frames = new[] { Badge(k, 0.35f), Badge(k, 0.7f), Badge(k, 1f), Badge(k, 0.7f) };
+            rankControllers[k - 5] = new AnimationController { name = $"rank.{k}" }
+                .AddState(new AnimationState { name = "Pulse", frames = frames, length = k >= 9 ? 0.8f : 1.2f, loop = true });
+        }
+        return rankControllers;
+    }
+
+    // 3×5 digits, rows top to bottom, 3 bits each (left bit first).
+    private static readonly int[][] digits =
+    {
+        new[] { 7, 5, 5, 5, 7 }, new[] { 2, 6, 2, 2, 7 }, new[] { 7, 1, 7, 4, 7 }, new[] { 7, 1, 7, 1, 7 }, new[] { 5, 5, 7, 1, 1 },
+        new[] { 7, 4, 7, 1, 7 }, new[] { 7, 4, 7, 5, 7 }, new[] { 7, 1, 1, 2, 2 }, new[] { 7, 5, 7, 5, 7 }, new[] { 7, 5, 7, 1, 7 },
+    };
+
+    /// <summary>A badge: dark disc, a rim in the level colour (gold glow for epics), the number in white.</summary>
+    private static Sprite Badge(int level, float glow)
+    {
+        const int size = 56;
+        var s = new Sprite($"badge.{level}.{glow:0.00}", size, size, null, 128f);
+        Color rim = levelColors[level - 1];
+        Color gold = Color.FromBytes(255, 214, 90);
+        float c = size / 2f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+            Color px = Color.clear;
+            if (d <= 21f) px = Color.FromBytes(22, 20, 28, 235);
+            if (d > 18f && d <= 22f) px = rim;
+            if (glow > 0f && d > 22f && d <= 27f) px = gold.WithAlpha(glow * (1f - (d - 22f) / 5f));
+            float edge = Math.Clamp(27.5f - d, 0f, 1f);
+            Put(s.pixels, y * size + x, px, edge);
+        }
+        // Number, 4 px per font pixel, centred.
+        string text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int scale = text.Length > 1 ? 3 : 4;
+        int w = text.Length * 3 * scale + (text.Length - 1) * scale;
+        int x0 = (size - w) / 2, y0 = (size - 5 * scale) / 2;
+        for (int n = 0; n < text.Length; n++)
+        {
+            int[] glyph = digits[text[n] - '0'];
+            for (int row = 0; row < 5; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if ((glyph[row] >> (2 - col) & 1) == 0) continue;
+                for (int dy = 0; dy < scale; dy++)
+                for (int dx = 0; dx < scale; dx++)
+                {
+                    int px = x0 + n * 4 * scale + col * scale + dx, py = y0 + row * scale + dy;
+                    Put(s.pixels, py * size + px, Color.white, 1f);
+                }
+            }
+        }
+        return s;
+    }
+
+    private static void Put(byte[] px, int i, Color c, float coverage)
+    {
+        px[i * 4] = c.R8;
+        px[i * 4 + 1] = c.G8;
+        px[i * 4 + 2] = c.B8;
+        px[i * 4 + 3] = (byte)MathF.Round(Math.Clamp(c.a * coverage, 0f, 1f) * 255f);
+    }
+}

@@ -1,0 +1,70 @@
+using Emberhold.Content;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// The three unit templates: a body (animated by level band), a shadow, the "Range" ring (hidden unless
+/// carried, scaled by the reach), the level badge and the unit's own circle.
+/// </summary>
+public static class UnitTemplates
+{
+    public static Template Warrior() => Make<WarriorComponent>("Warrior", 0, "warrior_hit");
+    public static Template Archer() => Make<ArcherComponent>("Archer", 1, "archer_hit");
+    public static Template Magician() => Make<MagicianComponent>("Magician", 2, "magician_hit");
+
+    private static Template Make<T>(string name, int cls, string clip) where T : UnitComponent, new()
+    {
+        List<UnitStat> stats = UnitData.Stats(cls);
+        return new Template(name, () =>
+        {
+            var root = new GameObject(name);
+
+            var body = new GameObject("Body", root.transform);
+            body.transform.localPosition = new Vector3(0f, 0.08f, 0f);
+            SpriteRenderer sr = body.AddComponent<SpriteRenderer>();
+            sr.sprite = Art.Unit(cls, 0);
+            sr.sortingLayer = SortingLayer.Units;
+            sr.sortingOrder = 1;
+            body.AddComponent<Animator>();
+
+            var shadow = new GameObject("Shadow", root.transform);
+            shadow.transform.localPosition = new Vector3(0f, -0.3f, 0f);
+            shadow.transform.localScale = new Vector3(0.8f, 0.35f, 1f);
+            SpriteRenderer sh = shadow.AddComponent<SpriteRenderer>();
+            sh.sprite = Art.Shadow;
+            sh.sortingLayer = SortingLayer.Units;
+
+            var range = new GameObject("Range", root.transform);
+            SpriteRenderer rr = range.AddComponent<SpriteRenderer>();
+            rr.sprite = Art.Ring;
+            rr.color = Art.ClassColor(cls) with { a = 0.85f };
+            rr.sortingLayer = SortingLayer.GroundDecor;
+            range.SetActive(false);
+
+            var badge = new GameObject("Level", root.transform);
+            badge.transform.localPosition = new Vector3(0.3f, 0.36f, 0f);
+            SpriteRenderer br = badge.AddComponent<SpriteRenderer>();
+            br.sortingLayer = SortingLayer.Units;
+            br.sortingOrder = 5;
+            badge.AddComponent<Animator>();
+            LevelUI level = badge.AddComponent<LevelUI>();
+            level.rankImages = UnitLooks.RankImages();
+            level.rankControllers = UnitLooks.RankControllers();
+
+            Collider2D reach = root.AddComponent<Collider2D>();
+            reach.isTrigger = true;
+            reach.receivesPointer = false;
+            reach.enabled = false;
+
+            T unit = root.AddComponent<T>();
+            unit.stats = new List<UnitStat>(stats);
+            unit.renderer = sr;
+            unit.skins = UnitLooks.Skins(cls);
+            unit.levelUI = level;
+            unit.attackClip = Sounds.Get(clip);
+            unit.reach = reach;
+            return root;
+        });
+    }
+}

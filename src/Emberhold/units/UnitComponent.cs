@@ -54,7 +54,7 @@ public class UnitComponent : Behaviour, Pickable
     private static readonly List<Collider2D> hits = new(64);
     private static readonly WaitForSeconds spacing = new(VOLLEY_SPACING);
     private static readonly Dictionary<Type, bool> replacesAttack = new();
-    private static GameObject? firePlaceManager;
+    private GameObject? firePlaceManager;
 
     protected override void Awake()
     {
@@ -95,10 +95,12 @@ public class UnitComponent : Behaviour, Pickable
     // ---- stats -----------------------------------------------------------------------------------
 
     /// <summary>Draws the level (level k with 1/2^k, level 1 the rest) and builds the stats.</summary>
-    public void InitStat()
+    public void InitStat() => InitStatFromDraw(GameRandom.value);
+
+    /// <summary>The level draw for a given random float v in [0, 1]: the first level L with v &gt; 1 / 2^L.</summary>
+    public void InitStatFromDraw(float v)
     {
         if (stats.Count == 0) return;
-        float v = GameRandom.value;
         stat = stats[0];
         for (int i = 0; i < stats.Count; i++)
         {

@@ -112,6 +112,12 @@ public abstract class UnitFixture : EngineTest
 
     protected void Press(Vector3 world)
     {
+        if (input.State.buttonsHeld[0])
+        {
+            input.State.BeginFrame();
+            input.State.ReleaseButton(0);
+            Step();
+        }
         input.State.BeginFrame();
         input.State.MoveMouse(Camera.main!.WorldToScreenPoint(world));
         input.State.PressButton(0);
@@ -133,6 +139,9 @@ public abstract class UnitFixture : EngineTest
         Step();
         input.State.BeginFrame();
     }
+
+    protected static void Near(Vector3 expected, Vector3 actual, float within = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < within, $"expected {expected}, got {actual}");
 
     protected static Vector2 Screen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
 

@@ -1,0 +1,231 @@
+using Emberhold.Engine;
+using Emberhold.Tests.Units;
+
+namespace Emberhold.Tests.Interaction;
+
+public class HandTests : UnitFixture
+{
+    private static readonly Vector3 East = new(1, 0, 0);
+    private static readonly Vector3 West = new(-1, 0, 0);
+    private static readonly Vector3 NorthEast = new(0.5f, 0.8660254f, 0);
+
+    public HandTests() => BuildScene();
+
+    private FirePlace Bonfire => GameObject.Find("FirePlaceManager")!.transform.GetChild(0).gameObject.GetComponent<FirePlace>()!;
+
+    private PlayerTileComponent TileAt(Vector3 p) => tm.GetNearestPlayerTile(p, false)!.GetComponent<PlayerTileComponent>()!;
+
+    private int OccupiedCount() => Array.FindAll(PlayerTiles(), t => t.isOccupied).Length;
+
+    private UnitComponent BuyHeld()
+    {
+        um.BuyUnit();
+        Step(2);
+        return slot.GetUnitOnHold()!;
+    }
+
+    [Fact]
+    public void A_bonfire_under_the_point_wins_over_a_nearer_unit()
+    {
+        Bonfire.isPickable = true;
+        MakeUnit<WarriorComponent>(new Vector3(0.15f, 0, 0), place: false).OnPickDown(new Vector3(0.15f, 0, 0));
+        Press(new Vector3(0.12f, 0, 0));
+        Assert.Same(Bonfire, hand.GetFirePlaceOnHand());
+        Assert.True(Bonfire.isPickedUp);
+        Assert.False(TileAt(Vector3.Zero).isOccupied);
+    }
+
+    [Fact]
+    public void Between_units_the_nearer_centre_wins_and_ties_go_warrior_archer_magician()
+    {
+        MagicianComponent m = MakeUnit<MagicianComponent>(new Vector3(1.25f, 0, 0));
+        ArcherComponent a = MakeUnit<ArcherComponent>(new Vector3(0.75f, 0, 0));
+        WarriorComponent w = MakeUnit<WarriorComponent>(new Vector3(1f, 0.25f, 0));
+        Assert.Same(w, hand.CheckUnitInClickPosition(new Vector3(1f, 0f, 0), null));          // all 0.25 away
+        Assert.Same(a, hand.CheckUnitInClickPosition(new Vector3(1f, 0f, 0), w));             // archer before magician
+        Assert.Same(m, hand.CheckUnitInClickPosition(new Vector3(1.2f, 0f, 0), null));        // nearest
+        Assert.Null(hand.CheckUnitInClickPosition(new Vector3(3f, 0f, 0), null));
+    }
+
+    [Fact]
+    public void The_held_unit_cannot_leave_the_slot_when_every_tile_is_taken()
+    {
+        UnitComponent held = BuyHeld();
+        foreach (PlayerTileComponent t in PlayerTiles()) t.isOccupied = true;
+        Press(held.transform.position);
+        Assert.Null(hand.itemOnHand);
+        Assert.Same(held, slot.GetUnitOnHold());
+        foreach (PlayerTileComponent t in PlayerTiles()) t.isOccupied = false;
+        Press(held.transform.position);
+        Assert.Same(held, hand.GetUnitOnHand());
+        Assert.Null(slot.GetUnitOnHold());
+        Assert.Equal(1f, held.transform.localScale.X);
+        Assert.True(held.range!.activeSelf);
+    }
+
+    [Fact]
+    public void A_new_unit_dragged_to_a_tile_lands_there_and_dropped_on_the_slot_takes_the_nearest_free_tile()
+    {
+        UnitComponent held = BuyHeld();
+        Drag(held.transform.position, Screen(West + new Vector3(0.1f, 0.1f, 0)));
+        Near(West, held.transform.position);
+        Assert.True(TileAt(West).isOccupied);
+        Assert.True(held.isAttacking);
+        Assert.False(held.isNew);
+        Assert.Null(hand.itemOnHand);
+
+        UnitComponent second = BuyHeld();
+        Vector3 slotWorld = second.transform.position;
+        Drag(slotWorld, SlotCentre);
+        Assert.Null(slot.GetUnitOnHold()); // placed, not back in the slot
+        Near(TileAt(second.transform.position).transform.position, second.transform.position);
+        Assert.True(TileAt(second.transform.position).isOccupied);
+        Assert.True(second.transform.position.X > 0.4f, $"nearest free tile to the slot, got {second.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(4, "Sell")]
+    [InlineData(5, "Exchange")]
+    public void Carrying_a_placed_unit_shows_what_the_slot_would_do(int level, string text)
+    {
+        UnitComponent u = MakeUnit<WarriorComponent>(East, level);
+        Press(East);
+        Assert.Same(u, hand.GetUnitOnHand());
+        Assert.True(hand.exchangeOrBuyText!.gameObject.activeSelf);
+        Assert.Equal(text, hand.exchangeOrBuyText.text);
+        Assert.False(TileAt(East).isOccupied);
+    }
+
+    [Fact]
+    public void Dropping_a_plain_unit_on_the_slot_sells_it_and_an_epic_one_is_exchanged()
+    {
+        UnitComponent plain = MakeUnit<WarriorComponent>(East, 4, Levels(10, price: 10));
+        Drag(East, SlotCentre);
+        Assert.True(plain.gameObject.IsDestroying);
+        Assert.Equal(55, um.gold);
+        Assert.Null(hand.itemOnHand);
+        Assert.False(hand.exchangeOrBuyText!.gameObject.activeSelf);
+        Step();
+
+        um.gold = 130;
+        UnitComponent epic = MakeUnit<WarriorComponent>(West, 7);
+        Drag(West, SlotCentre);
+        Assert.True(epic.gameObject.IsDestroying);
+        Assert.Equal(30, um.gold);
+        Assert.Equal(7, slot.GetUnitOnHold()!.stat.level);
+        Assert.NotEqual("warrior", slot.GetUnitOnHold()!.unitType);
+        Assert.False(TileAt(West).isOccupied);
+    }
+
+    [Fact]
+    public void A_refused_exchange_says_not_enough_gold_and_keeps_the_unit_in_hand()
+    {
+        um.gold = 99;
+        UnitComponent epic = MakeUnit<ArcherComponent>(West, 5);
+        int occupied = OccupiedCount() - 1; // its own tile is freed when it is taken
+        Drag(West, SlotCentre);
+        Assert.Equal(("Not enough gold", -1), notices[^1]);
+        Assert.Same(epic, hand.GetUnitOnHand());
+        Assert.False(epic.gameObject.IsDestroying);
+        Assert.Equal(99, um.gold);
+        Assert.Equal(occupied, OccupiedCount());
+        MoveTo(Screen(East)); // it follows the pointer until the next release
+        Assert.Equal(East.X, epic.transform.position.X, 3);
+        input.State.PressButton(0);
+        Step();
+        ReleaseAt(Screen(East));
+        Near(East, epic.transform.position);
+        Assert.True(TileAt(East).isOccupied);
+    }
+
+    [Fact]
+    public void Dropping_on_a_fixed_bonfire_takes_the_free_tile_nearest_the_pointer()
+    {
+        UnitComponent u = MakeUnit<MagicianComponent>(West);
+        Drag(West, Screen(new Vector3(0.2f, 0.05f, 0)));
+        Near(East, u.transform.position); // (1, 0) is the free tile nearest to (0.2, 0.05)
+        Assert.True(TileAt(Vector3.Zero).isOccupied);
+        Assert.True(TileAt(East).isOccupied);
+        Assert.False(TileAt(West).isOccupied);
+    }
+
+    [Fact]
+    public void Dropping_on_another_unit_moves_that_unit_aside()
+    {
+        UnitComponent mover = MakeUnit<WarriorComponent>(West);
+        UnitComponent sitter = MakeUnit<ArcherComponent>(East);
+        Drag(West, Screen(East + new Vector3(0.1f, 0, 0)));
+        Near(East, mover.transform.position);
+        // The sitter goes to the free tile nearest the pointer, not back where the mover came from.
+        Vector3 expected = new(0.5f, -0.8660254f, 0);
+        Assert.Equal(expected.X, sitter.transform.position.X, 3);
+        Assert.True(MathF.Abs(sitter.transform.position.Y) > 0.8f);
+        Assert.True(TileAt(East).isOccupied);
+        Assert.True(TileAt(sitter.transform.position).isOccupied);
+        Assert.False(TileAt(West).isOccupied);
+        Assert.True(sitter.isAttacking);
+    }
+
+    [Fact]
+    public void With_every_tile_taken_a_release_off_the_slot_keeps_the_item_in_hand()
+    {
+        UnitComponent u = MakeUnit<WarriorComponent>(East);
+        Press(East);
+        foreach (PlayerTileComponent t in PlayerTiles()) t.isOccupied = true;
+        MoveTo(Screen(West));
+        ReleaseAt(Screen(West));
+        Assert.Same(u, hand.GetUnitOnHand());
+        MoveTo(Screen(NorthEast));
+        Assert.Equal(NorthEast.Y, u.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void Nothing_is_taken_while_the_game_is_paused_but_a_carried_item_can_be_put_down()
+    {
+        UnitComponent u = MakeUnit<WarriorComponent>(East);
+        Time.timeScale = 0f;
+        Press(East);
+        Assert.Null(hand.itemOnHand);
+        ReleaseAt(Screen(East));
+        Time.timeScale = 1f;
+        Press(East);
+        Time.timeScale = 0f;
+        MoveTo(Screen(West));
+        ReleaseAt(Screen(West));
+        Near(West, u.transform.position);
+    }
+
+    [Fact]
+    public void The_held_slot_hover_picks_the_help_that_matches_a_drop()
+    {
+        UnitOnHoldUI ui = hand.unitOnHold!;
+        var e = new PointerEventData();
+        ToolTipData? Hover()
+        {
+            ui.OnPointerEnter(e);
+            ToolTipData? chosen = ui.chosenToolTip;
+            ui.OnPointerExit(e);
+            return chosen;
+        }
+        Assert.Same(ui.defaultToolTip, Hover());
+        UnitComponent held = BuyHeld();
+        Assert.Same(ui.placeToolTip, Hover());
+        held.OnDie();
+        slot.RemoveUnit();
+        Step();
+        MakeUnit<WarriorComponent>(East, 4);
+        Press(East);
+        Assert.Same(ui.sellToolTip, Hover());
+        hand.ClearUnit();
+        ui.rerollTooltip!.title = "something else";
+        MakeUnit<WarriorComponent>(West, 5);
+        Press(West);
+        Assert.Same(ui.rerollTooltip, Hover());
+        Assert.Equal("Exchange (-100G)", ui.rerollTooltip.title);
+        ui.OnPointerEnter(e);
+        Assert.True(ui.border!.activeSelf);
+        ui.OnPointerExit(e);
+        Assert.False(ui.border.activeSelf);
+        Assert.Null(ui.chosenToolTip);
+    }
+}

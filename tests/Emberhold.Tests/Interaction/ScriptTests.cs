@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+
+namespace Emberhold.Tests.Interaction;
+
+public class ScriptTests : RunFixture
+{
+    [Fact]
+    public void Buy_with_q_place_by_dragging_and_sell_by_dragging_back()
+    {
+        Boot(seed: 6);
+        Frames(2);
+        UnitManager.instance!.goldPerEnemy = 0; // kills would blur the gold checks
+        ScriptPlayer script = ScriptPlayer.Parse("""
+            # buy, carry the unit west of the bonfire, then back onto the held slot
+            10 key Q
+            +12 drag held to world -1 0
+            +30 drag world -1 0 to slot
+            """, "test.txt", 1f / 60f);
+        Game.inputDrivers.Add(script.Drive);
+
+        Frames(14);
+        JsonObject bought = Report();
+        JsonNode held = bought["held"]!;
+        Assert.True((bool)held["isNew"]!);
+        Assert.True((int)held["level"]! < 5, "this seed must draw a plain unit: an epic one is exchanged, not sold");
+        Assert.Equal(30, (int)bought["gold"]!);
+        Assert.Empty(bought["units"]!.AsArray());
+
+        Frames(14);
+        JsonObject placed = Report();
+        Assert.Null(placed["held"]);
+        JsonNode unit = Assert.Single(placed["units"]!.AsArray())!;
+        Assert.False((bool)unit["isNew"]!);
+        Assert.Equal(-1.0, (double)unit["x"]!, 3);
+        Assert.Equal(0.0, (double)unit["y"]!, 3);
+        Assert.Equal((string)held["type"]!, (string)unit["type"]!);
+        Assert.Equal(20, (int)placed["buyCost"]!);
+
+        Frames(40);
+        JsonObject sold = Report();
+        Assert.Empty(sold["units"]!.AsArray());
+        int level = (int)held["level"]!;
+        int price = UnitData.Stats(UnitComponent.getTypeFromString((string)held["type"]!) switch { UnitType.WARRIOR => 0, UnitType.ARCHER => 1, _ => 2 })[level - 1].price;
+        Assert.Equal(30 + price / 2, (int)sold["gold"]!);
+        Assert.Equal(0, script.remaining);
+    }
+
+    [Theory]
+    [InlineData("10 jump", 1, "unknown action 'jump'")]
+    [InlineData("x key Q", 1, "'x' is not a frame")]
+    [InlineData("# fine\n10 key Q\n5 key E", 3, "comes before the previous")]
+    [InlineData("10 key Pumpkin", 1, "unknown key 'Pumpkin'")]
+    [InlineData("10 press world 1", 1, "'world' needs two numbers")]
+    [InlineData("10 drag held slot", 1, "drag needs 'to'")]
+    [InlineData("10 click slot extra", 1, "unexpected 'extra'")]
+    [InlineData("10", 1, "an action is missing")]
+    [InlineData("1.5q key Q", 1, "is not a frame")]
+    [InlineData("10 move spot", 1, "unknown point 'spot'")]
+    public void Bad_lines_are_named_with_their_line_and_problem(string text, int line, string problem)
+    {
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptPlayer.Parse(text, "bad.txt", 1f / 60f));
+        Assert.StartsWith($"bad.txt:{line}: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Times_become_frames_and_relative_times_follow_the_previous_action()
+    {
+        ScriptPlayer s = ScriptPlayer.Parse("0.5s key Q\n+0.25s key E\nf60 key R\n+3 release", "t.txt", 1f / 60f);
+        Assert.Equal(4, s.remaining);
+        var state = new Emberhold.Engine.InputState();
+        var pressed = new List<(int frame, string key)>();
+        for (int f = 1; f <= 70; f++)
+        {
+            state.BeginFrame();
+            s.Drive(state);
+            foreach (var k in new[] { Emberhold.Engine.Key.Q, Emberhold.Engine.Key.E, Emberhold.Engine.Key.R })
+                if (state.keysPressed[(int)k]) pressed.Add((f, k.ToString()));
+        }
+        Assert.Equal(new[] { (30, "Q"), (45, "E"), (60, "R") }, pressed);
+    }
+}

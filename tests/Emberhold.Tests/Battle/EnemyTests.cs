@@ -127,7 +127,7 @@ public class EnemyTests : BattleTest
         Step();
         Assert.True(e.IsDestroyed);
         Assert.Equal(0, em.monsterManager.childCount);
-        Assert.Equal(5, um.gold);
+        Assert.Equal(50 + 5, um.gold); // a run starts with 50, a kill pays goldPerEnemy
         Assert.Equal(1, StatisticsManager.enemyCount);
         // The coin outlives the enemy so it can be seen and heard.
         GoldEarn coin = GameObject.Find("DamagePopupManager")!.GetComponentInChildren<GoldEarn>()!;

@@ -122,7 +122,10 @@ public class SoundTests
             peak = MathF.Max(peak, MathF.Abs(x[i]));
             if (i > 0) maxStep = MathF.Max(maxStep, MathF.Abs(x[i] - x[i - 1]));
         }
-        Assert.InRange(peak, 0.18f, 0.26f); // about -12 dBFS, under the effects
+        // Quiet under the effects: peaks at most about -12 dBFS, loudness even from decade to decade.
+        Assert.InRange(peak, 0.1f, 0.26f);
+        double rmsDb = 20 * Math.Log10(Synth.Rms(x));
+        Assert.InRange(rmsDb, -28, -22);
 
         // Across the seam the wave moves no more than anywhere inside the loop (no tail cut off).
         Assert.True(MathF.Abs(x[0] - x[n - 1]) <= maxStep, $"seam step {x[0] - x[n - 1]} vs {maxStep}");

@@ -89,8 +89,11 @@ internal static class MusicGen
     public static float[] Render(int decade)
     {
         float[] mix = Mix(decade, 1);
-        Synth.Normalize(mix, Peak * 1.2f);
-        Synth.SoftLimit(mix, Peak);
+        // Level by loudness (a touch louder each decade), let the limiter round off the few peaks.
+        float target = MathF.Pow(10f, (-26f + 2f * decade / 9f) / 20f);
+        float gain = MathF.Min(target / Synth.Rms(mix), Peak * 1.3f / Synth.Peak(mix));
+        Synth.Scale(mix, gain);
+        Synth.SoftLimit(mix, Peak, 0.6f);
         return mix;
     }
 
@@ -175,7 +178,7 @@ internal static class MusicGen
                     bool down = n[0] == 0f;
                     Synth.AddTone(bus, Rate, s.At(at), new Tone
                     {
-                        wave = Wave.Triangle, hz = Dsp.MidiHz(root + n[2]), amp = down ? 0.34f : 0.26f, attack = 0.012f,
+                        wave = Wave.Triangle, hz = Dsp.MidiHz(root + n[2]), amp = down ? 0.24f : 0.18f, attack = 0.012f,
                         decay = 0.3f, sustain = 0.6f, gate = s.At(n[1]) * 0.9f, release = 0.15f, cutoff = 700f, cutoffEnd = 380f,
                         cutoffTime = 0.15f,
                     });
@@ -213,7 +216,7 @@ internal static class MusicGen
                 bool off = step < 1f && (i & 1) == 1;
                 if (off) at += 0.06f;
                 float vel = 0.85f + 0.15f * s.rng.Unit() + (i % (int)(4f / step) == 0 ? 0.15f : 0f);
-                Synth.AddPluck(bus, Rate, s.At(at) + 0.004f * s.rng.Unit(), Dsp.MidiHz(tones[idx]), 0.2f * vel, 1.2f,
+                Synth.AddPluck(bus, Rate, s.At(at) + 0.004f * s.rng.Unit(), Dsp.MidiHz(tones[idx]), 0.5f * vel, 1.2f,
                     0.45f, s.rng.NextUInt(), 2600f);
             }
             // Late decades: a little sixteenth run into every second chord.
@@ -222,7 +225,7 @@ internal static class MusicGen
                 for (int k = 0; k < 3; k++)
                 {
                     float at = ChordStart(s, c) + 7.25f + k * 0.25f;
-                    Synth.AddPluck(bus, Rate, s.At(at), Dsp.MidiHz(tones[Math.Min(count - 1, 2 + k)]), 0.14f, 0.8f, 0.5f,
+                    Synth.AddPluck(bus, Rate, s.At(at), Dsp.MidiHz(tones[Math.Min(count - 1, 2 + k)]), 0.35f, 0.8f, 0.5f,
                         s.rng.NextUInt(), 2600f);
                 }
             }
@@ -238,9 +241,9 @@ internal static class MusicGen
         {
             float b0 = bar * 4f;
             // Kick: soft and round.
-            Kick(s, dryish, b0, s.d == 2 ? 0.28f : 0.38f);
-            if (s.d >= 3) Kick(s, dryish, b0 + 2f, 0.3f);
-            if (s.d >= 6 && (bar & 1) == 1) Kick(s, dryish, b0 + 2.5f, 0.22f);
+            Kick(s, dryish, b0, s.d == 2 ? 0.15f : 0.2f);
+            if (s.d >= 3) Kick(s, dryish, b0 + 2f, 0.16f);
+            if (s.d >= 6 && (bar & 1) == 1) Kick(s, dryish, b0 + 2.5f, 0.12f);
 
             // Shaker.
             if (s.d >= 3)
@@ -293,7 +296,7 @@ internal static class MusicGen
         });
     }
 
-    // A soft flute line: chord tones on strong beats, steps between, home on the tonic at the end.
+    // A soft flute line: chord tones on strong beats, steps between.
     private static void Melody(Song s)
     {
         var bus = s.bus.WithSends(0.5f, 0.15f);
@@ -313,15 +316,13 @@ internal static class MusicGen
                     continue;
                 }
                 bool strong = t % 2f == 0f;
-                bool last = c == chords - 1 && i == rhythm.Length - 1;
                 if (strong) deg = NearestChordTone(deg, root);
                 else deg += s.rng.Range(0, 2) == 0 ? -1 : 1;
-                if (last) deg = 7;
                 deg = Math.Clamp(deg, 5, 12);
                 int midi = s.Degree(deg, 67);
                 Synth.AddTone(bus, Rate, s.At(ChordStart(s, c) + t), new Tone
                 {
-                    wave = Wave.Triangle, hz = Dsp.MidiHz(midi), amp = 0.13f, attack = 0.05f, decay = 0.4f, sustain = 0.8f,
+                    wave = Wave.Triangle, hz = Dsp.MidiHz(midi), amp = 0.09f, attack = 0.05f, decay = 0.4f, sustain = 0.8f,
                     gate = s.At(len) * 0.85f, release = 0.3f, cutoff = 2000f, vibRate = 5f, vibDepth = 0.0045f,
                 });
                 t += len;
@@ -355,8 +356,8 @@ internal static class MusicGen
             int root = s.plan.chords[c];
             int a = Song.Place(s.Degree(root + 4, 72), 72);
             int b = Song.Place(s.Degree(root + 2, 72), 72);
-            Bell(s, bus, ChordStart(s, c), a, 0.06f);
-            Bell(s, bus, ChordStart(s, c) + 6.5f, b, 0.04f);
+            Bell(s, bus, ChordStart(s, c), a, 0.1f);
+            Bell(s, bus, ChordStart(s, c) + 6.5f, b, 0.065f);
         }
     }
 
@@ -380,7 +381,7 @@ internal static class MusicGen
             float u = s.rng.Unit();
             Synth.AddNoise(bus, Rate, s.rng.Unit() * seconds, new NoiseHit
             {
-                amp = 0.008f + 0.04f * u * u * u, attack = 0.0006f, release = 0.003f + 0.01f * s.rng.Unit(),
+                amp = 0.02f + 0.1f * u * u * u, attack = 0.0006f, release = 0.003f + 0.01f * s.rng.Unit(),
                 hz = 1500f + 3000f * s.rng.Unit(), q = 0.8f, seed = s.rng.NextUInt(),
             });
         }

@@ -568,6 +568,13 @@ internal static class Synth
         return p;
     }
 
+    public static float Rms(float[] buf)
+    {
+        double e = 0;
+        for (int i = 0; i < buf.Length; i++) e += buf[i] * buf[i];
+        return buf.Length == 0 ? 0f : (float)Math.Sqrt(e / buf.Length);
+    }
+
     public static void Scale(float[] buf, float gain)
     {
         for (int i = 0; i < buf.Length; i++) buf[i] *= gain;

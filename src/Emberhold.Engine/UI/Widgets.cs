@@ -26,6 +26,8 @@ public sealed class Text : Graphic
 {
     private string content = "";
     private RichText.Run[]? runs;
+    private RichText.Run[]? plainRun;
+    private bool runsRich;
     public float fontSize = 32f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool richText = true;
@@ -54,7 +56,19 @@ public sealed class Text : Graphic
     /// <summary>Bumped whenever the text changes (hosts cache what they build from it).</summary>
     public int version { get; private set; }
 
-    public RichText.Run[] Runs => runs ??= richText ? RichText.Parse(content, color, fontSize) : new[] { new RichText.Run(content, null, null) };
+    public RichText.Run[] Runs
+    {
+        get
+        {
+            if (runs is not null && runsRich == richText) return runs;
+            runsRich = richText;
+            if (richText && content.Contains('<')) return runs = RichText.Parse(content, color, fontSize);
+            // PERF: texts without tags (timers, counters) change every frame; reuse one run for them.
+            plainRun ??= new RichText.Run[1];
+            plainRun[0] = new RichText.Run(content, null, null);
+            return runs = plainRun;
+        }
+    }
 }
 
 public enum ImageType { Simple, Filled, Panel }

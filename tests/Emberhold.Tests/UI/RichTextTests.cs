@@ -28,4 +28,18 @@ public class RichTextTests
     {
         Assert.Equal(expected, Show(text));
     }
+
+    [Fact]
+    public void A_label_reparses_when_its_text_or_rich_flag_changes()
+    {
+        var label = new Text { text = "gold <color=#FFD700>12</color>" };
+        Assert.Equal(2, label.Runs.Length);
+        label.richText = false;
+        Assert.Equal("gold <color=#FFD700>12</color>", Assert.Single(label.Runs).text);
+        label.richText = true;
+        label.text = "16:02";
+        Assert.Equal("16:02", Assert.Single(label.Runs).text);
+        label.text = "16:01";
+        Assert.Equal("16:01", Assert.Single(label.Runs).text);
+    }
 }

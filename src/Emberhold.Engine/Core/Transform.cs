@@ -86,8 +86,19 @@ public sealed class Transform
         }
         set
         {
-            float pr = parentTransform?.rotation ?? 0f;
-            localRotation = value - pr;
+            // World rotation is sign × local + offset, the sign flipping once per mirrored ancestor.
+            float offset = 0f;
+            bool flipped = false;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform)
+            {
+                if (p.Mirrored)
+                {
+                    offset = -offset;
+                    flipped = !flipped;
+                }
+                offset += p.localRotZ;
+            }
+            localRotation = flipped ? offset - value : value - offset;
         }
     }
 

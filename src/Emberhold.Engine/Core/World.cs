@@ -16,6 +16,7 @@ public static class World
     internal static readonly List<GameObject> objects = new(8192);
     private static readonly List<GameObject> nursery = new(256);
     private static int buildDepth;
+    private static readonly Stack<List<GameObject>> batchPool = new();
 
     private static readonly List<Behaviour> updaters = new(4096);
     private static readonly List<Behaviour> lateUpdaters = new(256);
@@ -81,12 +82,22 @@ public static class World
         if (--buildDepth > 0) return;
         while (nursery.Count > 0)
         {
-            // Births can build more (Awake may instantiate): take the batch, then birth it.
-            GameObject[] batch = nursery.ToArray();
+            // Births can build more (Awake may instantiate, and that build is born before Instantiate
+            // returns): take this batch out of the nursery, then birth it.
+            List<GameObject> batch = batchPool.Count > 0 ? batchPool.Pop() : new List<GameObject>(64);
+            batch.AddRange(nursery);
             nursery.Clear();
-            foreach (GameObject go in batch) go.born = true;
-            foreach (GameObject go in batch)
-                if (!go.IsDestroyed) Wake(go);
+            try
+            {
+                for (int i = 0; i < batch.Count; i++) batch[i].born = true;
+                for (int i = 0; i < batch.Count; i++)
+                    if (!batch[i].IsDestroyed) Wake(batch[i]);
+            }
+            finally
+            {
+                batch.Clear();
+                batchPool.Push(batch);
+            }
         }
     }
 
@@ -295,7 +306,7 @@ public static class World
     public static void Destroy(EngineObject? obj, float delay)
     {
         if (obj is null || obj.IsDestroyed) return;
-        if (delay <= 0f)
+        if (!(delay > 0f)) // NaN too: a broken delay removes at the end of this frame rather than never
         {
             Destroy(obj);
             return;

@@ -188,3 +188,28 @@ internal sealed class CallbackOnDestroy : Behaviour
     public Action? onDestroy;
     protected override void OnDestroy() => onDestroy?.Invoke();
 }
+
+public class TransformTests : EngineTest
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(30f, 0f, 0f, 0f)]
+    [InlineData(30f, 180f, 0f, 0f)]    // a unit facing left
+    [InlineData(30f, 180f, 20f, 180f)] // mirrored twice
+    [InlineData(-75f, 0f, 10f, 180f)]
+    public void World_rotation_set_on_a_child_reads_back_under_mirrored_parents(float parentZ, float parentY, float childParentZ, float childParentY)
+    {
+        var root = new GameObject("unit");
+        root.transform.localRotation = parentZ;
+        root.transform.localRotationY = parentY;
+        var mid = new GameObject("body", root.transform);
+        mid.transform.localRotation = childParentZ;
+        mid.transform.localRotationY = childParentY;
+        var arrow = new GameObject("arrow", mid.transform);
+        foreach (float want in new[] { 0f, 45f, -120f, 200f })
+        {
+            arrow.transform.rotation = want;
+            Assert.Equal(want, arrow.transform.rotation, 3);
+        }
+    }
+}

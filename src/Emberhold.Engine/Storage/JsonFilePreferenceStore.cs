@@ -12,7 +12,7 @@ namespace Emberhold.Engine;
 ///   write is logged, not thrown; the changes stay pending and the next save tries again.
 /// - Floats must be finite to be written as JSON numbers: infinities are kept as the largest finite float
 ///   of their sign, and NaN is refused (the old value stays).
-/// - Main thread only.
+/// - Safe to save from another thread (a quit handler): every operation takes the store's lock.
 /// </summary>
 public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
@@ -25,6 +25,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     private readonly string filePath;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
     private bool dirty;
 
     public JsonFilePreferenceStore(string filePath)
@@ -37,23 +38,40 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     public string FilePath => filePath;
 
     /// <summary>Something changed since the last successful save.</summary>
-    public bool HasUnsavedChanges => dirty;
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return dirty; }
+    }
 
     public string GetString(string key, string fallback = "")
-        => values.TryGetValue(key, out object? v) && v is string s ? s : fallback;
+    {
+        lock (gate) return values.TryGetValue(key, out object? v) && v is string s ? s : fallback;
+    }
 
     public void SetString(string key, string value)
     {
         value ??= "";
+        lock (gate) SetStringLocked(key, value);
+    }
+
+    private void SetStringLocked(string key, string value)
+    {
         if (values.TryGetValue(key, out object? old) && old is string s && s == value) return;
         values[key] = value;
         dirty = true;
     }
 
     public float GetFloat(string key, float fallback = 0f)
-        => values.TryGetValue(key, out object? v) && v is float f ? f : fallback;
+    {
+        lock (gate) return values.TryGetValue(key, out object? v) && v is float f ? f : fallback;
+    }
 
     public void SetFloat(string key, float value)
+    {
+        lock (gate) SetFloatLocked(key, value);
+    }
+
+    private void SetFloatLocked(string key, float value)
     {
         if (float.IsNaN(value))
         {
@@ -67,21 +85,33 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         dirty = true;
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) dirty = true;
+        lock (gate)
+            if (values.Remove(key)) dirty = true;
     }
 
     public void DeleteAll()
     {
-        if (values.Count == 0) return;
-        values.Clear();
-        dirty = true;
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            dirty = true;
+        }
     }
 
     public void Save()
+    {
+        lock (gate) SaveLocked();
+    }
+
+    private void SaveLocked()
     {
         if (!dirty) return;
         try

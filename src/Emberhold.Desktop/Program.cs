@@ -18,6 +18,8 @@ public static class Program
             if (e.ExceptionObject is Exception ex) Launcher.ReportCrash(ex, args, Console.Error);
             Launcher.SavePreferences();
         };
+        // An exit from anywhere else (Environment.Exit) still keeps the player's settings.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Launcher.SavePreferences();
         return Launcher.Run(args, Console.Out, Console.Error);
     }
 }

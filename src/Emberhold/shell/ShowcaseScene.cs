@@ -187,10 +187,17 @@ public static class ShowcaseScene
         button.highlightedColor = new Color(1.35f, 1.3f, 1.2f, 1f);
         Text buttonLabel = Label(buttonGo.transform, "Label", "Light the fire", Vector2.Zero, Vector2.Zero, 32, Color.white, TextAnchor.MiddleCenter);
         buttonLabel.rectTransform.Stretch();
-        Text clicks = Label(panel, "Clicks", "Not clicked yet", new Vector2(410, 300), new Vector2(360, 84), 28, Title, TextAnchor.MiddleLeft);
+        Text clicks = Label(panel, "Clicks", "Not clicked yet", new Vector2(400, 300), new Vector2(230, 84), 28, Title, TextAnchor.MiddleLeft);
+
+        // A button with no image of its own: the host draws its panel.
+        var resetGo = new GameObject("Reset", panel);
+        resetGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(640, 310), new Vector2(140, 64));
+        Button reset = resetGo.AddComponent<Button>();
+        Text resetLabel = Label(resetGo.transform, "Label", "Reset", Vector2.Zero, Vector2.Zero, 26, Color.white, TextAnchor.MiddleCenter);
+        resetLabel.rectTransform.Stretch();
 
         // Slider with its value.
-        Label(panel, "SliderCaption", "Ember glow", new Vector2(40, 430), new Vector2(300, 40), 26, Title, TextAnchor.MiddleLeft);
+        Label(panel, "SliderCaption", "Music and glow", new Vector2(40, 430), new Vector2(300, 40), 26, Title, TextAnchor.MiddleLeft);
         var sliderGo = new GameObject("Slider", panel);
         sliderGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(40, 480), new Vector2(560, 28));
         Slider slider = sliderGo.AddComponent<Slider>();
@@ -203,7 +210,7 @@ public static class ShowcaseScene
         fieldGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(40, 610), new Vector2(740, 72));
         InputField field = fieldGo.AddComponent<InputField>();
         field.placeholder = "Type here — é, ж, λ all work";
-        field.characterLimit = 24;
+        field.characterLimit = 40;
         field.fontSize = 30;
 
         Label(canvasGo.transform, "Hint", "F11 fullscreen · the window keeps 60 frames a second",
@@ -214,6 +221,13 @@ public static class ShowcaseScene
         controller.sliderValue = sliderValue;
         controller.slider = slider;
         controller.button = button;
+        controller.reset = reset;
+        AudioSource music = canvasGo.AddComponent<AudioSource>();
+        music.clip = Sounds.Music(0);
+        music.loop = true;
+        music.outputGroup = "bgm";
+        music.playOnAwake = true;
+        controller.effects = canvasGo.AddComponent<AudioSource>();
         controller.field = field;
     }
 
@@ -251,12 +265,20 @@ public sealed class ShowcaseController : Behaviour
     public Text? sliderValue;
     public Slider? slider;
     public Button? button;
+    public Button? reset;
     public InputField? field;
+    public AudioSource? effects;
     public int clickCount;
 
     protected override void Awake()
     {
         button?.onClick.Add(OnClick);
+        reset?.onClick.Add(() =>
+        {
+            clickCount = 0;
+            if (clicks is not null) clicks.text = "Not clicked yet";
+            effects?.PlayOneShot(Sounds.Get("sell"));
+        });
         if (slider is not null)
         {
             slider.onValueChanged.Add(ShowValue);
@@ -268,6 +290,8 @@ public sealed class ShowcaseController : Behaviour
     {
         if (sliderValue is not null) sliderValue.text = $"{MathF.Round(v * 100f)} %";
         if (GameObject.Find("Glow")?.GetComponent<SpriteRenderer>() is { } glow) glow.color = glow.color.WithAlpha(0.1f + 0.5f * v);
+        // The mixer works in decibels; the bottom of the slider is silence.
+        AudioMixer.SetFloat("bgm", v <= 0.001f ? -80f : 20f * MathF.Log10(v));
     }
 
     private void OnClick()
@@ -275,6 +299,7 @@ public sealed class ShowcaseController : Behaviour
         clickCount++;
         if (clicks is not null) clicks.text = clickCount == 1 ? "Clicked 1 time" : $"Clicked {clickCount} times";
         GameObject.Find("Burst")?.GetComponent<ParticleSystem>()?.Play();
+        effects?.PlayOneShot(Sounds.Get("click"));
     }
 }
 

@@ -68,7 +68,7 @@ public static class WindowHost
         {
             SceneManager.LoadImmediately(scene);
             var clock = Stopwatch.StartNew();
-            double last = 0, debt = 0;
+            var pacer = new FramePacer(loop.dt, MaxFramesPerPicture);
             long pictures = 0;
             double busySeconds = 0, worstPicture = 0;
             long allocAtWarm = 0, picturesAtWarm = 0;
@@ -81,21 +81,10 @@ public static class WindowHost
                 UpdateScreen();
                 input.Poll();
 
-                double now = clock.Elapsed.TotalSeconds;
-                debt += now - last;
-                last = now;
                 long busyStart = Stopwatch.GetTimestamp();
-                int ran = 0;
-                // The first picture always runs a frame, so the scene has started before it is seen.
-                if (first) debt = Math.Max(debt, loop.dt);
-                while (debt >= loop.dt * 0.999 && ran < MaxFramesPerPicture && !loop.ShouldStop())
-                {
+                int due = pacer.FramesFor(clock.Elapsed.TotalSeconds);
+                for (int ran = 0; ran < due && !loop.ShouldStop(); ran++)
                     loop.Step(ran == 0 ? input.apply : null);
-                    debt -= loop.dt;
-                    ran++;
-                }
-                // Too far behind: let the wall clock slip rather than spiral.
-                if (ran == MaxFramesPerPicture && debt > loop.dt) debt = 0;
                 bool stopping = loop.ShouldStop();
 
                 audio.Update();

@@ -43,6 +43,10 @@ internal static class Effects
     private static float[] Finish(float[] buf, float peak, float fadeOut = 0.004f)
     {
         Synth.HighPass(buf, Rate, 25f, false);
+        // Keep the top end soft: nothing the player hears hundreds of times should hiss.
+        var lp = new Biquad();
+        lp.Set(FilterKind.LowPass, 7500f, 0.7f, Rate);
+        for (int i = 0; i < buf.Length; i++) buf[i] = lp.Process(buf[i]);
         Synth.Normalize(buf, peak);
         Synth.FadeEdges(buf, 24, (int)(Rate * fadeOut));
         return buf;
@@ -121,7 +125,7 @@ internal static class Effects
             Synth.AddTone(b, Rate, 0.01f + i * 0.022f, new Tone
             {
                 wave = Wave.Sine, hz = notes[i] * p, amp = 0.22f - i * 0.03f, attack = 0.006f, release = 0.2f - i * 0.02f,
-                fmRatio = 2f, fmIndex = 1.6f, fmDecay = 0.05f, vibRate = 11f, vibDepth = 0.004f,
+                fmRatio = 2f, fmIndex = 1.3f, fmDecay = 0.05f, vibRate = 11f, vibDepth = 0.004f,
             });
         }
         return Finish(buf, 0.4f);
@@ -323,7 +327,7 @@ internal static class Effects
         for (int i = 0; i < notes.Length; i++) Brass(b, 0.38f, notes[i] * p, 0.2f, 0.28f, 0.38f);
         Synth.AddTone(b, Rate, 0.38f, new Tone
         {
-            wave = Wave.Sine, hz = 2093f * p, amp = 0.12f, attack = 0.004f, release = 0.6f, fmRatio = 3.5f, fmIndex = 1f, fmDecay = 0.1f,
+            wave = Wave.Sine, hz = 1046.5f * p, amp = 0.14f, attack = 0.004f, release = 0.6f, fmRatio = 2f, fmIndex = 1f, fmDecay = 0.1f,
         });
         Synth.AddTone(b, Rate, 0.38f, new Tone { wave = Wave.Sine, hz = 261.6f * p, amp = 0.3f, attack = 0.02f, gate = 0.3f, release = 0.35f });
         WithRoom(buf, 0.35f);

@@ -36,7 +36,8 @@ internal static class MusicGen
 
     public static int Bars(int decade) => Plans[decade].chords.Length * 2;
 
-    public static int LoopLength(int decade) => (int)Math.Round(Bars(decade) * 4 * 60.0 * Rate / Bpm(decade));
+    /// <summary>Samples in a loop: whole bars, rounded to an even count for the half-rate room.</summary>
+    public static int LoopLength(int decade) => 2 * (int)Math.Round(Bars(decade) * 2 * 60.0 * Rate / Bpm(decade));
 
     // Melody rhythms, two bars each; negative lengths are rests.
     private static readonly float[][] Rhythms =
@@ -123,7 +124,7 @@ internal static class MusicGen
 
         int rate = Rate;
         Synth.Echo(echo, dry, wet, 0.35f, rate, 0.75f * beat, 0.38f, 1800f, cyclic);
-        new Reverb(rate, 0.86f, 0.4f).Render(wet, dry, 1.2f, cyclic, rate, 3.5f);
+        new Reverb(rate / 2, 0.86f, 0.4f).RenderHalfRate(wet, dry, 1.2f, cyclic, rate / 2, 2.5f);
         Synth.HighPass(dry, rate, 30f, cyclic);
         Synth.LowPass(dry, rate, 6500f, cyclic);
         return dry;
@@ -217,7 +218,7 @@ internal static class MusicGen
                 if (off) at += 0.06f;
                 float vel = 0.85f + 0.15f * s.rng.Unit() + (i % (int)(4f / step) == 0 ? 0.15f : 0f);
                 Synth.AddPluck(bus, Rate, s.At(at) + 0.004f * s.rng.Unit(), Dsp.MidiHz(tones[idx]), 0.5f * vel, 1.2f,
-                    0.45f, s.rng.NextUInt(), 2600f);
+                    0.3f, s.rng.NextUInt());
             }
             // Late decades: a little sixteenth run into every second chord.
             if (s.d >= 6 && (c & 1) == 1)
@@ -226,7 +227,7 @@ internal static class MusicGen
                 {
                     float at = ChordStart(s, c) + 7.25f + k * 0.25f;
                     Synth.AddPluck(bus, Rate, s.At(at), Dsp.MidiHz(tones[Math.Min(count - 1, 2 + k)]), 0.35f, 0.8f, 0.5f,
-                        s.rng.NextUInt(), 2600f);
+                        s.rng.NextUInt());
                 }
             }
         }

@@ -398,8 +398,12 @@ internal static class Synth
         // One oscillator at a time over the whole note keeps each inner loop in registers.
         for (int j = 0; j < hz.Length; j++)
         {
-            AddOsc(acc, len, t.wave, hz[j] / sr, 0.13f * j);
-            if (t.detune != 0f) AddOsc(acc, len, t.wave, hz[j] / sr * ratio2, 0.37f + 0.21f * j);
+            if (t.detune != 0f && t.wave == Wave.Saw) AddSawPair(acc, len, hz[j] / sr, 0.13f * j, hz[j] / sr * ratio2, 0.37f + 0.21f * j);
+            else
+            {
+                AddOsc(acc, len, t.wave, hz[j] / sr, 0.13f * j);
+                if (t.detune != 0f) AddOsc(acc, len, t.wave, hz[j] / sr * ratio2, 0.37f + 0.21f * j);
+            }
         }
         bool filt = t.cutoff > 0f;
         float fcEnd = t.cutoffEnd > 0f ? t.cutoffEnd : t.cutoff;
@@ -425,6 +429,44 @@ internal static class Synth
             }
             bus.Add(idx, s * env.Next() * amp);
             if (!bus.Advance(ref idx)) break;
+        }
+    }
+
+    // Two band-limited saws in one loop: their phase chains overlap in the processor.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddSawPair(float[] acc, int len, float da, float phaseA, float db, float phaseB)
+    {
+        float a = phaseA - MathF.Floor(phaseA), b = phaseB - MathF.Floor(phaseB);
+        float ia = 1f / da, ib = 1f / db;
+        len = Math.Min(len, acc.Length);
+        for (int i = 0; i < len; i++)
+        {
+            float va = 2f * a - 1f, vb = 2f * b - 1f;
+            if (a < da)
+            {
+                float x = a * ia;
+                va -= x + x - x * x - 1f;
+            }
+            else if (a > 1f - da)
+            {
+                float x = (a - 1f) * ia;
+                va -= x * x + x + x + 1f;
+            }
+            if (b < db)
+            {
+                float x = b * ib;
+                vb -= x + x - x * x - 1f;
+            }
+            else if (b > 1f - db)
+            {
+                float x = (b - 1f) * ib;
+                vb -= x * x + x + x + 1f;
+            }
+            acc[i] += va + vb;
+            a += da;
+            if (a >= 1f) a -= 1f;
+            b += db;
+            if (b >= 1f) b -= 1f;
         }
     }
 
@@ -517,7 +559,7 @@ internal static class Synth
 
         float loss = MathF.Exp(-6.9078f / (hz * decay));
         int start = (int)(at * sr);
-        int len = (int)(decay * sr);
+        int len = (int)(decay * sr * 0.8f); // to about -48 dB, then faded
         int attackN = Math.Max(8, sr / 600);
         int fadeN = Math.Min(len / 2, sr / 50);
         bool filt = cutoff > 0f;
@@ -767,6 +809,29 @@ internal sealed class Reverb
             }
         }
         for (int j = 0; j < n; j++) output[j] += gain * sum[warm + j];
+    }
+
+    /// <summary>
+    /// <see cref="Render"/> at half the sample rate (build the room with that rate): the send is averaged
+    /// in pairs, the answer interpolated back. A damped room has little up there, and it costs half.
+    /// </summary>
+    public void RenderHalfRate(float[] input, float[] output, float gain, bool cyclic, int halfRate, float tailSeconds = 3f)
+    {
+        int n = input.Length, m = n / 2;
+        if (m == 0) return;
+        var half = new float[m];
+        for (int j = 0; j < m; j++) half[j] = 0.5f * (input[2 * j] + input[2 * j + 1]);
+        var answer = new float[m];
+        Render(half, answer, gain, cyclic, halfRate, tailSeconds);
+        float prev = cyclic ? answer[m - 1] : 0f;
+        for (int j = 0; j < m; j++)
+        {
+            float y = answer[j];
+            output[2 * j] += 0.5f * (prev + y);
+            output[2 * j + 1] += y;
+            prev = y;
+        }
+        if ((n & 1) != 0) output[n - 1] += prev;
     }
 }
 

@@ -16,6 +16,7 @@ public static class GameRandom
         state = (ulong)(uint)newSeed * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
         if (state == 0) state = 1;
         NextU64();
+        CosmeticRandom.Seed(newSeed);
     }
 
     private static ulong NextU64()
@@ -57,4 +58,27 @@ public static class GameRandom
 
     /// <summary>Maps 24 random bits onto [0, 1]: 0 gives exactly 0 and 2^24 − 1 exactly 1.</summary>
     internal static float UnitFromBits(uint bits24) => (bits24 & 0xFFFFFF) / 16777215f;
+}
+
+/// <summary>
+/// A second seeded stream for looks only (particle spreads): an effect drawing more or fewer numbers must
+/// not shift the game's own draws, or a tweak to an effect would change every run of a given seed.
+/// </summary>
+internal static class CosmeticRandom
+{
+    private static ulong state = 0x2545F4914F6CDD1DUL;
+
+    internal static void Seed(int seed)
+    {
+        state = (ulong)(uint)seed * 0xD1B54A32D192ED03UL + 0x9E3779B97F4A7C15UL;
+        if (state == 0) state = 1;
+    }
+
+    public static float Range(float min, float max)
+    {
+        state ^= state >> 12;
+        state ^= state << 25;
+        state ^= state >> 27;
+        return GameRandom.RangeFromBits(min, max, (uint)((state * 0x2545F4914F6CDD1DUL) >> 40));
+    }
 }

@@ -13,7 +13,8 @@ public struct Particle
 
 /// <summary>
 /// A burst-and-fade particle effect simulated by the engine and drawn by the host. Particles live in world
-/// space; the pool is allocated once (maxParticles).
+/// space; the pool is allocated once (maxParticles). Spreads draw from the cosmetic random stream, so an
+/// effect never shifts the game's own random draws.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -71,15 +72,15 @@ public sealed class ParticleSystem : Behaviour
         Vector2 origin = transform.position.ToVector2();
         for (int i = 0; i < n && count < pool.Length; i++)
         {
-            float dir = (directionDegrees + GameRandom.Range(-spreadDegrees * 0.5f, spreadDegrees * 0.5f)) * (MathF.PI / 180f);
-            float sp = GameRandom.Range(speed.X, speed.Y);
+            float dir = (directionDegrees + CosmeticRandom.Range(-spreadDegrees * 0.5f, spreadDegrees * 0.5f)) * (MathF.PI / 180f);
+            float sp = CosmeticRandom.Range(speed.X, speed.Y);
             pool[count++] = new Particle
             {
                 position = origin,
                 velocity = new Vector2(MathF.Cos(dir), MathF.Sin(dir)) * sp,
-                lifetime = MathF.Max(0.01f, GameRandom.Range(lifetime.X, lifetime.Y)),
-                size = GameRandom.Range(startSize.X, startSize.Y),
-                rotation = GameRandom.Range(0f, 360f),
+                lifetime = MathF.Max(0.01f, CosmeticRandom.Range(lifetime.X, lifetime.Y)),
+                size = CosmeticRandom.Range(startSize.X, startSize.Y),
+                rotation = CosmeticRandom.Range(0f, 360f),
             };
         }
     }

@@ -99,3 +99,20 @@ public class RandomAndQueueTests : EngineTest
         Assert.Equal(4f, Time.timeScale);
     }
 }
+
+public class CosmeticRandomTests : EngineTest
+{
+    [Fact]
+    public void Particle_bursts_do_not_shift_the_game_random_stream()
+    {
+        GameRandom.InitState(99);
+        int[] plain = Enumerable.Range(0, 10).Select(_ => GameRandom.Range(0, 1_000_000)).ToArray();
+
+        GameRandom.InitState(99);
+        var fx = new GameObject("fx").AddComponent<ParticleSystem>(); // bursts on Awake
+        fx.Emit(30);
+        Step(5);
+        Assert.True(fx.particleCount > 0);
+        Assert.Equal(plain, Enumerable.Range(0, 10).Select(_ => GameRandom.Range(0, 1_000_000)));
+    }
+}

@@ -46,7 +46,8 @@ public abstract class Behaviour : Component
     private bool enabledFlag = true;
     internal bool started;
     internal bool startQueued;
-    internal readonly List<Coroutine> routines = new();
+    // Made on the first routine: most behaviours never start one, and many are made during play.
+    internal List<Coroutine>? routines;
 
     public bool enabled
     {
@@ -91,13 +92,14 @@ public abstract class Behaviour : Component
     /// <summary>Stops the routine started with this iterator, if it is still running.</summary>
     public void StopCoroutine(IEnumerator? routine)
     {
-        if (routine is null) return;
+        if (routine is null || routines is null) return;
         for (int i = routines.Count - 1; i >= 0; i--)
             if (i < routines.Count && routines[i].root == routine) routines[i].Stop();
     }
 
     public void StopAllCoroutines()
     {
+        if (routines is null) return;
         for (int i = routines.Count - 1; i >= 0; i--)
             if (i < routines.Count) routines[i].Stop();
     }

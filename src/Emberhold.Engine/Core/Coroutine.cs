@@ -45,7 +45,7 @@ public sealed class Coroutine
         running = false;
         current = null;
         parents?.Clear();
-        owner.routines.Remove(this);
+        owner.routines?.Remove(this);
         RoutineScheduler.someStopped = true;
     }
 
@@ -86,7 +86,7 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
-        owner.routines.Add(co);
+        (owner.routines ??= new List<Coroutine>(2)).Add(co);
         if (owner.IsDestroyed)
         {
             co.Stop();

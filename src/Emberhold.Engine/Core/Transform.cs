@@ -33,8 +33,8 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Children in order; do not modify.</summary>
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>Children in order. PERF: a struct, so foreach over it allocates nothing.</summary>
+    public ChildList Children => new(children);
 
     public Vector3 localPosition
     {
@@ -227,4 +227,18 @@ public sealed class Transform
         gameObject.MarkMoved();
         foreach (Transform c in children) c.Moved();
     }
+}
+
+/// <summary>A read-only view of a transform's children whose foreach does not allocate.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+
+    internal ChildList(List<Transform> list) => this.list = list;
+
+    public int Count => list.Count;
+    public Transform this[int index] => list[index];
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -59,6 +59,7 @@ internal sealed partial class Renderer
     private float mapScale = 1f;
     private float pixelScale = 1f;
     private bool screenPass;
+    private Rect canvasRect;
     private readonly RichText.Run[] singleRun = new RichText.Run[1];
 
     private void DrawScreenCanvas(Canvas c)
@@ -67,7 +68,8 @@ internal sealed partial class Renderer
         mapScale = pixelScale = Canvas.ScaleFactor;
         screenPass = true;
         Vector2 size = Canvas.ScreenCanvasSize;
-        DrawNode(c.transform, new Rect(0, 0, size.X, size.Y), 1f, root: true);
+        canvasRect = new Rect(0, 0, size.X, size.Y);
+        DrawNode(c.transform, canvasRect, 1f, root: true);
     }
 
     private void DrawWorldCanvas(Canvas c)
@@ -77,7 +79,8 @@ internal sealed partial class Renderer
         mapScale = c.worldUnitsPerPixel * MathF.Abs(c.transform.lossyScale.X);
         pixelScale = mapScale * camera2D.Zoom;
         screenPass = false;
-        DrawNode(c.transform, new Rect(0, 0, 0, 0), 1f, root: true);
+        canvasRect = new Rect(0, 0, 0, 0);
+        DrawNode(c.transform, canvasRect, 1f, root: true);
     }
 
     private Rectangle Map(Rect r) => new(mapOrigin.X + r.x * mapScale, mapOrigin.Y + r.y * mapScale, r.width * mapScale, r.height * mapScale);
@@ -91,7 +94,8 @@ internal sealed partial class Renderer
         if (!go.activeSelf) return;
         // A nested canvas draws on its own.
         if (!root && go.GetComponent<Canvas>() is not null) return;
-        Rect r = parentRect;
+        // Like the layout the hit test uses: an element under a plain object is placed in the whole canvas.
+        Rect r = canvasRect;
         UIRect? ui = go.GetComponent<UIRect>();
         if (ui is not null)
         {

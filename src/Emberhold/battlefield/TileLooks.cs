@@ -66,7 +66,7 @@ public static class TileLooks
     {
         if (fog.GetComponent<SpriteRenderer>() is not { } sr) return;
         float d = HexGrid.Distance(fog.transform.position, Vector3.Zero);
-        sr.color = sr.color.WithAlpha(Math.Clamp(1.05f - d / 28f, 0.2f, 0.95f));
+        sr.color = sr.color.WithAlpha(Math.Clamp(1.3f - d / 8f, 0.1f, 1f));
     }
 
     private static void Ground(GameObject go, Sprite sprite, int order)

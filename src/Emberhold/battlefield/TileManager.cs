@@ -230,6 +230,20 @@ public sealed class TileManager : Behaviour
     public void InitTileMap()
     {
         FindContainers();
+        // PERF: the whole map is born in one batch rather than tile by tile.
+        World.BeginBuild();
+        try
+        {
+            BuildInitialMap();
+        }
+        finally
+        {
+            World.EndBuild();
+        }
+    }
+
+    private void BuildInitialMap()
+    {
         GameObject? centre = CreatePlayerTile(Vector3.Zero);
         if (centre is not null)
         {
@@ -256,7 +270,15 @@ public sealed class TileManager : Behaviour
         int r = GameRandom.Range(0, n - 1);
         Vector3 pos = scratch[r].transform.position;
         scratch.Clear();
-        CreatePlayerTile(pos);
+        World.BeginBuild();
+        try
+        {
+            CreatePlayerTile(pos);
+        }
+        finally
+        {
+            World.EndBuild();
+        }
         SetCameraLimit();
     }
 

@@ -78,12 +78,12 @@ public static class EnemyLooks
     private static void BuildBars(Transform enemy)
     {
         var hpui = new GameObject("HPUI", enemy);
-        hpui.transform.localPosition = new Vector3(0f, 0.42f, 0f);
+        hpui.transform.localPosition = new Vector3(0f, 0.44f, 0f);
         var canvas = hpui.AddComponent<Canvas>();
         canvas.renderMode = CanvasMode.WorldSpace;
         canvas.worldUnitsPerPixel = 0.01f;
         canvas.sortingLayer = SortingLayer.Effects;
-        hpui.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 14f));
+        hpui.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 17f));
         Group(hpui.transform, "HpUI", HpColor);
         Group(hpui.transform, "ArmorUI", ArmorColor);
         Group(hpui.transform, "ShieldUI", ShieldColor);
@@ -105,7 +105,7 @@ public static class EnemyLooks
         var label = new GameObject("Text", g.transform);
         label.AddComponent<UIRect>().Stretch();
         var text = label.AddComponent<Text>();
-        text.fontSize = 13f;
+        text.fontSize = 15f;
         text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.outlineWidth = 1.5f;

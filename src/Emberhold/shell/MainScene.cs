@@ -31,12 +31,17 @@ public static class MainScene
     public static void Build()
     {
         BattleData.Loaded data = BattleData.Data;
+        // A new scene has no controllers yet, whatever a world reset left behind in the statics.
+        StageManager.instance = null;
+        TileManager.instance = null;
+        EnemyManager.instance = null;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 0f, -10f);
         Camera cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 4.6f;
-        cam.backgroundColor = Color.FromBytes(11, 13, 22);
+        // Darker than the fog, so the fog reads as a haze thinning into the night.
+        cam.backgroundColor = Color.FromBytes(5, 6, 11);
 
         var gmGo = new GameObject("GameManager");
         gmGo.AddComponent<GameManager>();

@@ -9,5 +9,6 @@ public static class Scenes
         Engine.SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         MainScene.Register();
         PlayerSide.Register();
+        Game.FirstScene = MainScene.Name;
     }
 }

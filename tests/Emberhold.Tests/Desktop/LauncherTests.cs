@@ -47,7 +47,7 @@ public sealed class LauncherTests : IDisposable
     {
         Assert.Equal(0, Run($"--headless --seed 7 --data-dir $D --report $D/out/report.json {stop}"));
         JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "out", "report.json")))!.AsObject();
-        Assert.Equal("Showcase", (string?)report["scene"]);
+        Assert.Equal(Game.FirstScene, (string?)report["scene"]);
         Assert.Equal(frames, (long)report["frames"]!);
         Assert.Equal(frames, Time.frameCount);
         Assert.True(File.Exists(Path.Combine(dir, HostLog.FileName)));

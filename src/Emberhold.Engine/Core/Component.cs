@@ -38,7 +38,11 @@ public abstract class Component : EngineObject
 /// A component with handlers. Things to be aware of:
 /// - Awake runs when the object is born (after its template or scene build), Start once before its first
 ///   Update, in creation order; objects made during a frame start on the next one.
-/// - Routines run after every Update of the frame and end with the object that runs them.
+/// - Routines run after every Update of the frame and end with the object that runs them (at the end of
+///   the frame of its removal). StartCoroutine runs the routine at once up to its first yield. While the
+///   object is inactive its routines pause, and go on when it is shown again; disabling the behaviour
+///   alone does not pause them.
+/// - Moving an object under an inactive parent (or out from under one) calls OnDisable (OnEnable).
 /// - Only handlers a class overrides are called, so empty ones cost nothing.
 /// </summary>
 public abstract class Behaviour : Component

@@ -13,7 +13,7 @@ internal sealed class PhysicsWorld
 {
     public const float CellSize = 1f;
     // A collider spanning more cells than this on an axis is not filed in the grid.
-    private const int MaxFiledSpan = 8;
+    private const int MaxFiledSpan = 16;
     // Widens the cells a query visits, so float rounding at a cell edge never loses a touching collider.
     private const float Slack = 1e-3f;
 

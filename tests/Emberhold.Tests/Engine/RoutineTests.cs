@@ -217,6 +217,23 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void Routines_pause_while_their_object_is_hidden_but_not_when_the_behaviour_is_disabled()
+    {
+        var frames = new List<int>();
+        host.Run(SpawnLoop(frames, 3));
+        Step(100);
+        host.gameObject.SetActive(false);
+        Step(200); // the wait runs out while hidden
+        Assert.Equal(new[] { 0 }, frames);
+        host.gameObject.SetActive(true);
+        Step();
+        Assert.Equal(new[] { 0, 301 }, frames);
+        host.enabled = false;
+        Step(180);
+        Assert.Equal(new[] { 0, 301, 481 }, frames);
+    }
+
+    [Fact]
     public void A_routine_that_throws_stops_without_upsetting_the_others()
     {
         int ticks = 0;

@@ -215,6 +215,29 @@ public class SoundTests
         Assert.True(worst <= 1e-3f * peak, $"{stage}: differs by {worst} (peak {peak})");
     }
 
+    // The plucked string's delay line must account for its averaging filter, or it plays flat.
+    [Theory]
+    [InlineData(220f)]
+    [InlineData(440f)]
+    [InlineData(660f)]
+    public void Plucked_string_is_in_tune(float hz)
+    {
+        const int rate = MusicGen.Rate;
+        var buf = new float[rate];
+        Synth.AddPluck(new Bus(buf), rate, 0f, hz, 0.5f, 1.2f, 0.3f, 5u);
+        int lo = (int)(rate / hz * 0.8f), hi = (int)(rate / hz * 1.25f);
+        var ac = new double[hi + 2];
+        int best = lo;
+        for (int lag = lo; lag <= hi + 1; lag++)
+        {
+            for (int i = 2000; i < 12000; i++) ac[lag] += buf[i] * (double)buf[i + lag];
+            if (lag <= hi && ac[lag] > ac[best]) best = lag;
+        }
+        double shift = 0.5 * (ac[best - 1] - ac[best + 1]) / (ac[best - 1] - 2 * ac[best] + ac[best + 1]);
+        double cents = 1200 * Math.Log2(rate / (best + shift) / hz);
+        Assert.InRange(cents, -8, 8);
+    }
+
     [Fact]
     public void Music_gets_faster_every_decade_and_wraps_round()
     {

@@ -28,12 +28,13 @@ internal sealed class RaylibInput
     public void Poll()
     {
         KeyboardKey[] map = Rl.keys;
+        bool editing = EventSystem.focused is not null;
         for (int i = 1; i < map.Length; i++)
         {
             KeyboardKey k = map[i];
             if (k == KeyboardKey.Null) continue;
-            // Held keys repeat like a text box expects (backspace, arrows).
-            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) pressed[i] = true;
+            // Editing keys repeat while held in a text box; game keys never do (holding Q buys once).
+            if (Raylib.IsKeyPressed(k) || editing && Repeats((Key)i) && Raylib.IsKeyPressedRepeat(k)) pressed[i] = true;
             if (Raylib.IsKeyReleased(k)) released[i] = true;
             held[i] = Raylib.IsKeyDown(k);
         }
@@ -61,6 +62,8 @@ internal sealed class RaylibInput
             }
         }
     }
+
+    private static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right;
 
     /// <summary>Moves what was polled into the frame's state and forgets the edges.</summary>
     private void Apply(InputState s)

@@ -65,9 +65,11 @@ public static class EventSystem
         data.position = pos;
         data.button = 0;
 
-        GameObject? hit = RaycastUI(pos);
+        // A pointer outside the window is over nothing: whatever it hovered hears it leave.
+        bool inside = Input.Source.State.pointerInWindow;
+        GameObject? hit = inside ? RaycastUI(pos) : null;
         IsPointerOverUI = hit is not null;
-        if (hit is null) hit = RaycastWorld(pos);
+        if (hit is null && inside) hit = RaycastWorld(pos);
         current = hit;
         data.overUI = IsPointerOverUI;
 

@@ -34,6 +34,14 @@ public sealed class ButtonAndSliderTests : UITest
         MoveTo(500, 500);
         Assert.False(button.isHovered);
         Assert.Equal(button.normalColor, button.StateTint);
+
+        // Leaving the window over the button unlights it.
+        MoveTo(150, 130);
+        Next(s => s.pointerInWindow = false);
+        Assert.False(button.isHovered);
+        Assert.False(EventSystem.IsPointerOverUI);
+        Next(s => s.pointerInWindow = true);
+        Assert.True(button.isHovered);
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public static class Art
     public static Sprite[] BonfireFrames(string kind)
     {
         string k = FireKind(kind);
-        return Get($"fire.frames.{k}", () => Enumerable.Range(0, EffectPainter.FireFrames).Select(i => EffectPainter.Bonfire(k, i)).ToArray());
+        return Get($"fire.frames.{k}", () => EffectPainter.Bonfire(k));
     }
 
     /// <summary>A bonfire's look: the looping flicker "Burn".</summary>
@@ -135,13 +135,13 @@ public static class Art
     /// <summary>Boss looks: one per enemy look, the same creature with horns or a crown.</summary>
     public const int BossLookCount = CreaturePainter.LookCount;
 
-    /// <summary>Enemy look i (wrapped), facing right; 0.7 units square. Bosses carry twice the pixels for their double size.</summary>
+    /// <summary>Enemy look i (wrapped), facing right; 0.7 units square. Bosses carry more pixels for their double size.</summary>
     public static Sprite Enemy(int look, bool boss) => EnemyFrames(look, boss)[0];
 
     public static Sprite[] EnemyFrames(int look, bool boss)
     {
         int l = ((look % EnemyLookCount) + EnemyLookCount) % EnemyLookCount;
-        return Get($"enemy.frames.{l}.{boss}", () => new[] { CreaturePainter.Paint(l, boss, 0), CreaturePainter.Paint(l, boss, 1) });
+        return Get($"enemy.frames.{l}.{boss}", () => CreaturePainter.Paint(l, boss));
     }
 
     /// <summary>An enemy's look: the looping "Walk" (steps and a bob).</summary>
@@ -197,39 +197,80 @@ public static class Art
     internal static Color ClassColor(int classIndex) => Palette.ClassColor(classIndex);
 
     /// <summary>Every sprite the game can ask for, by name: paints whatever is not painted yet.</summary>
-    public static IReadOnlyList<(string name, Sprite sprite)> All()
+    public static IReadOnlyList<(string name, Sprite sprite)> All() => Catalogue().SelectMany(group => group()).ToList();
+
+    /// <summary>
+    /// Paints everything now, spread over the machine's cores (painting is pure, and the cache is locked),
+    /// so nothing is painted during play. Returns the number of sprites.
+    /// </summary>
+    public static int PaintAll()
     {
-        var all = new List<(string, Sprite)>
+        Func<IEnumerable<(string, Sprite)>>[] groups = Catalogue().ToArray();
+        var counts = new int[groups.Length];
+        Parallel.For(0, groups.Length, i => counts[i] = groups[i]().Count());
+        return counts.Sum();
+    }
+
+    // Groups of sprites, each painted by one call (frames of one look stay together).
+    private static IEnumerable<Func<IEnumerable<(string, Sprite)>>> Catalogue()
+    {
+        static Func<IEnumerable<(string, Sprite)>> One(string name, Func<Sprite> get) => () => new[] { (name, get()) };
+        static Func<IEnumerable<(string, Sprite)>> Frames(string name, Func<Sprite[]> get) =>
+            () => get().Select((s, i) => ($"{name}[{i}]", s));
+
+        yield return One("White", () => White);
+        yield return One("Hexagon", () => Hexagon);
+        yield return One("TilePath", () => TilePath);
+        yield return One("TileRock", () => TileRock);
+        yield return One("TileFog", () => TileFog);
+        yield return One("Portal", () => Portal);
+        for (int i = 0; i < GrassVariantCount; i++)
         {
-            ("White", White), ("Hexagon", Hexagon), ("TilePath", TilePath), ("TileRock", TileRock),
-            ("TileFog", TileFog), ("Portal", Portal), ("Shadow", Shadow), ("SoftCircle", SoftCircle), ("Ring", Ring),
-            ("GoldCoin", GoldCoin), ("Arrow", Arrow), ("MagicOrb", MagicOrb), ("Slash", Slash), ("Spark", Spark),
-            ("Meteor", Meteor), ("Bolt", Bolt), ("Explosion", Explosion), ("Cursor", Cursor),
-            ("IconGold", IconGold), ("IconPause", IconPause), ("IconPlay", IconPlay), ("IconFast", IconFast),
-            ("IconFast4", IconFast4), ("IconFever", IconFever), ("IconGoldBag", IconGoldBag),
-        };
-        for (int i = 0; i < GrassVariantCount; i++) all.Add(($"TileGrassVariant({i})", TileGrassVariant(i)));
+            int v = i;
+            yield return One($"TileGrassVariant({v})", () => TileGrassVariant(v));
+        }
+        yield return One("Shadow", () => Shadow);
+        yield return One("SoftCircle", () => SoftCircle);
+        yield return One("Ring", () => Ring);
+        yield return One("GoldCoin", () => GoldCoin);
+        yield return One("Arrow", () => Arrow);
+        yield return One("MagicOrb", () => MagicOrb);
+        yield return One("Slash", () => Slash);
+        yield return One("Spark", () => Spark);
+        yield return One("Meteor", () => Meteor);
+        yield return One("Bolt", () => Bolt);
+        yield return One("Explosion", () => Explosion);
+        yield return One("Cursor", () => Cursor);
+        yield return Frames("ChainLineFrames", () => ChainLineFrames);
+        yield return One("IconGold", () => IconGold);
+        yield return One("IconPause", () => IconPause);
+        yield return One("IconPlay", () => IconPlay);
+        yield return One("IconFast", () => IconFast);
+        yield return One("IconFast4", () => IconFast4);
+        yield return One("IconFever", () => IconFever);
+        yield return One("IconGoldBag", () => IconGoldBag);
         for (int c = 0; c < 3; c++)
         {
-            for (int b = 0; b < 3; b++) all.Add(($"Unit({c},{b})", Unit(c, b)));
-            all.Add(($"ClassIcon({c})", ClassIcon(c)));
-            all.Add(($"IconUnitCard({c})", IconUnitCard(c)));
+            int cc = c;
+            for (int b = 0; b < 3; b++)
+            {
+                int bb = b;
+                yield return One($"Unit({cc},{bb})", () => Unit(cc, bb));
+            }
+            yield return One($"ClassIcon({cc})", () => ClassIcon(cc));
+            yield return One($"IconUnitCard({cc})", () => IconUnitCard(cc));
         }
         foreach (string k in new[] { "all", "warrior", "archer", "magician" })
         {
-            Sprite[] frames = BonfireFrames(k);
-            for (int i = 0; i < frames.Length; i++) all.Add(($"BonfireFrames({k})[{i}]", frames[i]));
-            all.Add(($"IconBonfireCard({k})", IconBonfireCard(k)));
+            yield return Frames($"BonfireFrames({k})", () => BonfireFrames(k));
+            yield return One($"IconBonfireCard({k})", () => IconBonfireCard(k));
         }
         for (int l = 0; l < EnemyLookCount; l++)
-        foreach (bool boss in new[] { false, true })
         {
-            Sprite[] frames = EnemyFrames(l, boss);
-            for (int i = 0; i < frames.Length; i++) all.Add(($"EnemyFrames({l},{boss})[{i}]", frames[i]));
+            int ll = l;
+            yield return Frames($"EnemyFrames({ll},False)", () => EnemyFrames(ll, false));
+            yield return Frames($"EnemyFrames({ll},True)", () => EnemyFrames(ll, true));
         }
-        Sprite[] chain = ChainLineFrames;
-        for (int i = 0; i < chain.Length; i++) all.Add(($"ChainLineFrames[{i}]", chain[i]));
-        return all;
     }
 
     /// <summary>Forgets every painted sprite (the next use paints again); for tools and tests.</summary>

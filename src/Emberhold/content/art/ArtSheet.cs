@@ -64,30 +64,47 @@ public static class ArtSheet
         }
     }
 
+    /// <summary>The field at play scale on the left, every sprite at its own size on the right, and all of them small below.</summary>
     public static void Write(string path)
     {
         IReadOnlyList<(string name, Sprite sprite)> all = Art.All();
-        var img = new Image(1800, 1500, Color.FromBytes(11, 13, 22));
-        Field(img, 20, 20, 100f);
-        // Every sprite at its own pixel size, then small.
-        float x = 900, y = 20, rowH = 0;
+        var img = new Image(1900, 1400, Color.FromBytes(11, 13, 22));
+        Field(img, 0, 0, 100f);
+        float x = 880, y = 10, rowH = 0;
         foreach ((string _, Sprite s) in all)
         {
             float dw = s.width, dh = s.height;
-            if (dw > 260) { dw *= 0.5f; dh *= 0.5f; }
-            if (x + dw > 1790) { x = 900; y += rowH + 8; rowH = 0; }
+            if (dw > 200) { dw *= 0.5f; dh *= 0.5f; }
+            if (x + dw > 1890) { x = 880; y += rowH + 6; rowH = 0; }
             img.Blit(s, x + dw * s.pivot.X, y + dh * s.pivot.Y, s.pixelsPerUnit * dw / s.width);
-            x += dw + 8;
+            x += dw + 6;
             rowH = MathF.Max(rowH, dh);
         }
-        x = 20; y = 1080; rowH = 0;
+        x = 10; y = 900;
         foreach ((string _, Sprite s) in all)
         {
             float k = 40f / MathF.Max(s.width, s.height);
             float dw = s.width * k, dh = s.height * k;
-            if (x + dw > 1790) { x = 20; y += 48; }
+            if (x + 46 > 870) { x = 10; y += 48; }
             img.Blit(s, x + dw * s.pivot.X, y + dh * s.pivot.Y, s.pixelsPerUnit * k);
             x += 46;
+        }
+        File.WriteAllBytes(path, EncodePng(img.w, img.h, img.px));
+    }
+
+    /// <summary>Named sprites enlarged, for close inspection of edges.</summary>
+    public static void WriteZoom(string path, float zoom, params string[] names)
+    {
+        var picked = Art.All().Where(a => names.Length == 0 || names.Contains(a.name)).Select(a => a.sprite).ToList();
+        float cell = picked.Max(s => MathF.Max(s.width, s.height)) * zoom + 8;
+        int cols = Math.Max(1, Math.Min(picked.Count, (int)(1800 / cell)));
+        int rows = (picked.Count + cols - 1) / cols;
+        var img = new Image((int)(cols * cell), (int)(rows * cell), Color.FromBytes(40, 44, 56));
+        for (int i = 0; i < picked.Count; i++)
+        {
+            Sprite s = picked[i];
+            float x = (i % cols) * cell + 4, y = (i / cols) * cell + 4;
+            img.Blit(s, x + s.width * zoom * s.pivot.X, y + s.height * zoom * s.pivot.Y, s.pixelsPerUnit * zoom);
         }
         File.WriteAllBytes(path, EncodePng(img.w, img.h, img.px));
     }

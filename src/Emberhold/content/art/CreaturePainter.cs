@@ -5,14 +5,16 @@ namespace Emberhold.Content;
 
 /// <summary>
 /// Enemies: round little creatures with a face, facing right (the game mirrors them), one tint and one
-/// small feature per look. Bosses are the same creature with horns or a crown and a scowl, painted at twice
-/// the resolution because the game draws them at double size.
+/// small feature per look. Bosses are the same creature with horns or a crown and a scowl, painted with more
+/// pixels because the game draws them at double size.
 /// </summary>
 internal static class CreaturePainter
 {
     public const float Size = 70f;
     public const float Ppu = 160f;
     public const int LookCount = 6;
+    /// <summary>Bosses are drawn at double size; 1.5 × the pixels keeps them crisp at the usual zoom.</summary>
+    public const float BossDetail = 1.5f;
 
     private enum Feature { None, Ears, Antenna, Spikes, Cyclops, Sprout }
 
@@ -26,23 +28,36 @@ internal static class CreaturePainter
         ("5DB7A9", Feature.Sprout),
     };
 
-    public static Sprite Paint(int look, bool boss, int frame)
+    /// <summary>The two walk frames of a look: the same body, the feet stepping in turn.</summary>
+    public static Sprite[] Paint(int look, bool boss)
     {
         look = ((look % LookCount) + LookCount) % LookCount;
-        float scale = (boss ? 2f : 1f) * Ppu / 100f;
-        Pixmap c = Pixmap.Design(Size, Size, scale);
+        float scale = (boss ? BossDetail : 1f) * Ppu / 100f;
         (string hex, Feature feature) = looks[look];
         Color body = Hex(hex);
         if (boss) body = Shade(body, 0.88f);
+        using Pixmap bodyLayer = Pixmap.Design(Size, Size, scale);
+        Body(bodyLayer, look, boss, body, feature);
+        var frames = new Sprite[2];
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Pixmap c = Pixmap.Design(Size, Size, scale);
+            c.Fill(Shapes.Ellipse(35, 64, 19, 4.5f), Ink, 0.38f, soft: 2.5f);
+            using Pixmap f = Pixmap.Design(Size, Size, scale);
+            float lift = frame == 1 ? 1.6f : 0f;
+            f.Fill(Shapes.Ellipse(27, 61 - lift, 5.4f, 3.6f), Brushes.Vertical(57, 65, Shade(body, 0.8f), Shade(body, 0.5f)));
+            f.Fill(Shapes.Ellipse(44, 61 - (1.6f - lift), 5.4f, 3.6f), Brushes.Vertical(57, 65, Shade(body, 0.8f), Shade(body, 0.5f)));
+            f.Draw(bodyLayer);
+            f.OutlineBehind(Ink.WithAlpha(0.9f), 1.2f);
+            c.Draw(f);
+            frames[frame] = c.ToSprite($"enemy.{look}.{boss}.{frame}", Ppu * (boss ? BossDetail : 1f));
+        }
+        return frames;
+    }
+
+    private static void Body(Pixmap f, int look, bool boss, Color body, Feature feature)
+    {
         Color dark = Shade(body, 0.6f);
-
-        c.Fill(Shapes.Ellipse(35, 64, 19, 4.5f), Ink, 0.38f, soft: 2.5f);
-        Pixmap f = Pixmap.Design(Size, Size, scale);
-
-        // Feet step in turn between the two walk frames.
-        float lift = frame == 1 ? 1.6f : 0f;
-        f.Fill(Shapes.Ellipse(27, 61 - lift, 5.4f, 3.6f), Brushes.Vertical(57, 65, Shade(body, 0.8f), Shade(body, 0.5f)));
-        f.Fill(Shapes.Ellipse(44, 61 - (1.6f - lift), 5.4f, 3.6f), Brushes.Vertical(57, 65, Shade(body, 0.8f), Shade(body, 0.5f)));
 
         Shape blob = Shapes.Circle(35, 40, 19).SmoothUnion(Shapes.Ellipse(35, 50, 22.5f, 12.5f), 6f);
         if (feature == Feature.Spikes)
@@ -104,9 +119,6 @@ internal static class CreaturePainter
             if (look % 2 == 0) Horns(f);
             else Crown(f);
         }
-        f.OutlineBehind(Ink.WithAlpha(0.9f), 1.2f);
-        c.Draw(f);
-        return c.ToSprite($"enemy.{look}.{boss}.{frame}", Ppu * (boss ? 2f : 1f));
     }
 
     private static void Eye(Pixmap f, float x, float y, float rx, float ry, bool boss)

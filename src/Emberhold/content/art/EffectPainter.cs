@@ -16,51 +16,60 @@ internal static class EffectPainter
         _ => (Hex("D2502A"), Ember, Hex("FFD36E"), Tint(LightYellow, 0.6f)),
     };
 
-    /// <summary>A bonfire frame: tinted flames over crossed logs in a ring of stones.</summary>
-    public static Sprite Bonfire(string kind, int frame)
+    /// <summary>The frames of a bonfire: tinted flames over crossed logs in a ring of stones.</summary>
+    public static Sprite[] Bonfire(string kind)
     {
         const float s = 1.6f;
-        Pixmap c = Pixmap.Design(80, 80, s);
         (Color dark, Color outer, Color mid, Color core) = FireColors(kind);
-        float ph = frame * MathF.PI * 2 / FireFrames;
-        c.Glow(40, 52, 36, outer, 0.42f, power: 1.6f);
-        c.Fill(Shapes.Ellipse(40, 69, 26, 6.5f), Ink, 0.4f, soft: 3f);
-
-        // Stones behind the logs, then the logs, the flames, and the stones in front.
-        Pixmap f = Pixmap.Design(80, 80, s);
+        // What does not flicker is painted once: the glow and shadow, the wood, the front stones.
+        using Pixmap under = Pixmap.Design(80, 80, s);
+        under.Glow(40, 52, 36, outer, 0.42f, power: 1.6f);
+        under.Fill(Shapes.Ellipse(40, 69, 26, 6.5f), Ink, 0.4f, soft: 3f);
         var stones = new List<(float x, float y, float r)>();
         for (int k = 0; k < 10; k++)
         {
             float a = k * MathF.PI * 2 / 10 + 0.2f;
             stones.Add((40 + MathF.Cos(a) * 24, 66 + MathF.Sin(a) * 6.5f, 4.2f + (k % 3) * 0.6f));
         }
-        foreach (var st in stones) if (st.y < 66) Stone(f, st.x, st.y, st.r);
-        Log(f, 23, 66, 55, 56);
-        Log(f, 25, 56, 57, 66);
-        f.Fill(Shapes.Ellipse(40, 62, 12, 4), Hex("FFB347"), 0.7f, soft: 2f);
+        using Pixmap wood = Pixmap.Design(80, 80, s);
+        foreach (var st in stones) if (st.y < 66) Stone(wood, st.x, st.y, st.r);
+        Log(wood, 23, 66, 55, 56);
+        Log(wood, 25, 56, 57, 66);
+        wood.Fill(Shapes.Ellipse(40, 62, 12, 4), Hex("FFB347"), 0.7f, soft: 2f);
+        using Pixmap front = Pixmap.Design(80, 80, s);
+        foreach (var st in stones) if (st.y >= 66) Stone(front, st.x, st.y, st.r);
 
-        float lean = 3f * MathF.Sin(ph + 0.8f);
-        Shape outerFlame = Shapes.Flame(40, 63, 14.5f, 41 + 3f * MathF.Sin(ph), lean, 2.6f, ph)
-            .Union(Shapes.Flame(30.5f, 63, 7.5f, 24 + 3f * MathF.Sin(ph + 2f), -3 + lean * 0.4f, 1.5f, ph + 1))
-            .Union(Shapes.Flame(49.5f, 63, 7.5f, 22 + 3f * MathF.Sin(ph + 4f), 3 + lean * 0.4f, 1.5f, ph + 2));
-        f.Fill(outerFlame, Brushes.Vertical(20, 64, Tint(outer, 0.1f), dark));
-        f.Fill(Shapes.Flame(40.5f, 63.5f, 9.5f, 30 + 2.5f * MathF.Sin(ph + 1.3f), lean * 0.8f, 1.8f, ph + 0.5f),
-            Brushes.Vertical(30, 64, mid, outer));
-        f.Fill(Shapes.Flame(40.5f, 64, 5.2f, 17 + 2f * MathF.Sin(ph + 2.4f), lean * 0.5f, 1f, ph + 1f), core);
-        foreach (var st in stones) if (st.y >= 66) Stone(f, st.x, st.y, st.r);
-        f.OutlineBehind(Ink.WithAlpha(0.55f), 0.9f);
-        c.Draw(f);
-        c.Glow(40, 50, 18, outer, 0.35f, Blend.Add);
-
-        // Embers rising through the loop.
-        for (int k = 0; k < 3; k++)
+        var frames = new Sprite[FireFrames];
+        for (int frame = 0; frame < FireFrames; frame++)
         {
-            float t = ((frame + k * 1.33f) % FireFrames) / FireFrames;
-            float x = 40 + (k - 1) * 9 + MathF.Sin(ph + k) * 2, y = 26 - t * 20;
-            c.Fill(Shapes.Circle(x, y, 1.3f * (1 - t * 0.5f)), mid, 1 - t * 0.7f);
-            c.Glow(x, y, 3.5f, outer, 0.6f * (1 - t), Blend.Add);
+            float ph = frame * MathF.PI * 2 / FireFrames;
+            Pixmap c = Pixmap.Design(80, 80, s);
+            c.Draw(under);
+            using Pixmap f = Pixmap.Design(80, 80, s);
+            f.Draw(wood);
+            float lean = 3f * MathF.Sin(ph + 0.8f);
+            Shape outerFlame = Shapes.Flame(40, 63, 14.5f, 41 + 3f * MathF.Sin(ph), lean, 2.6f, ph)
+                .Union(Shapes.Flame(30.5f, 63, 7.5f, 24 + 3f * MathF.Sin(ph + 2f), -3 + lean * 0.4f, 1.5f, ph + 1))
+                .Union(Shapes.Flame(49.5f, 63, 7.5f, 22 + 3f * MathF.Sin(ph + 4f), 3 + lean * 0.4f, 1.5f, ph + 2));
+            f.Fill(outerFlame, Brushes.Vertical(20, 64, Tint(outer, 0.1f), dark));
+            f.Fill(Shapes.Flame(40.5f, 63.5f, 9.5f, 30 + 2.5f * MathF.Sin(ph + 1.3f), lean * 0.8f, 1.8f, ph + 0.5f),
+                Brushes.Vertical(30, 64, mid, outer));
+            f.Fill(Shapes.Flame(40.5f, 64, 5.2f, 17 + 2f * MathF.Sin(ph + 2.4f), lean * 0.5f, 1f, ph + 1f), core);
+            f.Draw(front);
+            f.OutlineBehind(Ink.WithAlpha(0.55f), 0.9f);
+            c.Draw(f);
+            c.Glow(40, 50, 18, outer, 0.35f, Blend.Add);
+            // Embers rising through the loop.
+            for (int k = 0; k < 3; k++)
+            {
+                float t = ((frame + k * 1.33f) % FireFrames) / FireFrames;
+                float x = 40 + (k - 1) * 9 + MathF.Sin(ph + k) * 2, y = 26 - t * 20;
+                c.Fill(Shapes.Circle(x, y, 1.3f * (1 - t * 0.5f)), mid, 1 - t * 0.7f);
+                c.Glow(x, y, 3.5f, outer, 0.6f * (1 - t), Blend.Add);
+            }
+            frames[frame] = c.ToSprite($"fire.{kind}.{frame}", 160f);
         }
-        return c.ToSprite($"fire.{kind}.{frame}", 160f);
+        return frames;
     }
 
     private static void Stone(Pixmap f, float x, float y, float r)

@@ -18,6 +18,7 @@ internal static class IconPainter
         glyph.OutlineBehind(Ink.WithAlpha(0.85f), outline);
         Pixmap c = New();
         c.Draw(glyph);
+        glyph.Dispose();
         return c.ToSprite(id, Ppu);
     }
 
@@ -185,7 +186,7 @@ internal static class IconPainter
         g.Fill(arrow.Translate(1.2f, 1.6f), Ink, 0.35f, soft: 1.2f);
         g.Fill(arrow, Brushes.Linear(2, 2, 14, 22, Hex("FFE6B0"), Hex("F08A34")));
         g.Fill(Shapes.Capsule(3.5f, 5, 3.5f, 15, 0.7f), Color.white, 0.6f);
-        var o = Pixmap.Design(32, 32, 1f);
+        using var o = Pixmap.Design(32, 32, 1f);
         o.Fill(arrow.Expand(1.1f).Subtract(arrow), Hex("3A1E12"));
         g.Draw(o);
         return g.ToSprite("cursor", 32f, new Vector2(0, 0));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 
 namespace Emberhold.Content;
@@ -29,10 +30,23 @@ internal readonly struct Shape
         return new((x, y) => f(x, y) - r, x0 - r, y0 - r, x1 + r, y1 + r);
     }
 
+    /// <summary>Distance from a point to this shape's bounding box: never more than the distance to the shape.</summary>
+    public float BoxDistance(float x, float y)
+    {
+        float dx = MathF.Max(MathF.Max(x0 - x, x - x1), 0f), dy = MathF.Max(MathF.Max(y0 - y, y - y1), 0f);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
     public Shape Union(Shape o)
     {
         Sdf a = d, b = o.d;
-        return new((x, y) => MathF.Min(a(x, y), b(x, y)),
+        Shape self = this;
+        // A side whose box is farther than the other side's distance cannot be the nearer one.
+        return new((x, y) =>
+        {
+            float da = a(x, y), bd = o.BoxDistance(x, y);
+            return bd > 0f && bd >= da ? da : MathF.Min(da, b(x, y));
+        },
             MathF.Min(x0, o.x0), MathF.Min(y0, o.y0), MathF.Max(x1, o.x1), MathF.Max(y1, o.y1));
     }
 
@@ -149,22 +163,32 @@ internal static class Shapes
             x0 = MathF.Min(x0, px[i]); y0 = MathF.Min(y0, py[i]);
             x1 = MathF.Max(x1, px[i]); y1 = MathF.Max(y1, py[i]);
         }
-        return new((x, y) =>
+        var inv = new float[n];
+        for (int i = 0, j = n - 1; i < n; j = i, i++)
         {
-            float best = (x - px[0]) * (x - px[0]) + (y - py[0]) * (y - py[0]);
-            bool inside = false;
-            for (int i = 0, j = n - 1; i < n; j = i, i++)
-            {
-                float ex = px[j] - px[i], ey = py[j] - py[i];
-                float wx = x - px[i], wy = y - py[i];
-                float t = Math.Clamp((wx * ex + wy * ey) / MathF.Max(ex * ex + ey * ey, 1e-9f), 0f, 1f);
-                float bx = wx - ex * t, by = wy - ey * t;
-                best = MathF.Min(best, bx * bx + by * by);
-                if ((py[i] > y) != (py[j] > y) && x < ex * (y - py[i]) / ey + px[i]) inside = !inside;
-            }
-            float dd = MathF.Sqrt(best);
-            return inside ? -dd : dd;
-        }, x0, y0, x1, y1);
+            float ex = px[j] - px[i], ey = py[j] - py[i];
+            inv[i] = 1f / MathF.Max(ex * ex + ey * ey, 1e-9f);
+        }
+        return new((x, y) => PolygonDistance(px, py, inv, x, y), x0, y0, x1, y1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float PolygonDistance(float[] px, float[] py, float[] inv, float x, float y)
+    {
+        int n = px.Length;
+        float best = (x - px[0]) * (x - px[0]) + (y - py[0]) * (y - py[0]);
+        bool inside = false;
+        for (int i = 0, j = n - 1; i < n; j = i, i++)
+        {
+            float ex = px[j] - px[i], ey = py[j] - py[i];
+            float wx = x - px[i], wy = y - py[i];
+            float t = MathF.Min(MathF.Max((wx * ex + wy * ey) * inv[i], 0f), 1f);
+            float bx = wx - ex * t, by = wy - ey * t;
+            best = MathF.Min(best, bx * bx + by * by);
+            if ((py[i] > y) != (py[j] > y) && x < ex * (y - py[i]) / ey + px[i]) inside = !inside;
+        }
+        float dd = MathF.Sqrt(best);
+        return inside ? -dd : dd;
     }
 
     /// <summary>A regular hexagon of circumradius r; pointy-top has its corners up and down.</summary>
@@ -232,7 +256,7 @@ internal static class Shapes
     /// <summary>A flame (or teardrop) standing on (cx, baseY), height h, half-width w; lean bends the tip sideways.</summary>
     public static Shape Flame(float cx, float baseY, float w, float h, float lean, float wobble = 0f, float phase = 0f)
     {
-        const int n = 14;
+        const int n = 11;
         var pts = new (float, float)[n * 2];
         for (int i = 0; i < n; i++)
         {
@@ -287,6 +311,7 @@ internal sealed class Noise
         return (h & 0xFFFFFF) / 16777215f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float At(float x, float y)
     {
         int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
@@ -297,6 +322,7 @@ internal sealed class Noise
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Fbm(float x, float y, int octaves)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -321,18 +347,21 @@ internal enum Blend { Over, Add, Behind, Erase }
 /// A premultiplied RGBA float canvas drawn in design units (scale pixels per unit). Edges are anti-aliased
 /// analytically from each shape's distance field, so there is no supersampling pass.
 /// </summary>
-internal sealed class Pixmap
+internal sealed class Pixmap : IDisposable
 {
     public readonly int width, height;
     public readonly float scale;
-    private readonly float[] p;
+    private float[] p;
 
     public Pixmap(int width, int height, float scale)
     {
         this.width = width;
         this.height = height;
         this.scale = scale;
-        p = new float[width * height * 4];
+        // Buffers come from a pool: painting makes many large short-lived buffers, and fresh ones would
+        // each be a large-object allocation that drags in full collections.
+        p = System.Buffers.ArrayPool<float>.Shared.Rent(width * height * 4);
+        Array.Clear(p, 0, width * height * 4);
     }
 
     /// <summary>A canvas covering designW × designH design units at the given scale.</summary>
@@ -348,6 +377,7 @@ internal sealed class Pixmap
         Fill(s, (_, _) => c, opacity, soft, blend);
 
     /// <summary>Fills a shape with a brush; soft widens the edge (design units) for blurred shapes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape s, Brush brush, float opacity = 1f, float soft = 0f, Blend blend = Blend.Over)
     {
         float margin = soft + 1f / scale;
@@ -356,28 +386,45 @@ internal sealed class Pixmap
         int px1 = Math.Min(width - 1, (int)MathF.Ceiling((s.x1 + margin) * scale));
         int py1 = Math.Min(height - 1, (int)MathF.Ceiling((s.y1 + margin) * scale));
         float edge = MathF.Max(1f, soft * scale);
-        for (int py = py0; py <= py1; py++)
+        // Blocks of 8 × 8 pixels are tested at their centre first: wholly outside blocks are skipped and
+        // wholly inside ones need no distance per pixel (the fields never overstate a distance by much).
+        const int B = 8;
+        float reach = B * 0.7072f + edge + 1f;
+        for (int by = py0; by <= py1; by += B)
+        for (int bx = px0; bx <= px1; bx += B)
         {
-            float y = (py + 0.5f) / scale;
-            for (int px = px0; px <= px1; px++)
+            int ex = Math.Min(px1, bx + B - 1), ey = Math.Min(py1, by + B - 1);
+            float dc = s.d((bx + B * 0.5f) / scale, (by + B * 0.5f) / scale) * scale;
+            if (dc > reach) continue;
+            bool full = dc < -reach;
+            for (int py = by; py <= ey; py++)
             {
-                float x = (px + 0.5f) / scale;
-                float d = s.d(x, y) * scale;
-                float cov;
-                if (soft > 0)
+                float y = (py + 0.5f) / scale;
+                for (int px = bx; px <= ex; px++)
                 {
-                    float t = Math.Clamp(0.5f - d / edge, 0f, 1f);
-                    cov = t * t * (3 - 2 * t);
+                    float x = (px + 0.5f) / scale;
+                    float cov;
+                    if (full) cov = 1f;
+                    else
+                    {
+                        float d = s.d(x, y) * scale;
+                        if (soft > 0)
+                        {
+                            float t = Math.Clamp(0.5f - d / edge, 0f, 1f);
+                            cov = t * t * (3 - 2 * t);
+                        }
+                        else cov = Math.Clamp(0.5f - d, 0f, 1f);
+                        if (cov <= 0f) continue;
+                    }
+                    Color c = brush(x, y);
+                    Put((py * width + px) * 4, c, c.a * cov * opacity, blend);
                 }
-                else cov = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cov <= 0f) continue;
-                Color c = brush(x, y);
-                Put((py * width + px) * 4, c, c.a * cov * opacity, blend);
             }
         }
     }
 
     /// <summary>A soft radial glow: alpha falls off smoothly from the centre to radius r.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Glow(float cx, float cy, float r, Color c, float opacity = 1f, Blend blend = Blend.Over, float power = 2f)
     {
         int px0 = Math.Max(0, (int)MathF.Floor((cx - r) * scale)), py0 = Math.Max(0, (int)MathF.Floor((cy - r) * scale));
@@ -393,18 +440,21 @@ internal sealed class Pixmap
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Put(int i, Color c, float a, Blend blend)
     {
-        if (a <= 0f) return;
-        if (a > 1f) a = 1f;
+        // Below half a step of 8-bit alpha nothing shows; near-opaque paint counts as opaque. Both keep the
+        // buffer free of denormal floats, which would slow every later operation on those pixels tenfold.
+        if (a < 0.0005f) return;
+        if (a > 0.9995f) a = 1f;
         switch (blend)
         {
             case Blend.Over:
                 float k = 1f - a;
-                p[i] = c.r * a + p[i] * k;
-                p[i + 1] = c.g * a + p[i + 1] * k;
-                p[i + 2] = c.b * a + p[i + 2] * k;
-                p[i + 3] = a + p[i + 3] * k;
+                p[i] = Flush(c.r * a + p[i] * k);
+                p[i + 1] = Flush(c.g * a + p[i + 1] * k);
+                p[i + 2] = Flush(c.b * a + p[i + 2] * k);
+                p[i + 3] = Flush(a + p[i + 3] * k);
                 break;
             case Blend.Add:
                 // Light added onto what is there; alpha grows as if painted over.
@@ -422,12 +472,16 @@ internal sealed class Pixmap
                 break;
             case Blend.Erase:
                 float keep = 1f - a;
-                p[i] *= keep; p[i + 1] *= keep; p[i + 2] *= keep; p[i + 3] *= keep;
+                p[i] = Flush(p[i] * keep); p[i + 1] = Flush(p[i + 1] * keep); p[i + 2] = Flush(p[i + 2] * keep); p[i + 3] = Flush(p[i + 3] * keep);
                 break;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Flush(float v) => v < 1e-9f ? 0f : v;
+
     /// <summary>Paints another canvas of the same size over (or behind) this one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Pixmap other, float opacity = 1f, Blend blend = Blend.Over)
     {
         if (other.width != width || other.height != height) throw new ArgumentException("Pixmap sizes differ.");
@@ -442,21 +496,38 @@ internal sealed class Pixmap
     }
 
     /// <summary>A copy of the current alpha, grown by radius px, in colour c, slipped behind the painting.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OutlineBehind(Color c, float radiusDesign)
     {
         float rad = radiusDesign * scale;
         int ri = (int)MathF.Ceiling(rad);
-        var taps = new List<(int dx, int dy, float w)>();
+        var tapList = new List<(int dx, int dy, float w)>();
         for (int dy = -ri; dy <= ri; dy++)
         for (int dx = -ri; dx <= ri; dx++)
         {
             float w = Math.Clamp(rad + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            if (w > 0) taps.Add((dx, dy, w));
+            if (w > 0) tapList.Add((dx, dy, w));
         }
-        var grown = new float[width * height];
+        (int dx, int dy, float w)[] taps = tapList.ToArray();
+        // Square neighbourhood maxima (two cheap passes) tell which pixels have anything near at all.
+        float[] rowMax = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
         for (int y = 0; y < height; y++)
         for (int x = 0; x < width; x++)
         {
+            float m = 0;
+            for (int sx = Math.Max(0, x - ri), ex = Math.Min(width - 1, x + ri); sx <= ex; sx++) m = MathF.Max(m, p[(y * width + sx) * 4 + 3]);
+            rowMax[y * width + x] = m;
+        }
+        float[] grown = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
+        Array.Clear(grown, 0, width * height);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            float a0 = p[(y * width + x) * 4 + 3];
+            if (a0 >= 0.999f) continue;
+            float near = 0;
+            for (int sy = Math.Max(0, y - ri), ey = Math.Min(height - 1, y + ri); sy <= ey && near <= 0; sy++) near = rowMax[sy * width + x];
+            if (near <= 0) continue;
             float m = 0;
             foreach ((int dx, int dy, float w) in taps)
             {
@@ -467,10 +538,12 @@ internal sealed class Pixmap
             }
             grown[y * width + x] = m;
         }
-        for (int i = 0; i < grown.Length; i++) Put(i * 4, c, grown[i] * c.a, Blend.Behind);
+        System.Buffers.ArrayPool<float>.Shared.Return(rowMax);
+        for (int i = 0; i < width * height; i++) Put(i * 4, c, grown[i] * c.a, Blend.Behind);
+        System.Buffers.ArrayPool<float>.Shared.Return(grown);
     }
 
-    /// <summary>Straight-alpha RGBA8, row 0 on top; fully clear pixels take their neighbours' colour so filtering shows no dark fringes.</summary>
+    /// <summary>Straight-alpha RGBA8, row 0 on top (and the pixmap is freed); fully clear pixels take their neighbours' colour so filtering shows no dark fringes.</summary>
     public Sprite ToSprite(string id, float pixelsPerUnit, Vector2? pivot = null)
     {
         var bytes = new byte[width * height * 4];
@@ -480,6 +553,7 @@ internal sealed class Pixmap
             int i = (y * width + x) * 4;
             float a = p[i + 3], r, g, b;
             if (a > 1e-4f) { r = p[i] / a; g = p[i + 1] / a; b = p[i + 2] / a; }
+            else if (!AnyNear(x, y)) continue;
             else
             {
                 // Bleed: average the colour of painted neighbours, alpha stays zero.
@@ -503,10 +577,34 @@ internal sealed class Pixmap
         }
         var s = new Sprite(id, width, height, bytes, pixelsPerUnit);
         if (pivot is { } pv) s.pivot = pv;
+        Dispose();
         return s;
     }
 
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+    /// <summary>Hands the buffer back to the pool; the pixmap is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        if (p.Length == 0) return;
+        System.Buffers.ArrayPool<float>.Shared.Return(p);
+        p = Array.Empty<float>();
+    }
+
+    private static byte ToByte(float v) => (byte)(MathF.Min(MathF.Max(v, 0f), 1f) * 255f + 0.5f);
+
+    private bool AnyNear(int x, int y)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            int ny = y + dy;
+            if ((uint)ny >= (uint)height) continue;
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx;
+                if ((uint)nx < (uint)width && p[(ny * width + nx) * 4 + 3] > 1e-4f) return true;
+            }
+        }
+        return false;
+    }
 }
 
 internal static class Palette

@@ -62,11 +62,16 @@ internal static class TilePainter
         var n = new Noise(101 + variant * 31);
         Pixmap c = NewTile(out Shape hex);
         Color top = Hex("7FA857"), bottom = Hex("5E8A45");
-        c.Fill(hex, Brushes.Noisy(Brushes.Vertical(0, 118, top, bottom), n, 16f, 0.09f));
-        // Broad patches of lighter, sun-warmed grass and darker clover.
+        // Mottled meadow with broad patches of lighter, sun-warmed grass and darker clover, in one pass.
+        Brush meadow = Brushes.Noisy(Brushes.Vertical(0, 118, top, bottom), n, 16f, 0.09f);
         var m = new Noise(7 + variant);
-        c.Fill(hex, (x, y) => Hex("9DBE62").WithAlpha(Smooth(0.56f, 0.74f, m.Fbm(x / 26f, y / 26f, 3)) * 0.35f));
-        c.Fill(hex, (x, y) => Hex("4C7A3D").WithAlpha(Smooth(0.58f, 0.76f, m.Fbm(x / 20f + 40, y / 20f, 3)) * 0.35f));
+        Color sun = Hex("9DBE62"), clover = Hex("4C7A3D");
+        c.Fill(hex, (x, y) =>
+        {
+            Color col = meadow(x, y);
+            col = Color.Lerp(col, sun, Smooth(0.56f, 0.74f, m.Fbm(x / 26f, y / 26f, 2)) * 0.35f);
+            return Color.Lerp(col, clover, Smooth(0.58f, 0.76f, m.Fbm(x / 20f + 40, y / 20f, 2)) * 0.35f);
+        });
         Bevel(c, hex, Hex("3D5E31"), 0.55f);
         foreach ((float x, float y, float r) in Scatter(n, 7 + variant % 3, 12f))
             Tuft(c, x, y, r, r > 0.5f ? Hex("4A7538") : Hex("A9CC70"));

@@ -25,7 +25,7 @@ internal static class UnitPainter
         else if (band == 1) c.Glow(40, 50, 32, buff, 0.38f);
         c.Fill(Shapes.Ellipse(40, 74.5f, 19, 4.8f), Ink, 0.38f, soft: 3f);
 
-        Pixmap f = Pixmap.Design(Size, Size, Scale);
+        using Pixmap f = Pixmap.Design(Size, Size, Scale);
         switch (classIndex)
         {
             case 0: PaintWarrior(f, band); break;

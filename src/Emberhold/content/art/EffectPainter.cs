@@ -121,9 +121,9 @@ internal static class EffectPainter
         c.Fill(Shapes.Circle(cx, cy, r), Brushes.Linear(cx - r, cy - r, cx + r, cy + r, GoldLight, GoldDark));
         c.Fill(Shapes.Circle(cx, cy, r * 0.8f), Brushes.Radial(cx - r * 0.3f, cy - r * 0.35f, r * 1.4f, Hex("FFE08A"), Hex("C98A26")));
         c.Fill(Shapes.Ring(cx, cy, r * 0.66f, r * 0.08f), GoldDark, 0.6f);
-        // An embossed ember mark.
-        c.Fill(Shapes.Flame(cx, cy + r * 0.42f, r * 0.26f, r * 0.85f, r * 0.05f), GoldDark, 0.55f);
-        c.Fill(Shapes.Flame(cx - r * 0.03f, cy + r * 0.38f, r * 0.22f, r * 0.78f, r * 0.05f), Hex("FFE8A0"));
+        // An embossed star.
+        c.Fill(Shapes.Star(cx + r * 0.04f, cy + r * 0.06f, r * 0.42f, r * 0.18f, 5).Expand(r * 0.02f), GoldDark, 0.6f);
+        c.Fill(Shapes.Star(cx, cy, r * 0.42f, r * 0.18f, 5), Brushes.Vertical(cy - r * 0.4f, cy + r * 0.4f, Hex("FFF1B8"), Hex("F2C14E")));
         // Shine.
         c.Fill(Shapes.Capsule(cx - r * 0.55f, cy - r * 0.1f, cx - r * 0.1f, cy - r * 0.6f, r * 0.1f), Color.white, 0.55f);
         c.Fill(Shapes.Star(cx + r * 0.55f, cy - r * 0.55f, r * 0.34f, r * 0.08f, 4), Color.white, 0.95f);
@@ -166,12 +166,13 @@ internal static class EffectPainter
         Shape inner = Shapes.Circle(35, 35, 29.5f).Subtract(Shapes.Circle(39.5f, 31, 28.5f));
         Brush fade(Color col) => (x, y) =>
         {
-            // Head of the stroke at the lower left, tail toward the top.
-            float a = MathF.Atan2(y - 35, x - 35) * 180f / MathF.PI;
-            float t = Math.Clamp((a - (-60f)) / 200f, 0f, 1f);
-            return col.WithAlpha(TilePainter.Smooth(0f, 0.75f, t));
+            // Measured around the ring from the thin gap (upper right): 0 at the tail tip, 1 at the head.
+            float a = MathF.Atan2(y - 35, x - 35) * 180f / MathF.PI - 135f;
+            a = (float)Math.IEEERemainder(a, 360.0);
+            float t = (a + 180f) / 360f;
+            return col.WithAlpha(col.a * TilePainter.Smooth(0.08f, 0.75f, t));
         };
-        c.Fill(outer.Expand(2f), fade(WarriorBuff), 0.45f, soft: 2.5f);
+        c.Fill(Shapes.Circle(35, 35, 33).Subtract(Shapes.Circle(41.5f, 29.5f, 28)), fade(WarriorBuff), 0.45f, soft: 2.5f);
         c.Fill(outer, fade(Tint(WarriorBuff, 0.5f)));
         c.Fill(inner, fade(Color.white));
         return c.ToSprite("slash", 160f);
@@ -195,8 +196,10 @@ internal static class EffectPainter
         c.Glow(20, 54, 16, Ember, 0.7f);
         Shape rock = Shapes.Polygon((11, 52), (15, 45), (24, 44), (30, 50), (28, 60), (19, 63), (12, 59)).Expand(-1.5f).Expand(1.5f);
         c.Fill(rock, Brushes.Linear(12, 46, 28, 62, Hex("8A5A44"), Hex("3A2420")));
-        c.Fill(Shapes.Capsule(15, 53, 22, 56, 0.8f), Hex("FFB347"));
-        c.Fill(Shapes.Capsule(22, 56, 25, 51, 0.7f), Hex("FF8A3C"));
+        // Glowing seams of lava.
+        c.Fill(Shapes.Capsule(14.5f, 55, 19.5f, 57.5f, 0.7f), Hex("FFB347"));
+        c.Fill(Shapes.Capsule(22.5f, 58.5f, 26.5f, 53, 0.6f), Hex("FF8A3C"));
+        c.Glow(20.5f, 56, 5, Hex("FF8A3C"), 0.5f, Blend.Add);
         c.Fill(Shapes.Ellipse(17, 48, 3, 1.6f), Hex("FFD699"), 0.6f);
         return c.ToSprite("meteor", 160f);
     }
@@ -221,7 +224,7 @@ internal static class EffectPainter
         {
             float a = k * MathF.PI / 4 + 0.2f;
             c.Fill(Shapes.Capsule(40 + MathF.Cos(a) * 12, 40 + MathF.Sin(a) * 12, 40 + MathF.Cos(a) * 34, 40 + MathF.Sin(a) * 34, 2.4f, 0.5f),
-                Color.white, 0.8f, soft: 0.8f);
+                Tint(MagicianBuff, 0.7f), 0.7f, soft: 1.6f);
         }
         c.Glow(40, 40, 16, Color.white, 1f);
         return c.ToSprite("explosion", 160f);

@@ -22,7 +22,7 @@ internal static class UnitPainter
         Pixmap c = Pixmap.Design(Size, Size, Scale);
         Color buff = BuffColor(classIndex);
         if (band == 2) Aura(c, buff);
-        else if (band == 1) c.Glow(40, 50, 32, buff, 0.38f);
+        else if (band == 1) c.Glow(40, 46, 32, buff, 0.4f);
         c.Fill(Shapes.Ellipse(40, 74.5f, 19, 4.8f), Ink, 0.38f, soft: 3f);
 
         using Pixmap f = Pixmap.Design(Size, Size, Scale);
@@ -40,14 +40,15 @@ internal static class UnitPainter
 
     private static void Aura(Pixmap c, Color buff)
     {
-        c.Glow(40, 48, 38, buff, 0.75f, power: 1.4f);
+        // Kept inside the canvas so no glow is cut off at the sprite's edge.
+        c.Glow(40, 42, 38, buff, 0.8f, power: 1.4f);
         for (int k = 0; k < 10; k++)
         {
             float a = k * MathF.PI / 5 + 0.3f;
-            float ex = 40 + MathF.Cos(a) * 38, ey = 48 + MathF.Sin(a) * 38;
-            c.Fill(Shapes.Capsule(40, 48, ex, ey, 3.2f, 0.4f), Tint(buff, 0.5f), 0.22f, soft: 2.5f, blend: Blend.Add);
+            float ex = 40 + MathF.Cos(a) * 36, ey = 42 + MathF.Sin(a) * 36;
+            c.Fill(Shapes.Capsule(40, 42, ex, ey, 3.2f, 0.2f), Tint(buff, 0.5f), 0.22f, soft: 2.5f, blend: Blend.Add);
         }
-        c.Fill(Shapes.Ring(40, 48, 33, 1.6f), Tint(buff, 0.6f), 0.45f, soft: 1.2f);
+        c.Fill(Shapes.Ring(40, 43, 31, 1.6f), Tint(buff, 0.6f), 0.5f, soft: 1.2f);
     }
 
     private static void Sparkles(Pixmap c, Color buff)
@@ -115,8 +116,11 @@ internal static class UnitPainter
         f.Fill(Shapes.RoundRect(40, 35.8f, 29, 4.2f, 2f), Trim(band, SteelDark));
         f.Fill(Shapes.RoundRect(41.5f, 39.5f, 3.2f, 7.5f, 1.5f), Trim(band, Steel));
         f.Fill(Shapes.Ellipse(34, 27, 4, 2.6f).Rotate(34, 27, -30), Color.white, 0.45f);
+        // A crest over the crown of the helmet, sweeping back.
         Color plume = band == 2 ? WarriorBuff : red;
-        f.Fill(Shapes.Ellipse(37, 21.5f, 9.5f, 4.6f).Rotate(37, 21.5f, -12), Brushes.Vertical(17, 26, Tint(plume, 0.25f), Shade(plume, 0.7f)));
+        Shape crest = Shapes.Arc(41, 36, 15.5f, 4.6f, 200, 290).Union(Shapes.Capsule(24.5f, 31, 27.5f, 34.5f, 2.2f, 1.2f));
+        f.Fill(crest, Brushes.Vertical(19, 34, Tint(plume, 0.3f), Shade(plume, 0.75f)));
+        f.Fill(Shapes.Arc(41, 36, 16.5f, 1f, 225, 280), Color.white, 0.35f);
         // Shield in front, on the left.
         Shape shield = Shapes.RoundRect(23.5f, 53, 20, 16, 4).SmoothUnion(Shapes.Polygon((14, 57), (33, 57), (23.5f, 73)), 2.5f);
         f.Fill(shield, Brushes.Vertical(44, 72, Tint(Trim(band, Steel), 0.2f), Shade(Trim(band, Steel), 0.65f)));

@@ -1,20 +1,49 @@
 namespace Emberhold.Engine;
 
-/// <summary>A sound in memory: mono or interleaved samples from −1 to 1.</summary>
+/// <summary>
+/// A sound in memory: mono or interleaved samples from −1 to 1. A clip may be made from a renderer
+/// instead of samples: it renders on first use, so a scene can hold all ten music loops without paying
+/// for the ones it never plays.
+/// </summary>
 public sealed class AudioClip
 {
     public readonly string name;
-    public readonly float[] samples;
+    private float[]? data;
+    private Func<float[]>? render;
     public readonly int sampleRate;
     public readonly int channels;
 
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         this.name = name;
-        this.samples = samples;
+        data = samples;
         this.sampleRate = sampleRate;
         this.channels = channels;
     }
+
+    public AudioClip(string name, Func<float[]> render, int sampleRate = 44100, int channels = 1)
+    {
+        this.name = name;
+        this.render = render;
+        this.sampleRate = sampleRate;
+        this.channels = channels;
+    }
+
+    /// <summary>The samples (rendered now if the clip was made from a renderer).</summary>
+    public float[] samples
+    {
+        get
+        {
+            if (data is null)
+            {
+                data = render!();
+                render = null;
+            }
+            return data;
+        }
+    }
+
+    public bool isRendered => data is not null;
 
     public float length => samples.Length / (float)(sampleRate * channels);
 

@@ -53,7 +53,8 @@ public static class Sounds
     public static AudioClip Music(int decade)
     {
         int d = ((decade % MusicCount) + MusicCount) % MusicCount;
-        return music[d] ??= new AudioClip($"music{d}", MusicGen.Render(d), MusicGen.Rate);
+        // Rendered when first played, not when a scene collects the ten loops.
+        return music[d] ??= new AudioClip($"music{d}", () => MusicGen.Render(d), MusicGen.Rate);
     }
 
     /// <summary>Tempo of a decade's loop in beats per minute.</summary>

@@ -171,7 +171,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         problem = "";
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(bytes);
+            // A file saved by a text editor may start with a byte order mark; the parser does not take one.
+            ReadOnlyMemory<byte> text = bytes;
+            if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            using JsonDocument doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "does not hold a JSON object";

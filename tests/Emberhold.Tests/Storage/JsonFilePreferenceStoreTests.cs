@@ -129,6 +129,17 @@ public class JsonFilePreferenceStoreTests : StorageTest
     }
 
     [Fact]
+    public void Hand_edited_file_with_a_byte_order_mark_and_duplicate_keys_is_read()
+    {
+        File.WriteAllBytes(File_, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(
+            "{ \"USER_NAME\": \"old\", \"SE_VOLUME\": -12.5, \"USER_NAME\": \"Ro\" }\n")).ToArray());
+        var store = new JsonFilePreferenceStore(File_);
+        Assert.Equal("Ro", store.GetString("USER_NAME")); // the last one wins
+        Assert.Equal(-12.5f, store.GetFloat("SE_VOLUME"));
+        Assert.Empty(logLines);
+    }
+
+    [Fact]
     public void Floats_that_json_cannot_hold_are_kept_finite_or_refused()
     {
         var store = new JsonFilePreferenceStore(File_);

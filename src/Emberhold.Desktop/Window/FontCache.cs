@@ -109,7 +109,7 @@ internal sealed class FontCache : IDisposable
     /// <summary>The font for a drawn pixel size (rounded to a small set of sizes).</summary>
     public LoadedFont Get(float pixelSize)
     {
-        int key = Quantize(pixelSize);
+        int key = coarse ? QuantizeCoarse(pixelSize) : Quantize(pixelSize);
         if (!sizes.TryGetValue(key, out LoadedFont? f))
         {
             f = new LoadedFont(Load(key), key);
@@ -117,6 +117,20 @@ internal sealed class FontCache : IDisposable
         }
         f.lastUsed = picture;
         return f;
+    }
+
+    /// <summary>
+    /// Text in the world changes pixel size whenever the camera zooms: it takes the next size up from a
+    /// short list, so a zoom loads a few fonts once instead of one per step.
+    /// </summary>
+    public bool coarse;
+
+    private static readonly int[] coarseSizes = [8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 64, 80, 96, 128];
+
+    public static int QuantizeCoarse(float pixelSize)
+    {
+        foreach (int s in coarseSizes) if (s >= pixelSize - 0.25f) return s;
+        return Quantize(pixelSize);
     }
 
     /// <summary>Whole pixels while small, coarser steps when large: crisp text with few sizes loaded.</summary>

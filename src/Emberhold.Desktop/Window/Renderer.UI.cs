@@ -67,6 +67,7 @@ internal sealed partial class Renderer
         mapOrigin = Vector2.Zero;
         mapScale = pixelScale = Canvas.ScaleFactor;
         screenPass = true;
+        fonts.coarse = false;
         Vector2 size = Canvas.ScreenCanvasSize;
         canvasRect = new Rect(0, 0, size.X, size.Y);
         DrawNode(c.transform, canvasRect, 1f, root: true);
@@ -79,6 +80,7 @@ internal sealed partial class Renderer
         mapScale = c.worldUnitsPerPixel * MathF.Abs(c.transform.lossyScale.X);
         pixelScale = mapScale * camera2D.Zoom;
         screenPass = false;
+        fonts.coarse = true;
         canvasRect = new Rect(0, 0, 0, 0);
         DrawNode(c.transform, canvasRect, 1f, root: true);
     }

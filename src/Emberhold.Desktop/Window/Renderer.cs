@@ -139,6 +139,7 @@ internal sealed partial class Renderer : IDisposable
             Raylib.EndMode2D();
         }
         for (int i = 0; i < screenCanvases.Count; i++) DrawScreenCanvas(screenCanvases[i].canvas);
+        fonts.coarse = false;
         DrawCursor();
     }
 

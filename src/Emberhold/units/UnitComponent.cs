@@ -367,7 +367,7 @@ public class UnitComponent : Behaviour, Pickable
         if (firePlaceManager is not null)
         {
             Vector3 p = transform.position;
-            IReadOnlyList<Transform> fires = firePlaceManager.transform.Children;
+            ChildList fires = firePlaceManager.transform.Children; // PERF: the struct itself, not boxed
             for (int i = 0; i < fires.Count; i++)
             {
                 if (fires[i].gameObject.GetComponent<FirePlace>() is not { } fire) continue;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 using static Emberhold.Content.Palette;
 
@@ -92,7 +93,7 @@ internal static class EffectPainter
     public static Sprite Ring()
     {
         Pixmap c = Pixmap.Design(200, 200, 1.28f);
-        c.Fill(Shapes.Circle(100, 100, 97.5f), (x, y) =>
+        c.Fill(Shapes.Circle(100, 100, 97.5f), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float r = MathF.Sqrt((x - 100) * (x - 100) + (y - 100) * (y - 100));
             return Color.white.WithAlpha(0.03f + 0.14f * TilePainter.Smooth(55, 97, r));
@@ -164,7 +165,7 @@ internal static class EffectPainter
         Pixmap c = Pixmap.Design(70, 70, 1.6f);
         Shape outer = Shapes.Circle(35, 35, 31).Subtract(Shapes.Circle(41, 30, 29));
         Shape inner = Shapes.Circle(35, 35, 29.5f).Subtract(Shapes.Circle(39.5f, 31, 28.5f));
-        Brush fade(Color col) => (x, y) =>
+        Brush fade(Color col) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             // Measured around the ring from the thin gap (upper right): 0 at the tail tip, 1 at the head.
             float a = MathF.Atan2(y - 35, x - 35) * 180f / MathF.PI - 135f;

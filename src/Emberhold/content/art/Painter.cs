@@ -27,10 +27,11 @@ internal readonly struct Shape
     public Shape Expand(float r)
     {
         Sdf f = d;
-        return new((x, y) => f(x, y) - r, x0 - r, y0 - r, x1 + r, y1 + r);
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => f(x, y) - r, x0 - r, y0 - r, x1 + r, y1 + r);
     }
 
     /// <summary>Distance from a point to this shape's bounding box: never more than the distance to the shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float BoxDistance(float x, float y)
     {
         float dx = MathF.Max(MathF.Max(x0 - x, x - x1), 0f), dy = MathF.Max(MathF.Max(y0 - y, y - y1), 0f);
@@ -42,7 +43,7 @@ internal readonly struct Shape
         Sdf a = d, b = o.d;
         Shape self = this;
         // A side whose box is farther than the other side's distance cannot be the nearer one.
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float da = a(x, y), bd = o.BoxDistance(x, y);
             return bd > 0f && bd >= da ? da : MathF.Min(da, b(x, y));
@@ -54,7 +55,7 @@ internal readonly struct Shape
     public Shape SmoothUnion(Shape o, float k)
     {
         Sdf a = d, b = o.d;
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float da = a(x, y), db = b(x, y);
             float h = Math.Clamp(0.5f + 0.5f * (db - da) / k, 0f, 1f);
@@ -65,20 +66,20 @@ internal readonly struct Shape
     public Shape Subtract(Shape o)
     {
         Sdf a = d, b = o.d;
-        return new((x, y) => MathF.Max(a(x, y), -b(x, y)), x0, y0, x1, y1);
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y)), x0, y0, x1, y1);
     }
 
     public Shape Intersect(Shape o)
     {
         Sdf a = d, b = o.d;
-        return new((x, y) => MathF.Max(a(x, y), b(x, y)),
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), b(x, y)),
             MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
     }
 
     public Shape Translate(float dx, float dy)
     {
         Sdf f = d;
-        return new((x, y) => f(x - dx, y - dy), x0 + dx, y0 + dy, x1 + dx, y1 + dy);
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => f(x - dx, y - dy), x0 + dx, y0 + dy, x1 + dx, y1 + dy);
     }
 
     /// <summary>Rotated by degrees (clockwise on screen, y down) about (cx, cy).</summary>
@@ -89,7 +90,7 @@ internal readonly struct Shape
         float r = 0f;
         foreach ((float px, float py) in new[] { (x0, y0), (x1, y0), (x0, y1), (x1, y1) })
             r = MathF.Max(r, MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)));
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             return f(cx + dx * c + dy * s, cy - dx * s + dy * c);
@@ -100,7 +101,7 @@ internal readonly struct Shape
     public Shape MirrorX(float cx)
     {
         Sdf f = d;
-        return new((x, y) => f(2 * cx - x, y), 2 * cx - x1, y0, 2 * cx - x0, y1);
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => f(2 * cx - x, y), 2 * cx - x1, y0, 2 * cx - x0, y1);
     }
 }
 
@@ -108,12 +109,12 @@ internal readonly struct Shape
 internal static class Shapes
 {
     public static Shape Circle(float cx, float cy, float r) =>
-        new((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r, cy - r, cx + r, cy + r);
+        new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r, cy - r, cx + r, cy + r);
 
     public static Shape Ellipse(float cx, float cy, float rx, float ry)
     {
         if (MathF.Abs(rx - ry) < 1e-4f) return Circle(cx, cy, rx);
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float px = (x - cx) / rx, py = (y - cy) / ry;
             float k0 = MathF.Sqrt(px * px + py * py);
@@ -128,7 +129,7 @@ internal static class Shapes
     public static Shape RoundRect(float cx, float cy, float w, float h, float r)
     {
         float hx = w / 2 - r, hy = h / 2 - r;
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
             float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
@@ -142,7 +143,7 @@ internal static class Shapes
         float r2 = rb ?? ra;
         float dx = bx - ax, dy = by - ay, len2 = MathF.Max(dx * dx + dy * dy, 1e-6f);
         float m = MathF.Max(ra, r2);
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / len2, 0f, 1f);
             float ex = x - ax - dx * t, ey = y - ay - dy * t;
@@ -169,7 +170,7 @@ internal static class Shapes
             float ex = px[j] - px[i], ey = py[j] - py[i];
             inv[i] = 1f / MathF.Max(ex * ex + ey * ey, 1e-9f);
         }
-        return new((x, y) => PolygonDistance(px, py, inv, x, y), x0, y0, x1, y1);
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => PolygonDistance(px, py, inv, x, y), x0, y0, x1, y1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -196,7 +197,7 @@ internal static class Shapes
     {
         float inr = r * MathF.Sqrt(3f) / 2f;
         const float kx = -0.866025404f, ky = 0.5f, kz = 0.577350269f;
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             // Flat edges along the first axis after the swap: pointy-top has its flats left and right.
             float u = MathF.Abs(pointyTop ? y - cy : x - cx), v = MathF.Abs(pointyTop ? x - cx : y - cy);
@@ -210,7 +211,7 @@ internal static class Shapes
     }
 
     public static Shape Ring(float cx, float cy, float r, float thickness) =>
-        new((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2,
+        new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2,
             cx - r - thickness, cy - r - thickness, cx + r + thickness, cy + r + thickness);
 
     /// <summary>A ring segment with round ends from degree a0 to a1 (screen angles, y down, clockwise).</summary>
@@ -220,7 +221,7 @@ internal static class Shapes
         if (e < s) (s, e) = (e, s);
         float mid = (s + e) / 2, half = (e - s) / 2;
         float sx = cx + r * MathF.Cos(s), sy = cy + r * MathF.Sin(s), ex = cx + r * MathF.Cos(e), ey = cy + r * MathF.Sin(e);
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             float ang = MathF.Atan2(dy, dx) - mid;
@@ -250,7 +251,7 @@ internal static class Shapes
     {
         float l = MathF.Sqrt(nx * nx + ny * ny);
         nx /= l; ny /= l; c /= l;
-        return new((x, y) => nx * x + ny * y - c, x0, y0, x1, y1);
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => nx * x + ny * y - c, x0, y0, x1, y1);
     }
 
     /// <summary>A flame (or teardrop) standing on (cx, baseY), height h, half-width w; lean bends the tip sideways.</summary>
@@ -275,22 +276,22 @@ internal static class Shapes
 /// <summary>Brush factories: colours, gradients and noise.</summary>
 internal static class Brushes
 {
-    public static Brush Solid(Color c) => (_, _) => c;
+    public static Brush Solid(Color c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
 
     public static Brush Linear(float x0, float y0, float x1, float y1, Color c0, Color c1)
     {
         float dx = x1 - x0, dy = y1 - y0, l2 = MathF.Max(dx * dx + dy * dy, 1e-6f);
-        return (x, y) => Color.Lerp(c0, c1, ((x - x0) * dx + (y - y0) * dy) / l2);
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Color.Lerp(c0, c1, ((x - x0) * dx + (y - y0) * dy) / l2);
     }
 
     /// <summary>Vertical gradient from top colour to bottom colour.</summary>
     public static Brush Vertical(float top, float bottom, Color c0, Color c1) => Linear(0, top, 0, bottom, c0, c1);
 
     public static Brush Radial(float cx, float cy, float r, Color inner, Color outer) =>
-        (x, y) => Color.Lerp(inner, outer, MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Color.Lerp(inner, outer, MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r);
 
     /// <summary>Brightens or darkens another brush by fractal value noise (amount ±).</summary>
-    public static Brush Noisy(Brush b, Noise n, float scale, float amount) => (x, y) =>
+    public static Brush Noisy(Brush b, Noise n, float scale, float amount) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         Color c = b(x, y);
         float k = 1f + (n.Fbm(x / scale, y / scale, 3) - 0.5f) * 2f * amount;
@@ -304,6 +305,7 @@ internal sealed class Noise
     private readonly uint seed;
     public Noise(int seed) => this.seed = (uint)seed * 0x9E3779B9u + 0x7F4A7C15u;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Hash(int x, int y)
     {
         uint h = seed ^ ((uint)x * 0x85EBCA6Bu) ^ ((uint)y * 0xC2B2AE35u);
@@ -374,7 +376,7 @@ internal sealed class Pixmap : IDisposable
     public float AlphaAt(int x, int y) => p[(y * width + x) * 4 + 3];
 
     public void Fill(Shape s, Color c, float opacity = 1f, float soft = 0f, Blend blend = Blend.Over) =>
-        Fill(s, (_, _) => c, opacity, soft, blend);
+        Fill(s, Brushes.Solid(c), opacity, soft, blend);
 
     /// <summary>Fills a shape with a brush; soft widens the edge (design units) for blurred shapes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -544,6 +546,7 @@ internal sealed class Pixmap : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA8, row 0 on top (and the pixmap is freed); fully clear pixels take their neighbours' colour so filtering shows no dark fringes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Sprite ToSprite(string id, float pixelsPerUnit, Vector2? pivot = null)
     {
         var bytes = new byte[width * height * 4];
@@ -591,6 +594,7 @@ internal sealed class Pixmap : IDisposable
 
     private static byte ToByte(float v) => (byte)(MathF.Min(MathF.Max(v, 0f), 1f) * 255f + 0.5f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool AnyNear(int x, int y)
     {
         for (int dy = -1; dy <= 1; dy++)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 using static Emberhold.Content.Palette;
 
@@ -66,7 +67,7 @@ internal static class TilePainter
         Brush meadow = Brushes.Noisy(Brushes.Vertical(0, 118, top, bottom), n, 16f, 0.09f);
         var m = new Noise(7 + variant);
         Color sun = Hex("9DBE62"), clover = Hex("4C7A3D");
-        c.Fill(hex, (x, y) =>
+        c.Fill(hex, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             Color col = meadow(x, y);
             col = Color.Lerp(col, sun, Smooth(0.56f, 0.74f, m.Fbm(x / 26f, y / 26f, 2)) * 0.35f);
@@ -117,8 +118,14 @@ internal static class TilePainter
         Pixmap c = NewTile(out Shape hex);
         c.Fill(hex, Brushes.Noisy(Brushes.Vertical(0, 118, Hex("C39B6B"), Hex("A67C52")), n, 9f, 0.10f));
         var m = new Noise(212);
-        c.Fill(hex, (x, y) => Hex("8A6441").WithAlpha(Smooth(0.6f, 0.8f, m.Fbm(x / 14f, y / 14f, 3)) * 0.45f));
-        c.Fill(hex, (x, y) => Hex("DDBC8A").WithAlpha(Smooth(0.62f, 0.8f, m.Fbm(x / 18f + 9, y / 18f + 3, 3)) * 0.35f));
+        Color rut = Hex("8A6441"), dust = Hex("DDBC8A");
+        c.Fill(hex, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        {
+            float a = Smooth(0.6f, 0.8f, m.Fbm(x / 14f, y / 14f, 3)) * 0.45f, b = Smooth(0.62f, 0.8f, m.Fbm(x / 18f + 9, y / 18f + 3, 3)) * 0.35f;
+            // Darker ruts and pale dust as one layer: dust over ruts, alpha of both.
+            float alpha = a + b * (1 - a);
+            return alpha <= 0 ? Color.clear : Color.Lerp(rut, dust, b / alpha).WithAlpha(alpha);
+        });
         Bevel(c, hex, Hex("6B4E35"), 0.6f);
         foreach ((float x, float y, float r) in Scatter(n, 9, 8f))
         {
@@ -163,7 +170,8 @@ internal static class TilePainter
         Pixmap c = NewTile(out Shape hex, 0.4f);
         c.Fill(hex, Brushes.Noisy(Brushes.Vertical(0, 118, Hex("172033"), Hex("111827")), n, 20f, 0.18f));
         var m = new Noise(402);
-        c.Fill(hex, (x, y) => Hex("32425E").WithAlpha(Smooth(0.5f, 0.78f, m.Fbm(x / 24f, y / 12f, 4)) * 0.4f));
+        Color wisp = Hex("32425E");
+        c.Fill(hex, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => wisp.WithAlpha(Smooth(0.5f, 0.78f, m.Fbm(x / 24f, y / 12f, 4)) * 0.4f));
         c.Fill(hex.Subtract(hex.Expand(-2f)), Hex("0B0F18"), 0.3f);
         return Finish(c, "tile.fog");
     }
@@ -177,7 +185,7 @@ internal static class TilePainter
         c.Fill(Shapes.Circle(cx + 1, cy + 2.5f, 32), Ink, 0.4f, soft: 3f);
         // The swirl: logarithmic spiral bands, dark at the heart, bright toward the rim.
         Color deep = Hex("1A0B2E"), mid = Hex("5B2AA0"), bright = Hex("C49BFF");
-        c.Fill(Shapes.Circle(cx, cy, 28), (x, y) =>
+        c.Fill(Shapes.Circle(cx, cy, 28), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy, r = MathF.Sqrt(dx * dx + dy * dy) / 28f;
             float a = MathF.Atan2(dy, dx);

@@ -18,6 +18,13 @@ internal sealed class TextBlock
     public bool wrap, rich;
     public int generation = -1;
 
+    /// <summary>Forgets the owner so the block (and its buffers) can serve another label.</summary>
+    public void Reset()
+    {
+        required = requiredPlaceholder = source = null;
+        generation = -1;
+    }
+
     public bool Stale(string s, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation) =>
         !ReferenceEquals(s, source) || rich != this.rich || size != this.size || alignment != this.alignment || wrap != this.wrap
         || MathF.Abs(width - this.width) > 0.01f || MathF.Abs(height - this.height) > 0.01f || lineSpacing != this.lineSpacing
@@ -221,7 +228,7 @@ internal sealed partial class Renderer
     private void DrawText(Text t, Rect r, float poseScale)
     {
         if (t.text.Length == 0 || t.color.a <= 0) return;
-        TextBlock b = blocks.GetValue(t, newBlock);
+        TextBlock b = Block(t);
         float ps = pixelScale * poseScale;
         if (b.Stale(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
         {
@@ -270,7 +277,7 @@ internal sealed partial class Renderer
         string shown = empty ? f.placeholder : f.text;
         float pad = MathF.Min(18f, r.height * 0.3f);
         var inner = new Rect(r.x + pad, r.y, MathF.Max(0, r.width - 2 * pad), r.height);
-        TextBlock b = blocks.GetValue(f, newBlock);
+        TextBlock b = Block(f);
         float ps = pixelScale * poseScale;
         if (b.Stale(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation))
         {

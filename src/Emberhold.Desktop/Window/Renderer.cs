@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -47,8 +46,11 @@ internal sealed partial class Renderer : IDisposable
     private readonly FontCache fonts;
     private readonly List<DrawItem> items = new(1024);
     private readonly List<(Canvas canvas, int seq)> screenCanvases = new(8);
-    private readonly ConditionalWeakTable<Component, TextBlock> blocks = new();
-    private readonly ConditionalWeakTable<Component, TextBlock>.CreateValueCallback newBlock = static _ => new TextBlock();
+    // PERF: damage numbers come and go by the hundred; the layouts of removed labels are reused.
+    private readonly Dictionary<Component, TextBlock> blocks = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Stack<TextBlock> freeBlocks = new();
+    private readonly List<Component> goneOwners = new();
+    private long prepared;
     private readonly FontMetrics metrics;
     private Camera2D camera2D;
     private bool haveCamera;
@@ -104,14 +106,37 @@ internal sealed partial class Renderer : IDisposable
                 }
             }
         }
+        if (++prepared % 60 == 0) RecycleBlocks();
         items.Sort(itemOrder);
         screenCanvases.Sort(canvasOrder);
         fonts.ApplyPending();
     }
 
+    private TextBlock Block(Component owner)
+    {
+        if (blocks.TryGetValue(owner, out TextBlock? b)) return b;
+        b = freeBlocks.Count > 0 ? freeBlocks.Pop() : new TextBlock();
+        blocks[owner] = b;
+        return b;
+    }
+
+    private void RecycleBlocks()
+    {
+        goneOwners.Clear();
+        foreach (KeyValuePair<Component, TextBlock> kv in blocks)
+            if (kv.Key.IsDestroyed) goneOwners.Add(kv.Key);
+        foreach (Component c in goneOwners)
+        {
+            TextBlock b = blocks[c];
+            blocks.Remove(c);
+            b.Reset();
+            freeBlocks.Push(b);
+        }
+    }
+
     private void RequireGlyphs(Component owner, string s)
     {
-        TextBlock b = blocks.GetValue(owner, newBlock);
+        TextBlock b = Block(owner);
         if (ReferenceEquals(b.required, s) || ReferenceEquals(b.requiredPlaceholder, s)) return;
         fonts.Require(s);
         if (owner is InputField f && ReferenceEquals(s, f.placeholder)) b.requiredPlaceholder = s;

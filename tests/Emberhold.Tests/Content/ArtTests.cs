@@ -39,6 +39,7 @@ public class ArtTests : EngineTest
         { "TilePath", 1f, 2f / MathF.Sqrt(3f), 0.04f },
         { "TileRock", 1f, 2f / MathF.Sqrt(3f), 0.04f },
         { "TileFog", 1f, 2f / MathF.Sqrt(3f), 0.04f },
+        { "HexOutline", 1f, 2f / MathF.Sqrt(3f), 0.04f },
         { "Unit(0,0)", 0.8f, 0.8f, 0.001f },
         { "Unit(1,2)", 0.8f, 0.8f, 0.001f },
         { "Unit(2,1)", 0.8f, 0.8f, 0.001f },
@@ -59,7 +60,7 @@ public class ArtTests : EngineTest
     [Fact]
     public void Tiles_fill_their_hexagon_edge_to_edge()
     {
-        foreach (Sprite t in new[] { Art.Hexagon, Art.TileGrass, Art.TilePath, Art.TileRock, Art.TileFog })
+        foreach (Sprite t in new[] { Art.Hexagon, Art.HexOutline, Art.TileGrass, Art.TilePath, Art.TileRock, Art.TileFog })
         {
             Assert.Equal(1f, t.worldSize.X);
             int midY = t.height / 2, midX = t.width / 2;
@@ -74,6 +75,8 @@ public class ArtTests : EngineTest
             Assert.Equal(0, Alpha(t, 0, 0));
             Assert.Equal(0, Alpha(t, t.width - 1, t.height - 1));
         }
+        // The outline is only a frame: its middle stays open.
+        Assert.Equal(0, Alpha(Art.HexOutline, Art.HexOutline.width / 2, Art.HexOutline.height / 2));
     }
 
     [Fact]

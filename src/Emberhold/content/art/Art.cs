@@ -36,6 +36,8 @@ public static class Art
     public static Sprite White => Get("white", () => Placeholder.Solid("white", 4, 4, Color.white, 4));
     /// <summary>A white pointy-top hexagon, flat-to-flat width 1.</summary>
     public static Sprite Hexagon => Get("hex", TilePainter.Hexagon);
+    /// <summary>A white hexagonal frame on a tile's edge, with a soft inner glow (hover, selection).</summary>
+    public static Sprite HexOutline => Get("hex.outline", TilePainter.HexOutline);
     public static Sprite TileGrass => TileGrassVariant(0);
     public const int GrassVariantCount = 4;
     /// <summary>Grass variant i (wrapped): the same meadow with different tufts, flowers and pebbles.</summary>
@@ -220,6 +222,7 @@ public static class Art
 
         yield return One("White", () => White);
         yield return One("Hexagon", () => Hexagon);
+        yield return One("HexOutline", () => HexOutline);
         yield return One("TilePath", () => TilePath);
         yield return One("TileRock", () => TileRock);
         yield return One("TileFog", () => TileFog);

@@ -94,14 +94,18 @@ internal static class IconPainter
         switch (classIndex)
         {
             case 0:
-                g.Fill(Shapes.Capsule(X(-0.55f), Y(0.6f), X(0.62f), Y(-0.72f), h * 0.11f, h * 0.05f), ink);
-                g.Fill(Shapes.Capsule(X(-0.72f), Y(0.25f), X(-0.25f), Y(0.72f), h * 0.09f), accent);
-                Shape shield = Shapes.RoundRect(X(-0.05f), Y(-0.2f), h * 0.95f, h * 0.7f, h * 0.16f)
-                    .SmoothUnion(Shapes.Polygon((X(-0.52f), Y(0)), (X(0.42f), Y(0)), (X(-0.05f), Y(0.78f))), h * 0.12f);
+                // A heater shield with a sword laid over it, point up, hilt below.
+                Shape shield = Shapes.RoundRect(cx, Y(-0.22f), h * 1.3f, h * 0.9f, h * 0.2f)
+                    .SmoothUnion(Shapes.Polygon((X(-0.65f), Y(0.05f)), (X(0.65f), Y(0.05f)), (X(0f), Y(0.85f))), h * 0.14f);
+                Shape sword = Shapes.Polygon((X(-0.12f), Y(0.3f)), (X(-0.12f), Y(-0.6f)), (X(0f), Y(-0.95f)), (X(0.12f), Y(-0.6f)), (X(0.12f), Y(0.3f)))
+                    .Union(Shapes.Capsule(X(-0.4f), Y(0.36f), X(0.4f), Y(0.36f), h * 0.08f))
+                    .Union(Shapes.Capsule(X(0f), Y(0.42f), X(0f), Y(0.68f), h * 0.07f))
+                    .Union(Shapes.Circle(X(0f), Y(0.8f), h * 0.11f));
+                // Light shield, dark sword on it; where the sword leaves the shield it turns light again.
                 g.Fill(shield, ink);
-                g.Fill(shield.Expand(-h * 0.12f), accent);
-                g.Fill(Shapes.Capsule(X(-0.05f), Y(-0.38f), X(-0.05f), Y(0.36f), h * 0.07f), ink);
-                g.Fill(Shapes.Capsule(X(-0.32f), Y(-0.12f), X(0.22f), Y(-0.12f), h * 0.07f), ink);
+                g.Fill(sword.Intersect(shield.Expand(-h * 0.02f)), accent);
+                g.Fill(sword.Subtract(shield), ink);
+                g.Fill(shield.Subtract(shield.Expand(-h * 0.1f)), ink);
                 break;
             case 1:
                 g.Fill(Shapes.Arc(X(-0.45f), Y(0.45f), h * 1.05f, h * 0.15f, -95, 5), ink);

@@ -58,6 +58,15 @@ internal static class TilePainter
         return Finish(c, "hex");
     }
 
+    /// <summary>A white hexagonal frame on the tile's own edge (hover and selection outlines).</summary>
+    public static Sprite HexOutline()
+    {
+        Pixmap c = NewTile(out Shape hex, 0f);
+        c.Fill(hex.Subtract(hex.Expand(-4.5f)), Color.white);
+        c.Fill(hex.Expand(-4.5f).Subtract(hex.Expand(-9f)), Color.white, 0.25f, soft: 3f);
+        return Finish(c, "hex.outline");
+    }
+
     public static Sprite Grass(int variant)
     {
         var n = new Noise(101 + variant * 31);

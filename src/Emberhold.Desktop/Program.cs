@@ -107,7 +107,18 @@ public static class Launcher
             {
                 code = WindowHost.Run(loop, scene, stderr);
             }
-            if (code == Program.ExitOk && options.report is { } reportPath) RunReport.Write(reportPath, loop.Report());
+            if (code == Program.ExitOk && options.report is { } reportPath)
+            {
+                try
+                {
+                    RunReport.Write(reportPath, loop.Report());
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Log.Error($"cannot write the report to {reportPath}: {e.Message}");
+                    return Program.ExitFailure;
+                }
+            }
             return code;
         }
         catch (Exception e)

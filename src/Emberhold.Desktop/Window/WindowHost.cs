@@ -72,7 +72,7 @@ public static class WindowHost
             long pictures = 0;
             double busySeconds = 0, worstPicture = 0;
             long allocAtWarm = 0, picturesAtWarm = 0;
-            bool first = true;
+            bool first = true, shotFailed = false;
             double firstPictureAt = 0;
             while (true)
             {
@@ -92,7 +92,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
-                if (stopping && loop.options.screenshot is { } shot) SaveScreenshot(shot);
+                if (stopping && loop.options.screenshot is { } shot) shotFailed = !SaveScreenshot(shot);
                 Raylib.EndDrawing();
                 textures.EndPicture();
                 pictures++;
@@ -124,7 +124,7 @@ public static class WindowHost
             }
             if (picturesAtWarm > 0 && pictures > picturesAtWarm)
                 Log.Info($"allocated {(GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)(pictures - picturesAtWarm):0} bytes per picture after warm-up");
-            return Program.ExitOk;
+            return shotFailed ? Program.ExitFailure : Program.ExitOk;
         }
         finally
         {
@@ -179,15 +179,25 @@ public static class WindowHost
     }
 
     // What was drawn, read back before the buffers swap (TakeScreenshot would drop the directory).
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"cannot save the screenshot to {path}: {e.Message}");
+            return false;
+        }
         Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"screenshot saved to {full}");
         else Log.Error($"could not save the screenshot to {full}");
+        return ok;
     }
 }

@@ -140,4 +140,13 @@ public sealed class LauncherTests : IDisposable
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
     }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_fails_without_a_crash_report()
+    {
+        File.WriteAllText(Path.Combine(dir, "blocker"), "");
+        Assert.Equal(1, Run("--headless --data-dir $D --frames 1 --report $D/blocker/r.json"));
+        Assert.Contains("cannot write the report", stderr.ToString());
+        Assert.Empty(Directory.GetFiles(dir, "crash-*"));
+    }
 }

@@ -18,6 +18,9 @@ public sealed class Autoplay
     private int lastExchangeStage = -1;
     private int lastFeverFrame = -100000;
 
+    /// <summary>Gold put into upgrades for each gold put into purchases, once the map is full.</summary>
+    public const float UPGRADE_SHARE = 0.8f;
+
     public int buys, placements, sells, upgrades, exchanges, fevers;
     public int goldOnBuys, goldOnUpgrades, goldOnExchanges;
 
@@ -46,7 +49,8 @@ public sealed class Autoplay
             cooldown = 10;
             return;
         }
-        cooldown = 2;
+        // A person acts a few times a second, not every frame.
+        cooldown = 6;
 
         List<PlayerTileComponent> free = FreeTiles(tm!);
         // Something left in hand (a refused drop): put it down on a free tile.
@@ -112,13 +116,13 @@ public sealed class Autoplay
         float buyValue = 0f;
         if (held is null || !held.stat.isEpic())
         {
-            float expected = ExpectedNewPower(um);
-            if (freeTiles > 0 && held is null) buyValue = expected / Math.Max(1, um.buyCost);
+            if (freeTiles > 0 && held is null) buyValue = ExpectedGainOver(um, 0f) / Math.Max(1, um.buyCost);
             else if (freeTiles == 0 && Weakest(um) is { } weak)
             {
-                float gain = expected - Power(weak, um);
-                if (held is not null) gain = expected - MathF.Max(Power(weak, um), Power(held, um));
-                buyValue = gain > 0f ? gain * 0.6f / Math.Max(1, um.buyCost) : 0f;
+                // A roll pays only when it beats the unit it would replace.
+                float floor = Power(weak, um);
+                if (held is not null) floor = MathF.Max(floor, Power(held, um));
+                buyValue = ExpectedGainOver(um, floor) / Math.Max(1, um.buyCost);
             }
         }
         int bestClass = -1;
@@ -133,23 +137,26 @@ public sealed class Autoplay
             }
         }
         if (buyValue <= 0f && bestClass < 0) return;
-        if (buyValue >= bestUp)
+        // A new player's habit: fill the map first, then split the purse between rolls and upgrades.
+        bool upgradeTurn = bestClass >= 0 && (freeTiles == 0 || held is not null) && goldOnUpgrades < UPGRADE_SHARE * goldOnBuys;
+        if (!upgradeTurn && buyValue > 0f)
         {
             if (um.gold >= um.buyCost)
             {
                 goldOnBuys += um.buyCost;
                 buys++;
                 steps.Tap(Key.Q);
-                cooldown = 2;
+                cooldown = 3;
             }
             return;
         }
+        if (bestClass < 0) return;
         int price = um.UpgradePrice(um.ClassLevelOf((UnitType)bestClass));
         if (um.gold < price) return;
         goldOnUpgrades += price;
         upgrades++;
         steps.Tap(bestClass switch { 0 => Key.Alpha3, 1 => Key.Alpha2, _ => Key.Alpha1 });
-        cooldown = 2;
+        cooldown = 3;
     }
 
     /// <summary>A rough damage-per-second figure: base damage with the class level, volleys per second, targets.</summary>
@@ -158,20 +165,19 @@ public sealed class Autoplay
     private static float Power(UnitStat s, int classLevel) =>
         (s.attackDamage + classLevel - 1) * MathF.Min(s.maxTagetNum, 2.5f) * s.attackSpeed * 0.5f * MathF.Min(1.6f, 0.6f + s.attackRange * 0.4f);
 
-    private static float ExpectedNewPower(UnitManager um)
+    /// <summary>Expected power above <paramref name="floor"/> of a random purchase (class and level drawn as the shop does).</summary>
+    private static float ExpectedGainOver(UnitManager um, float floor)
     {
         float sum = 0f;
         for (int c = 0; c < 3; c++)
         {
             List<UnitStat> stats = UnitData.Stats(c);
             int cl = um.ClassLevelOf((UnitType)c);
-            float e = 0f;
             for (int k = 0; k < stats.Count; k++)
             {
                 float p = k == 0 ? 0.5f + UnitComponent.GetPossibilityByLevel(stats.Count) : UnitComponent.GetPossibilityByLevel(k + 1);
-                e += p * Power(stats[k], cl);
+                sum += p * MathF.Max(0f, Power(stats[k], cl) - floor);
             }
-            sum += e;
         }
         return sum / 3f;
     }

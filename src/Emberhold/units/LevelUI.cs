@@ -33,7 +33,7 @@ public class LevelUI : Behaviour
     {
         // The badge carries digits: keep it readable when the unit turns to face right.
         Transform? p = transform.parent;
-        float want = p is not null && p.isMirrored ? 180f : 0f;
+        float want = p is not null && p.localRotationY == 180f ? 180f : 0f;
         if (transform.localRotationY != want) transform.localRotationY = want;
     }
 }

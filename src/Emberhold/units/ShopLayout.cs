@@ -129,7 +129,6 @@ public static class ShopLayout
         float boardW = thumbW + cell * UnitBoard.LEVELS + 24f;
         UIRect board = Ui("UnitBoard", c).Place(new Vector2(1, 0), new Vector2(-MARGIN, MARGIN + 90f), new Vector2(boardW, 44f * 4 + 20f));
         PanelImage(board.gameObject, Panel);
-        board.gameObject.GetComponent<Image>()!.raycastTarget = false;
         for (int k = 1; k <= UnitBoard.LEVELS; k++)
             Label(board.transform, $"H{k}", k.ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, new Vector2(0, 0),
                 new Vector2(12 + thumbW + (k - 1) * cell, 8), new Vector2(cell, 36), UnitLooks.levelColors[k - 1]).alignment = TextAnchor.MiddleCenter;
@@ -157,7 +156,6 @@ public static class ShopLayout
     {
         UIRect panel = Ui("Tooltip", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN - SLOT - 64f), new Vector2(460, 170));
         PanelImage(panel.gameObject, Color.FromBytes(12, 10, 16, 235));
-        panel.gameObject.GetComponent<Image>()!.raycastTarget = false;
         Tooltip tip = panel.gameObject.AddComponent<Tooltip>();
         tip.titleText = Label(panel.transform, "Title", "", 32f, new Vector2(0, 0), new Vector2(18, 12), new Vector2(424, 42), Color.FromBytes(210, 213, 171));
         tip.titleText.alignment = TextAnchor.MiddleLeft;
@@ -179,6 +177,8 @@ public static class ShopLayout
         img.cornerRadius = 14f;
         img.borderWidth = 2f;
         img.borderColor = Warm.WithAlpha(0.55f);
+        // Only the buttons and the held slot take the pointer; panels behind them need not be tested.
+        img.raycastTarget = false;
     }
 
     private static void Coin(Transform parent, Vector2 pos, float size = 34f, Vector2? anchor = null)

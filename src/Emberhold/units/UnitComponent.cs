@@ -344,7 +344,9 @@ public class UnitComponent : Behaviour, Pickable
         if (write < targets.Count) targets.RemoveRange(write, targets.Count - write);
         if (targets.Count >= maxTagetNum) return targets;
 
-        Physics2D.OverlapCircle(new Vector2(p.X, p.Y), r, hits);
+        var centre = new Vector2(p.X, p.Y);
+        if (!EnemyNear.MayAdd(centre, r, targets)) return targets;
+        Physics2D.OverlapCircle(centre, r, hits);
         for (int i = 0; i < hits.Count; i++)
         {
             GameObject g = hits[i].gameObject;

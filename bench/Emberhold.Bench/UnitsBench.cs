@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Emberhold.Engine;
+
+namespace Emberhold.Bench;
+
+/// <summary>
+/// The late field: the real map grown to 150 player tiles, a unit of every class and level band on each,
+/// and 500 enemies walking the path. Enemies are made without damage numbers or coins (those belong to
+/// the enemies' own budget) and with layers too deep to die, so every frame is steady play: units keep
+/// or search their targets, volleys land, the hand and the shop run their per-frame checks.
+/// </summary>
+public static class UnitsBenchScene
+{
+    public const int Units = 150;
+    public const int Enemies = 500;
+    public const float Frame = 1f / 60f;
+
+    public static void Build(bool enemiesInRange = true)
+    {
+        World.Reset();
+        GameRandom.InitState(11);
+        EventSystem.Install();
+        World.BeginBuild();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(-6, 0, -10);
+        cam.AddComponent<Camera>().orthographicSize = 9f;
+        new GameObject("UnitManager").AddComponent<UnitManager>();
+        new GameObject("DamagePopupManager");
+        var emGo = new GameObject("EnemyManager");
+        new GameObject("MonsterManager", emGo.transform);
+        new GameObject("BossManager", emGo.transform);
+        emGo.AddComponent<EnemyManager>();
+        var tmGo = new GameObject("TileManager");
+        foreach (string n in new[] { "PlayerTileManager", "EnemyTileManager", "BoundaryTileManager", "FogTileManager", "FirePlaceManager" })
+            new GameObject(n, tmGo.transform);
+        TileManager tm = tmGo.AddComponent<TileManager>();
+        tm.playerTilePrefab = TileLooks.PlayerTile();
+        tm.enemyTilePrefab = TileLooks.EnemyTile();
+        tm.boundaryTilePrefab = TileLooks.BoundaryTile();
+        tm.fogTilePrefab = TileLooks.FogTile();
+        tm.firePlacePrefab = TileLooks.Bonfire("all");
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        UnitManager um = ShopLayout.Build(canvas);
+        World.EndBuild();
+        World.Step(Frame);
+        tm.InitTileMap();
+        World.Step(Frame);
+        while (tm.playerTileManager!.childCount < Units + 1)
+        {
+            tm.ExpandTileMap();
+            World.Step(Frame);
+        }
+
+        // Enemies spread along the path (or, for the idle case, far outside everyone's reach).
+        Template enemy = EnemyLooks.Enemy(null, null);
+        Transform path = tm.enemyTileManager!;
+        Transform monsters = EnemyManager.instance!.monsterManager!;
+        for (int i = 0; i < Enemies; i++)
+        {
+            Vector3 at = enemiesInRange ? path.GetChild(i % path.childCount).position : new Vector3(200 + i, 200, 0);
+            GameObject go = World.Instantiate(enemy, at, 0f, monsters);
+            EnemyComponent e = go.GetComponent<EnemyComponent>()!;
+            e.shield = e.armor = e.hp = 1e30f;
+            e.stat.maxShield = e.stat.maxArmor = e.stat.maxHp = 1e30f;
+            e.stat.speed = 0.8f;
+        }
+
+        // A unit on every free tile, all classes and levels.
+        Template[] kinds = { um.warriorPrefab!, um.archerPrefab!, um.magicianPrefab! };
+        int made = 0;
+        foreach (Transform t in tm.playerTileManager.Children)
+        {
+            PlayerTileComponent tile = t.gameObject.GetComponent<PlayerTileComponent>()!;
+            if (tile.isOccupied) continue;
+            GameObject go = World.Instantiate(kinds[made % 3], t.position);
+            UnitComponent u = go.GetComponent<UnitComponent>()!;
+            um.PlaceNewUnitOnUnitManager(u);
+            u.InitStat(1 + made % 10);
+            u.OnPickDown(t.position);
+            go.transform.localScale = Vector3.One;
+            tile.isOccupied = true;
+            made++;
+        }
+        // Warm up: starts, first searches, a few volleys, the JIT.
+        for (int i = 0; i < 240; i++) World.Step(Frame);
+    }
+}
+
+[MemoryDiagnoser]
+public class UnitsBench
+{
+    [Params(true, false)]
+    public bool enemiesInRange;
+
+    [GlobalSetup]
+    public void Setup() => UnitsBenchScene.Build(enemiesInRange);
+
+    /// <summary>One frame of simulation with 150 placed units and 500 enemies.</summary>
+    [Benchmark]
+    public void Frame() => World.Step(UnitsBenchScene.Frame);
+
+    [GlobalCleanup]
+    public void Cleanup() => World.Reset();
+}

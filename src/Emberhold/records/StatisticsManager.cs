@@ -1,3 +1,4 @@
+using System.Globalization;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -46,5 +47,35 @@ public sealed class StatisticsManager : Behaviour
     {
         float total = damages[UnitType.WARRIOR] + damages[UnitType.ARCHER] + damages[UnitType.MAGICIAN];
         return new Record(stage, enemyCount, damages, total, null);
+    }
+
+    /// <summary>0 for no units, otherwise the mean of the selector over them.</summary>
+    public static double GetAverageUnitLevel(UnitComponent[] unitComponents, Func<UnitComponent, int> selector)
+    {
+        if (unitComponents.Length == 0) return 0;
+        double sum = 0;
+        foreach (UnitComponent u in unitComponents) sum += selector(u);
+        return sum / unitComponents.Length;
+    }
+
+    /// <summary>The run as flat text for the level-end analytics event; needs the shop (run end, "Main").</summary>
+    public static Dictionary<string, string> GetRecordDict()
+    {
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        UnitManager? um = UnitManager.instance is { IsDestroyed: false } live ? live : null;
+        string Average(UnitType t) => GetAverageUnitLevel(um?.GetUnits(t) ?? Array.Empty<UnitComponent>(), static u => u.stat.level).ToString(inv);
+        return new Dictionary<string, string>
+        {
+            ["stage"] = stage.ToString(inv),
+            ["gold"] = (um?.gold ?? 0).ToString(inv),
+            ["level_w"] = (um?.warriorLevel ?? 1).ToString(inv),
+            ["level_a"] = (um?.archerLevel ?? 1).ToString(inv),
+            ["level_m"] = (um?.magicianLevel ?? 1).ToString(inv),
+            ["level_av_w"] = Average(UnitType.WARRIOR),
+            ["level_av_a"] = Average(UnitType.ARCHER),
+            ["level_av_m"] = Average(UnitType.MAGICIAN),
+            ["rolls"] = rollCount.ToString(inv),
+            ["enemyCount"] = enemyCount.ToString(inv),
+        };
     }
 }

@@ -126,3 +126,28 @@ public class GameDataTests : BattleTest
         Assert.Equal(0, after.rank);
     }
 }
+
+public class RecordDictTests : BattleTest
+{
+    [Fact]
+    public void Record_dict_lists_ten_entries_in_order_with_zero_averages_for_empty_classes()
+    {
+        LoadMain();
+        Step();
+        UnitManager um = UnitManager.instance!;
+        um.gold = 123;
+        um.archerLevel = 4;
+        StatisticsManager.stage = 12;
+        StatisticsManager.rollCount = 7;
+        StatisticsManager.enemyCount = 99;
+        // Whatever the shop set up, an empty class averages to "0".
+        foreach (UnitType t in new[] { UnitType.WARRIOR, UnitType.ARCHER, UnitType.MAGICIAN })
+            foreach (UnitComponent u in um.GetUnits(t)) Emberhold.Engine.EngineObject.Destroy(u.gameObject);
+        Step();
+
+        Dictionary<string, string> d = StatisticsManager.GetRecordDict();
+        Assert.Equal(new[] { "stage", "gold", "level_w", "level_a", "level_m", "level_av_w", "level_av_a", "level_av_m", "rolls", "enemyCount" }, d.Keys);
+        Assert.Equal(new[] { "12", um.gold.ToString(), "1", "4", "1", "0", "0", "0", "7", "99" }, d.Values);
+        Assert.Equal(0.0, StatisticsManager.GetAverageUnitLevel(Array.Empty<UnitComponent>(), u => u.stat.level));
+    }
+}

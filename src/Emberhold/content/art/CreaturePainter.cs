@@ -13,8 +13,8 @@ internal static class CreaturePainter
     public const float Size = 70f;
     public const float Ppu = 160f;
     public const int LookCount = 6;
-    /// <summary>Bosses are drawn at double size; 1.5 × the pixels keeps them crisp at the usual zoom.</summary>
-    public const float BossDetail = 1.5f;
+    /// <summary>Bosses are drawn at double size; 1.25 × the pixels matches that at the usual zoom.</summary>
+    public const float BossDetail = 1.25f;
 
     private enum Feature { None, Ears, Antenna, Spikes, Cyclops, Sprout }
 

@@ -13,7 +13,7 @@ internal static class IconPainter
 
     private static Pixmap New() => Pixmap.Design(Size, Size, Scale);
 
-    private static Sprite Finish(Pixmap glyph, string id, float outline = 2.2f)
+    private static Sprite Finish(Pixmap glyph, string id, float outline = 2f)
     {
         glyph.OutlineBehind(Ink.WithAlpha(0.85f), outline);
         Pixmap c = New();

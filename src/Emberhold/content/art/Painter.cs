@@ -375,12 +375,21 @@ internal sealed class Pixmap : IDisposable
 
     public float AlphaAt(int x, int y) => p[(y * width + x) * 4 + 3];
 
+    private interface IPaint { Color At(float x, float y); }
+    private readonly struct SolidPaint(Color c) : IPaint { public Color At(float x, float y) => c; }
+    private readonly struct BrushPaint(Brush b) : IPaint { public Color At(float x, float y) => b(x, y); }
+
     public void Fill(Shape s, Color c, float opacity = 1f, float soft = 0f, Blend blend = Blend.Over) =>
-        Fill(s, Brushes.Solid(c), opacity, soft, blend);
+        FillCore(s, new SolidPaint(c), opacity, soft, blend);
 
     /// <summary>Fills a shape with a brush; soft widens the edge (design units) for blurred shapes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Fill(Shape s, Brush brush, float opacity = 1f, float soft = 0f, Blend blend = Blend.Over)
+    public void Fill(Shape s, Brush brush, float opacity = 1f, float soft = 0f, Blend blend = Blend.Over) =>
+        FillCore(s, new BrushPaint(brush), opacity, soft, blend);
+
+    // Generic over the paint so a solid colour costs no call per pixel.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillCore<TPaint>(Shape s, TPaint paint, float opacity, float soft, Blend blend) where TPaint : struct, IPaint
     {
         float margin = soft + 1f / scale;
         int px0 = Math.Max(0, (int)MathF.Floor((s.x0 - margin) * scale));
@@ -418,7 +427,7 @@ internal sealed class Pixmap : IDisposable
                         else cov = Math.Clamp(0.5f - d, 0f, 1f);
                         if (cov <= 0f) continue;
                     }
-                    Color c = brush(x, y);
+                    Color c = paint.At(x, y);
                     Put((py * width + px) * 4, c, c.a * cov * opacity, blend);
                 }
             }

@@ -163,12 +163,14 @@ internal static class TilePainter
                 float rr = s * (0.78f + 0.3f * n.Value(k + (int)x));
                 pts[k] = (x + MathF.Cos(a) * rr * 1.15f, y + MathF.Sin(a) * rr * 0.85f);
             }
-            Shape stone = Shapes.Polygon(pts).Expand(-2f).Expand(2f);
+            Shape stone = Shapes.Polygon(pts).Expand(-3.5f).Expand(3.5f);
             c.Fill(stone.Translate(1.5f, 2.5f), Hex("14161C"), 0.55f, soft: 2f);
             c.Fill(stone, Brushes.Noisy(Brushes.Linear(x - s, y - s, x + s, y + s, Hex("6E7688"), Hex("3E4452")), n, 5f, 0.08f));
-            // A lit top face.
-            c.Fill(stone.Intersect(Shapes.HalfPlane(0.3f, 1f, 0.3f * x + y - s * 0.25f)).Expand(-1.4f), Hex("8891A3"), 0.55f);
-            c.Fill(Shapes.Capsule(x - s * 0.3f, y + s * 0.1f, x + s * 0.2f, y + s * 0.45f, 0.5f), Hex("23262E"), 0.7f);
+            // Light catches the upper-left edge, shade gathers on the lower right.
+            c.Fill(stone.Subtract(stone.Translate(1.6f, 2.2f)), Hex("9AA3B5"), 0.6f);
+            c.Fill(stone.Subtract(stone.Translate(-1.2f, -1.6f)), Hex("1C1F26"), 0.35f);
+            float jag = n.Value((int)(x * 7 + y));
+            c.Fill(Shapes.Circle(x + s * (0.1f + jag * 0.3f), y + s * 0.2f, 0.9f), Hex("3A404C"), 0.6f);
         }
         return Finish(c, "tile.rock");
     }

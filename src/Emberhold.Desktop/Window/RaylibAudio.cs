@@ -36,9 +36,40 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
+        if (!SoundCardLikely())
+        {
+            // Opening ALSA with no card only fills the terminal with its errors; the result is the same.
+            Log.Info("no audio device: playing silently");
+            return;
+        }
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("no audio device: playing silently");
+    }
+
+    /// <summary>False only when Linux plainly has no sound card and no ALSA configuration of its own.</summary>
+    internal static bool SoundCardLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            string home = Environment.GetEnvironmentVariable("HOME") ?? "";
+            if (File.Exists("/etc/asound.conf") || (home.Length > 0 && File.Exists(Path.Combine(home, ".asoundrc")))) return true;
+            if (Environment.GetEnvironmentVariable("PULSE_SERVER") is not null) return true;
+            string runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "";
+            if (runtime.Length > 0 && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+            // No sound in the kernel at all, or ALSA says it has no cards.
+            if (!File.Exists("/proc/asound/cards")) return false;
+            return !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private ClipSounds SoundsOf(AudioClip clip)

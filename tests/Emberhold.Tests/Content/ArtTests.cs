@@ -166,6 +166,20 @@ public class ArtTests : EngineTest
     }
 
     [Fact]
+    public void Out_of_range_arguments_fall_back_to_a_real_sprite()
+    {
+        Assert.Same(Art.Unit(0, 2), Art.Unit(-1, 7));
+        Assert.Same(Art.Unit(2, 0), Art.Unit(9, -3));
+        Assert.Same(Art.Enemy(Art.EnemyLookCount - 1, false), Art.Enemy(-1, false));
+        Assert.Same(Art.EnemyLook(1, true), Art.EnemyLook(1 + Art.EnemyLookCount, true));
+        Assert.Same(Art.ClassIcon(2), Art.ClassIcon(5));
+        Assert.Same(Art.TileGrassVariant(Art.GrassVariantCount - 1), Art.TileGrassVariant(-1));
+        Assert.Same(Art.IconGoldBag, Art.RewardIcon(99));
+        Assert.Same(Art.IconUnitCard(1), Art.RewardIcon(2));
+        Assert.Same(Art.IconBonfireCard("magician"), Art.RewardIcon(6));
+    }
+
+    [Fact]
     public void Cursor_hotspot_is_its_top_left_tip()
     {
         Sprite c = Art.Cursor;

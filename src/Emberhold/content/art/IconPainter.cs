@@ -94,18 +94,20 @@ internal static class IconPainter
         switch (classIndex)
         {
             case 0:
-                // A heater shield with a sword laid over it, point up, hilt below.
-                Shape shield = Shapes.RoundRect(cx, Y(-0.22f), h * 1.3f, h * 0.9f, h * 0.2f)
-                    .SmoothUnion(Shapes.Polygon((X(-0.65f), Y(0.05f)), (X(0.65f), Y(0.05f)), (X(0f), Y(0.85f))), h * 0.14f);
-                Shape sword = Shapes.Polygon((X(-0.12f), Y(0.3f)), (X(-0.12f), Y(-0.6f)), (X(0f), Y(-0.95f)), (X(0.12f), Y(-0.6f)), (X(0.12f), Y(0.3f)))
-                    .Union(Shapes.Capsule(X(-0.4f), Y(0.36f), X(0.4f), Y(0.36f), h * 0.08f))
-                    .Union(Shapes.Capsule(X(0f), Y(0.42f), X(0f), Y(0.68f), h * 0.07f))
-                    .Union(Shapes.Circle(X(0f), Y(0.8f), h * 0.11f));
-                // Light shield, dark sword on it; where the sword leaves the shield it turns light again.
+                // Two crossed swords behind a heater shield.
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    g.Fill(Shapes.Capsule(X(-0.62f * side), Y(0.62f), X(0.7f * side), Y(-0.7f), h * 0.085f, h * 0.04f), ink);
+                    g.Fill(Shapes.Capsule(X(-0.74f * side), Y(0.44f), X(-0.44f * side), Y(0.74f), h * 0.075f), ink);
+                    g.Fill(Shapes.Circle(X(-0.74f * side), Y(0.74f), h * 0.09f), ink);
+                }
+                Shape shield = Shapes.RoundRect(cx, Y(-0.2f), h * 0.9f, h * 0.6f, h * 0.14f)
+                    .SmoothUnion(Shapes.Polygon((X(-0.45f), Y(0f)), (X(0.45f), Y(0f)), (X(0f), Y(0.62f))), h * 0.1f);
+                g.Fill(shield.Expand(h * 0.07f), accent);
                 g.Fill(shield, ink);
-                g.Fill(sword.Intersect(shield.Expand(-h * 0.02f)), accent);
-                g.Fill(sword.Subtract(shield), ink);
-                g.Fill(shield.Subtract(shield.Expand(-h * 0.1f)), ink);
+                g.Fill(shield.Expand(-h * 0.1f), accent);
+                g.Fill(Shapes.Capsule(cx, Y(-0.32f), cx, Y(0.3f), h * 0.06f), ink);
+                g.Fill(Shapes.Capsule(X(-0.24f), Y(-0.1f), X(0.24f), Y(-0.1f), h * 0.06f), ink);
                 break;
             case 1:
                 g.Fill(Shapes.Arc(X(-0.45f), Y(0.45f), h * 1.05f, h * 0.15f, -95, 5), ink);

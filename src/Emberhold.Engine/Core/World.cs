@@ -68,6 +68,7 @@ public static class World
         SceneManager.ResetState();
         Input.source = NullInput.instance;
         EventSystem.ResetState();
+        Canvas.ResetRegistry();
         Camera.ResetMain();
     }
 

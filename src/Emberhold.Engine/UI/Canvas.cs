@@ -18,6 +18,20 @@ public sealed class Canvas : Component
     public int sortingOrder;
     public int sortingLayer = SortingLayer.Overlay;
 
+    // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
+    private static readonly List<Canvas> screenCanvases = new(8);
+
+    internal static List<Canvas> ScreenCanvases => screenCanvases;
+
+    internal static void ResetRegistry() => screenCanvases.Clear();
+
+    internal override void OnAwake()
+    {
+        if (renderMode == CanvasMode.ScreenSpace) screenCanvases.Add(this);
+    }
+
+    internal override void OnRemoved() => screenCanvases.Remove(this);
+
     /// <summary>Window pixels per canvas pixel.</summary>
     public static float ScaleFactor => Screen.height / ReferenceHeight;
 

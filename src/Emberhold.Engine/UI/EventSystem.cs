@@ -168,10 +168,11 @@ public static class EventSystem
     public static GameObject? RaycastUI(Vector2 screenPoint)
     {
         canvases.Clear();
-        foreach (GameObject go in World.objects)
+        List<Canvas> live = Canvas.ScreenCanvases;
+        for (int i = 0; i < live.Count; i++)
         {
-            if (go.IsDestroyed || go.transform.parent is not null && go.GetComponent<Canvas>() is null) continue;
-            if (go.GetComponent<Canvas>() is { renderMode: CanvasMode.ScreenSpace } c && go.activeInHierarchy) canvases.Add(c);
+            Canvas c = live[i];
+            if (!c.IsDestroyed && c.renderMode == CanvasMode.ScreenSpace && c.gameObject.activeInHierarchy) canvases.Add(c);
         }
         // PERF: a stable insertion sort of a handful of canvases.
         for (int i = 1; i < canvases.Count; i++)

@@ -26,6 +26,12 @@ public sealed class PointerSteps
 
     private readonly Queue<Step> steps = new(32);
     private int waitLeft;
+    private bool owning;
+    private bool placed;
+
+    /// <summary>Keep the pointer where the last step put it (scripts), instead of handing it back to the mouse between drags.</summary>
+    public bool sticky;
+    private Vector2 pointer;
 
     public bool busy => steps.Count > 0 || waitLeft > 0;
 
@@ -33,6 +39,7 @@ public sealed class PointerSteps
     {
         steps.Clear();
         waitLeft = 0;
+        owning = false;
     }
 
     public void Enqueue(Step s) => steps.Enqueue(s);
@@ -74,9 +81,19 @@ public sealed class PointerSteps
         return Camera.main is { } cam ? cam.WorldToScreenPoint(new Vector3(p.X, p.Y, 0f)) : p;
     }
 
-    /// <summary>Plays the next step into <paramref name="s"/>.</summary>
+    /// <summary>
+    /// Plays the next step into <paramref name="s"/>. From a press to its release the driver owns the
+    /// pointer: every frame it restates its position and held button over whatever the host sampled
+    /// (in the window the host reads the real mouse each frame, which would drop a drag half-way).
+    /// </summary>
     public void Play(InputState s)
     {
+        if (owning)
+        {
+            s.MoveMouse(pointer);
+            s.buttonsHeld[0] = true;
+        }
+        else if (sticky && placed) s.MoveMouse(pointer);
         if (waitLeft > 0)
         {
             waitLeft--;
@@ -86,13 +103,28 @@ public sealed class PointerSteps
         Step st = steps.Dequeue();
         if (st.resolve is not null)
         {
-            if (st.resolve() is { } at) s.MoveMouse(at);
+            if (st.resolve() is { } at) pointer = at;
+            s.MoveMouse(pointer);
+            placed = true;
         }
-        else if (st.hasPoint) s.MoveMouse(ToScreen(st.point, st.world));
+        else if (st.hasPoint)
+        {
+            pointer = ToScreen(st.point, st.world);
+            s.MoveMouse(pointer);
+            placed = true;
+        }
         switch (st.kind)
         {
-            case Kind.Press: s.PressButton(0); break;
-            case Kind.Release: s.ReleaseButton(0); break;
+            case Kind.Press:
+                if (!owning) s.buttonsDown[0] = true;
+                s.buttonsHeld[0] = true;
+                owning = true;
+                break;
+            case Kind.Release:
+                if (owning || s.buttonsHeld[0]) s.buttonsUp[0] = true;
+                s.buttonsHeld[0] = false;
+                owning = false;
+                break;
             case Kind.KeyDown: s.PressKey(st.key); break;
             case Kind.KeyUp: s.ReleaseKey(st.key); break;
             case Kind.Wait: waitLeft = st.frames - 1; break;

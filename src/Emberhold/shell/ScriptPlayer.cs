@@ -30,7 +30,8 @@ public sealed class ScriptFormatException : Exception
 ///            held          the unit waiting in the held slot
 ///            ui NAME       the centre of the scene object NAME's screen rectangle
 /// </code>
-/// Actions whose frame comes while an earlier one is still playing queue behind it.
+/// Actions whose frame comes while an earlier one is still playing queue behind it. The pointer stays
+/// where the script last put it.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -51,7 +52,11 @@ public sealed class ScriptPlayer
     private int next;
     private int frame;
 
-    private ScriptPlayer(List<Action> actions) => this.actions = actions;
+    private ScriptPlayer(List<Action> actions)
+    {
+        this.actions = actions;
+        steps.sticky = true;
+    }
 
     public int remaining => actions.Count - next;
 

@@ -61,8 +61,8 @@ public static class ShopLayout
         hoverImg.type = ImageType.Panel;
         hoverImg.color = Color.clear;
         hoverImg.cornerRadius = 26f;
-        hoverImg.borderWidth = 5f;
-        hoverImg.borderColor = Color.FromBytes(255, 214, 120);
+        hoverImg.borderWidth = 7f;
+        hoverImg.borderColor = Color.FromBytes(255, 240, 180);
         hoverImg.raycastTarget = false;
         hover.gameObject.SetActive(false);
         slotUi.border = hover.gameObject;
@@ -87,7 +87,7 @@ public static class ShopLayout
         Button buyButton = buy.gameObject.AddComponent<Button>();
         buyButton.onClick.Add(() => UnitManager.instance?.BuyUnit());
         Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
-        Coin(buy.transform, new Vector2(-38, -18));
+        Coin(buy.transform, new Vector2(-34, 23));
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,
             new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), Color.FromBytes(255, 214, 90));
         um.buyButtonText.bold = true;
@@ -114,7 +114,7 @@ public static class ShopLayout
             up.levelText = Label(r.transform, "Level", "LV\n1", 26f, new Vector2(0.5f, 0f), new Vector2(0, 68), new Vector2(120, 70), TextColor);
             up.levelText.lineSpacing = 0.9f;
             up.priceText = Label(r.transform, "Price", "20", 26f, new Vector2(0.5f, 1f), new Vector2(12, -8), new Vector2(80, 34), Color.FromBytes(255, 214, 90));
-            Coin(r.transform, new Vector2(-30, 68), 26f, new Vector2(0.5f, 1f));
+            Coin(r.transform, new Vector2(-26, -12), 26f, new Vector2(0.5f, 1f));
             Label(r.transform, "Key", keys[i], 18f, new Vector2(1f, 0f), new Vector2(-6, 4), new Vector2(24, 24), Warm);
             Button b = r.gameObject.AddComponent<Button>();
             b.onClick.Add(up.OnClickUpgrade);

@@ -79,4 +79,26 @@ public class ScriptTests : RunFixture
         }
         Assert.Equal(new[] { (30, "Q"), (45, "E"), (60, "R") }, pressed);
     }
+
+    [Fact]
+    public void A_drag_survives_a_host_that_samples_the_real_mouse_every_frame()
+    {
+        var steps = new PointerSteps();
+        steps.Drag(new System.Numerics.Vector2(10, 10), false, new System.Numerics.Vector2(300, 200), false);
+        var s = new Emberhold.Engine.InputState();
+        var seen = new List<(bool down, bool held, bool up, float x)>();
+        for (int f = 0; f < 6; f++)
+        {
+            s.BeginFrame();
+            s.buttonsHeld[0] = false; // the window's real mouse: no button, pointer elsewhere
+            s.MoveMouse(new System.Numerics.Vector2(640, 360));
+            steps.Play(s);
+            seen.Add((s.buttonsDown[0], s.buttonsHeld[0], s.buttonsUp[0], s.mousePosition.X));
+        }
+        Assert.Equal(new[]
+        {
+            (true, true, false, 10f), (false, true, false, 300f), (false, true, false, 300f), (false, false, true, 300f),
+            (false, false, false, 640f), (false, false, false, 640f),
+        }, seen);
+    }
 }

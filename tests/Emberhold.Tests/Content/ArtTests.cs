@@ -135,9 +135,11 @@ public class ArtTests : EngineTest
         anim.SetTrigger("TriggerAttackNormal");
         Step();
         Assert.Equal("Attack", anim.CurrentStateName);
+        Assert.Same(Art.UnitAttack(0, 1), sr.sprite);
         Assert.NotEqual(Vector2.One, sr.poseScale);
         Step(30);
         Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Same(Art.Unit(0, 1), sr.sprite);
     }
 
     [Fact]

@@ -91,17 +91,24 @@ public static class Art
         return Get($"unit.{c}.{b}", () => UnitPainter.Paint(c, b));
     }
 
+    /// <summary>The same unit at the height of its attack: sword swung, bow drawn, spell flaring.</summary>
+    public static Sprite UnitAttack(int classIndex, int band)
+    {
+        int c = Math.Clamp(classIndex, 0, 2), b = Math.Clamp(band, 0, 2);
+        return Get($"unit.{c}.{b}.attack", () => UnitPainter.Paint(c, b, attack: true));
+    }
+
     /// <summary>The level band of a unit level: 1–4 plain, 5–8 trimmed, 9 and up top.</summary>
     public static int BandOfLevel(int level) => level >= 9 ? 2 : level >= 5 ? 1 : 0;
 
     /// <summary>
-    /// The body look of a unit: "Idle" breathes (looping), "Attack" lunges once and returns to "Idle".
+    /// The body look of a unit: "Idle" breathes (looping), "Attack" shows the strike with a lunge once and returns to "Idle".
     /// Triggers "Attack" and "TriggerAttackNormal" start the attack; "Idle" and "TriggerIdle" go back to idle.
     /// </summary>
     public static AnimationController UnitLook(int classIndex, int band)
     {
         int c = Math.Clamp(classIndex, 0, 2), b = Math.Clamp(band, 0, 2);
-        return Get($"look.unit.{c}.{b}", () => Looks.Unit(c, b, Unit(c, b)));
+        return Get($"look.unit.{c}.{b}", () => Looks.Unit(c, b, Unit(c, b), UnitAttack(c, b)));
     }
 
     /// <summary>The class emblem on a round badge: shield and sword, bow, hat — never colour alone.</summary>
@@ -259,6 +266,7 @@ public static class Art
             {
                 int bb = b;
                 yield return One($"Unit({cc},{bb})", () => Unit(cc, bb));
+                yield return One($"UnitAttack({cc},{bb})", () => UnitAttack(cc, bb));
             }
             yield return One($"ClassIcon({cc})", () => ClassIcon(cc));
             yield return One($"IconUnitCard({cc})", () => IconUnitCard(cc));

@@ -11,7 +11,7 @@ internal static class Looks
     private static Pose Planted(float sx, float sy, float feetBelowCentre, float dx = 0f, float dy = 0f, float rot = 0f) =>
         new(new Vector2(dx, dy + feetBelowCentre * (sy - 1f)), new Vector2(sx, sy), rot);
 
-    public static AnimationController Unit(int classIndex, int band, Sprite body)
+    public static AnimationController Unit(int classIndex, int band, Sprite body, Sprite strike)
     {
         const float feet = UnitPainter.FeetBelowCentre;
         var look = new AnimationController { name = $"unit.{classIndex}.{band}" };
@@ -33,7 +33,8 @@ internal static class Looks
         look.AddState(new AnimationState
         {
             name = "Attack",
-            frames = new[] { body },
+            // The strike holds for the first two thirds, then the body settles back.
+            frames = new[] { strike, strike, body },
             length = 0.24f,
             loop = false,
             next = "Idle",

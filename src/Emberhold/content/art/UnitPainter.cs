@@ -15,7 +15,8 @@ internal static class UnitPainter
     /// <summary>Distance in world units from the sprite centre down to the feet.</summary>
     public const float FeetBelowCentre = 0.34f;
 
-    public static Sprite Paint(int classIndex, int band)
+    /// <summary>The unit standing (attack false) or at the height of its attack: sword swung, bow drawn, spell cast.</summary>
+    public static Sprite Paint(int classIndex, int band, bool attack = false)
     {
         classIndex = Math.Clamp(classIndex, 0, 2);
         band = Math.Clamp(band, 0, 2);
@@ -28,14 +29,32 @@ internal static class UnitPainter
         using Pixmap f = Pixmap.Design(Size, Size, Scale);
         switch (classIndex)
         {
-            case 0: PaintWarrior(f, band); break;
-            case 1: PaintArcher(f, band); break;
-            default: PaintMagician(f, band); break;
+            case 0: PaintWarrior(f, band, attack); break;
+            case 1: PaintArcher(f, band, attack); break;
+            default: PaintMagician(f, band, attack); break;
         }
         f.OutlineBehind(Ink.WithAlpha(0.92f), 1.25f);
         c.Draw(f);
+        if (attack) Flourish(c, classIndex);
         if (band == 2) Sparkles(c, buff);
-        return c.ToSprite($"unit.{classIndex}.{band}", Ppu);
+        return c.ToSprite($"unit.{classIndex}.{band}{(attack ? ".attack" : "")}", Ppu);
+    }
+
+    // Light drawn over the figure at the moment of the strike, with no outline.
+    private static void Flourish(Pixmap c, int classIndex)
+    {
+        if (classIndex == 0)
+        {
+            const float hx = 56.5f, hy = 59.2f;
+            c.Fill(Shapes.Arc(hx, hy, 19, 6, -115, -30), Tint(WarriorBuff, 0.45f), 0.4f, soft: 2.5f);
+            c.Fill(Shapes.Arc(hx, hy, 20, 1.8f, -105, -35), Color.white, 0.7f, soft: 0.8f);
+        }
+        else if (classIndex == 2)
+            for (int k = 0; k < 6; k++)
+            {
+                float a = k * MathF.PI / 3 + 0.4f;
+                c.Fill(Shapes.Capsule(59 + MathF.Cos(a) * 7, 18 + MathF.Sin(a) * 7, 59 + MathF.Cos(a) * 14, 18 + MathF.Sin(a) * 14, 1.1f, 0.2f), Color.white, 0.85f);
+            }
     }
 
     private static void Aura(Pixmap c, Color buff)
@@ -86,19 +105,23 @@ internal static class UnitPainter
         }
     }
 
-    private static void PaintWarrior(Pixmap f, int band)
+    private static void PaintWarrior(Pixmap f, int band, bool attack)
     {
         Color red = Warrior;
         Boots(f, Hex("4A3428"));
-        // Sword, raised in the right hand.
+        // Sword, raised in the right hand; in the attack it has swung forward about the hand.
         (float bx, float by, float tx, float ty) = (59f, 55f, 68f, 19f);
-        Color blade = band == 2 ? Hex("F4F7FF") : Steel;
-        f.Fill(Shapes.Capsule(bx, by, tx, ty, 2.8f, 1.1f), Brushes.Linear(bx - 3, by, bx + 3, by, Tint(blade, 0.4f), Shade(blade, 0.75f)));
-        f.Fill(Shapes.Capsule(bx + 0.3f, by - 3, tx - 0.4f, ty + 3, 0.6f), Color.white, 0.6f);
         float gx = bx - 0.3f, gy = by + 1.2f;
-        f.Fill(Shapes.Capsule(gx - 5.3f, gy - 1.3f, gx + 5.3f, gy + 1.3f, 1.6f), Trim(band, Hex("7A5A3A")));
-        f.Fill(Shapes.Capsule(gx - 0.4f, gy + 1.5f, gx - 1.6f, gy + 6f, 1.5f), Hex("5A3820"));
-        f.Fill(Shapes.Circle(gx - 1.8f, gy + 7f, 1.9f), Trim(band, Hex("8F7A62")));
+        float hx = gx - 0.9f, hy = gy + 3f;
+        // The swung sword is foreshortened, so it stays inside the sprite.
+        if (attack) (tx, ty) = (66f, 38f);
+        Shape Swing(Shape sh) => attack ? sh.Rotate(hx, hy, 40f) : sh;
+        Color blade = band == 2 ? Hex("F4F7FF") : Steel;
+        f.Fill(Swing(Shapes.Capsule(bx, by, tx, ty, 2.8f, 1.1f)), Brushes.Linear(bx - 3, by, bx + 3, by, Tint(blade, 0.4f), Shade(blade, 0.75f)));
+        f.Fill(Swing(Shapes.Capsule(bx + 0.3f, by - 3, tx - 0.4f, ty + 3, 0.6f)), Color.white, 0.6f);
+        f.Fill(Swing(Shapes.Capsule(gx - 5.3f, gy - 1.3f, gx + 5.3f, gy + 1.3f, 1.6f)), Trim(band, Hex("7A5A3A")));
+        f.Fill(Swing(Shapes.Capsule(gx - 0.4f, gy + 1.5f, gx - 1.6f, gy + 6f, 1.5f)), Hex("5A3820"));
+        f.Fill(Swing(Shapes.Circle(gx - 1.8f, gy + 7f, 1.9f)), Trim(band, Hex("8F7A62")));
         // Body.
         Shape torso = Shapes.RoundRect(40, 56, 25, 22, 8);
         f.Fill(torso, Brushes.Vertical(45, 67, Tint(red, 0.18f), Shade(red, 0.72f)));
@@ -132,7 +155,7 @@ internal static class UnitPainter
         f.Fill(Shapes.Ellipse(18.5f, 49, 3, 1.6f).Rotate(18.5f, 49, -20), Color.white, 0.3f);
     }
 
-    private static void PaintArcher(Pixmap f, int band)
+    private static void PaintArcher(Pixmap f, int band, bool attack)
     {
         Color green = Archer;
         // Quiver over the back shoulder.
@@ -153,7 +176,16 @@ internal static class UnitPainter
         Color wood = band == 2 ? Hex("C89A4E") : Hex("9A6A3A");
         f.Fill(Shapes.Arc(47, 48, 20, 3.2f, -62, 62), Brushes.Linear(60, 40, 68, 48, Tint(wood, 0.3f), Shade(wood, 0.7f)));
         float sx = 47 + 20 * MathF.Cos(62 * MathF.PI / 180), sy = 20 * MathF.Sin(62 * MathF.PI / 180);
-        f.Fill(Shapes.Capsule(sx, 48 - sy, sx, 48 + sy, 0.45f), Hex("EDE6CF"));
+        if (attack)
+        {
+            // Drawn: the string pulled back to the chest, an arrow laid along the bow.
+            const float nx = 51f, ny = 48.5f;
+            f.Fill(Shapes.Capsule(sx, 48 - sy, nx, ny, 0.45f).Union(Shapes.Capsule(nx, ny, sx, 48 + sy, 0.45f)), Hex("EDE6CF"));
+            f.Fill(Shapes.Capsule(nx, ny, 73, ny, 0.8f), Hex("B08850"));
+            f.Fill(Shapes.Polygon((71, ny - 2.6f), (77.5f, ny), (71, ny + 2.6f)), Steel);
+            f.Fill(Shapes.Polygon((nx - 1, ny - 2.8f), (nx + 4, ny - 0.5f), (nx + 4, ny + 0.5f), (nx - 1, ny + 2.8f)), ArcherBuff);
+        }
+        else f.Fill(Shapes.Capsule(sx, 48 - sy, sx, 48 + sy, 0.45f), Hex("EDE6CF"));
         if (band >= 1)
         {
             f.Fill(Shapes.Circle(sx, 48 - sy, 1.9f), Gold);
@@ -161,6 +193,7 @@ internal static class UnitPainter
         }
         f.Fill(Shapes.Capsule(50, 52, 63.5f, 49.5f, 3.6f), Shade(green, 0.85f));
         f.Fill(Shapes.Circle(66, 48.5f, 3.1f), Skin);
+        if (attack) f.Fill(Shapes.Circle(51.5f, 49, 2.8f), Skin);
         // Hood with a peak that falls back.
         Shape hood = Shapes.Circle(40, 36, 14.5f).SmoothUnion(Shapes.Polygon((27, 33), (25, 16), (42, 24)), 4f);
         f.Fill(hood, Brushes.Radial(36, 26, 24, Tint(green, 0.25f), Shade(green, 0.62f)));
@@ -174,14 +207,15 @@ internal static class UnitPainter
         f.Fill(Shapes.Ellipse(33, 27, 4, 2.4f).Rotate(33, 27, -35), Color.white, 0.25f);
     }
 
-    private static void PaintMagician(Pixmap f, int band)
+    private static void PaintMagician(Pixmap f, int band, bool attack)
     {
         Color blue = Magician;
-        Color orb = band == 0 ? Tint(MagicianBuff, 0.1f) : band == 1 ? Tint(MagicianBuff, 0.35f) : Color.white;
+        Color orb = attack ? Color.white : band == 0 ? Tint(MagicianBuff, 0.1f) : band == 1 ? Tint(MagicianBuff, 0.35f) : Color.white;
         // Staff.
         f.Fill(Shapes.Capsule(61, 73, 59, 24, 1.9f), Brushes.Linear(57, 0, 62, 0, Tint(Wood, 0.3f), WoodDark));
         f.Fill(Shapes.Capsule(59, 24, 61.5f, 17, 1.4f), Trim(band, WoodDark));
-        f.Glow(59, 18, 11, MagicianBuff, band == 0 ? 0.55f : 0.85f);
+        f.Glow(59, 18, attack ? 17 : 11, MagicianBuff, attack ? 1f : band == 0 ? 0.55f : 0.85f);
+
         f.Fill(Shapes.Circle(59, 18, 5.2f), Brushes.Radial(57.5f, 16.5f, 6.5f, Color.white, orb));
         f.Fill(Shapes.Circle(59, 18, 5.2f), MagicianBuff, 0.35f);
         // Robe to the ground.

@@ -14,7 +14,10 @@ internal static unsafe class Silhouette
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(fragColor.rgb, fragColor.a * texture(texture0, fragTexCoord).a);
+            // Only the solid figure casts the outline: soft glows, auras and ground shadows painted into
+            // the sprite stay below the threshold, so eight offset copies never pile up into a disc.
+            float a = smoothstep(0.6, 0.9, texture(texture0, fragTexCoord).a);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
         }
         """;
 

@@ -60,14 +60,15 @@ internal static class UnitPainter
     private static void Aura(Pixmap c, Color buff)
     {
         // Kept inside the canvas so no glow is cut off at the sprite's edge.
-        c.Glow(40, 42, 38, buff, 0.8f, power: 1.4f);
+        // Below 0.6 alpha everywhere, so the buff outline (drawn from the solid figure only) ignores it.
+        c.Glow(40, 42, 38, buff, 0.62f, power: 1.4f);
         for (int k = 0; k < 10; k++)
         {
             float a = k * MathF.PI / 5 + 0.3f;
             float ex = 40 + MathF.Cos(a) * 36, ey = 42 + MathF.Sin(a) * 36;
             c.Fill(Shapes.Capsule(40, 42, ex, ey, 3.2f, 0.2f), Tint(buff, 0.5f), 0.22f, soft: 2.5f, blend: Blend.Add);
         }
-        c.Fill(Shapes.Ring(40, 43, 31, 1.6f), Tint(buff, 0.6f), 0.5f, soft: 1.2f);
+        c.Fill(Shapes.Ring(40, 43, 31, 1.6f), Tint(buff, 0.6f), 0.3f, soft: 1.2f);
     }
 
     private static void Sparkles(Pixmap c, Color buff)

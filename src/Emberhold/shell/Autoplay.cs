@@ -78,7 +78,7 @@ public sealed class Autoplay
             }
         }
 
-        if (TryExchange(um!, sm, slot, free)) return;
+        if (TryExchange(um!, sm, slot, free, out bool saving) || saving) return;
         if (TryFever(sm)) return;
         Spend(um!, held, free.Count);
     }
@@ -210,9 +210,12 @@ public sealed class Autoplay
 
     // ---- exchange and fever --------------------------------------------------------------------
 
-    private bool TryExchange(UnitManager um, StageManager sm, UnitOnHold slot, List<PlayerTileComponent> free)
+    /// <summary>Exchanges an epic of a class that carries the army alone; <paramref name="saving"/> when it waits for the gold.</summary>
+    private bool TryExchange(UnitManager um, StageManager sm, UnitOnHold slot, List<PlayerTileComponent> free, out bool saving)
     {
-        if (slot.GetUnitOnHold() is not null || free.Count == 0 || um.gold < UnitManager.EXCHANGE_COST + 40 || sm.stage == lastExchangeStage) return false;
+        saving = false;
+        // Taking the epic up frees its tile, so a full map does not stop the exchange.
+        if (slot.GetUnitOnHold() is not null || sm.stage == lastExchangeStage || free.Count > 0) return false;
         Span<float> share = stackalloc float[3];
         float total = 0f;
         UnitComponent?[] bestEpic = new UnitComponent?[3];
@@ -232,8 +235,14 @@ public sealed class Autoplay
             if (share[c] > share[strong]) strong = c;
             if (share[c] < share[weak]) weak = c;
         }
-        // One class doing nearly everything leaves two layers of every enemy unanswered.
-        if (share[weak] / total >= 0.12f || share[strong] / total < 0.55f || bestEpic[strong] is not { } epic) return false;
+        // One class carrying the army leaves the layers the others are strong against to plain hits:
+        // trading one of its epics for another class at the same level evens the mix for 100 gold.
+        if (share[weak] / total >= 0.2f || share[strong] / total < 0.45f || bestEpic[strong] is not { } epic) return false;
+        if (um.gold < UnitManager.EXCHANGE_COST + 20)
+        {
+            saving = true; // the map is full: rolls can wait
+            return false;
+        }
         lastExchangeStage = sm.stage;
         steps.Press(Pos(epic.transform.position), true);
         Vector2 slotCentre = SlotCentre();

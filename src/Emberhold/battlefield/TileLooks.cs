@@ -30,7 +30,6 @@ public static class TileLooks
         var sr = portal.AddComponent<SpriteRenderer>();
         sr.sprite = Art.Portal;
         sr.sortingLayer = SortingLayer.GroundDecor;
-        sr.size = new Vector2(0.8f, 0.8f);
         portal.AddComponent<Animator>().runtimeAnimatorController = PortalSwirl;
         portal.SetActive(false);
         return go;
@@ -57,9 +56,18 @@ public static class TileLooks
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = Art.Bonfire(kind);
         sr.sortingLayer = SortingLayer.Units;
+        go.AddComponent<Animator>().runtimeAnimatorController = Art.BonfireLook(kind);
         go.AddComponent<FirePlace>().unitType = kind;
         return go;
     });
+
+    /// <summary>Meadows differ a little from tile to tile, the same way on every run.</summary>
+    internal static void VaryGrass(GameObject tile)
+    {
+        if (tile.GetComponent<SpriteRenderer>() is not { } sr) return;
+        (int a, int b) = HexGrid.Nearest(tile.transform.position);
+        sr.sprite = Art.TileGrassVariant((a * 7 + b * 13) & 0xFFFF);
+    }
 
     /// <summary>Fog thins with distance from the centre, so the map sits in a soft vignette.</summary>
     internal static void ShadeFog(GameObject fog)
@@ -93,7 +101,7 @@ public static class TileLooks
         .AddState(new AnimationState
         {
             name = "Idle",
-            length = 2.4f,
+            length = 6f,
             loop = true,
             pose = static t => new Pose(Vector2.Zero, new Vector2(1f + 0.06f * MathF.Sin(t * MathF.Tau), 1f + 0.06f * MathF.Sin(t * MathF.Tau)), t * 360f),
         });

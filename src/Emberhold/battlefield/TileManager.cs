@@ -148,6 +148,7 @@ public sealed class TileManager : Behaviour
         if (player is not null) return null;
         GameObject? tile = Make(playerTilePrefab, pos, playerTileManager, playerLayer);
         if (tile is null) return null;
+        TileLooks.VaryGrass(tile);
         for (int i = 0; i < 6; i++) CreateEnemyTile(pos + HexGrid.neighbourOffsets[i]);
         return tile;
     }

@@ -9,36 +9,10 @@ public static class EnemyLooks
     // The enemy's own area: small, so it touches a path tile only near its centre (see TileLooks).
     public const float BodyRadius = 0.05f;
 
-    private static AnimationController[]? normal;
-    private static AnimationController[]? bosses;
+    /// <summary>Looks for normal enemies and for bosses: the painted creatures with their walk.</summary>
+    public static AnimationController[] Normal => Art.EnemyLooks;
 
-    /// <summary>Looks for normal enemies: a walking bob over each painted creature.</summary>
-    public static AnimationController[] Normal => normal ??= Make(Art.EnemyLookCount, false);
-
-    public static AnimationController[] Bosses => bosses ??= Make(Art.BossLookCount, true);
-
-    private static AnimationController[] Make(int count, bool boss)
-    {
-        var list = new AnimationController[count];
-        for (int i = 0; i < count; i++)
-        {
-            Sprite s = Art.Enemy(i, boss);
-            float period = boss ? 0.9f : 0.55f + 0.05f * i;
-            list[i] = new AnimationController { name = (boss ? "boss" : "enemy") + i }.AddState(new AnimationState
-            {
-                name = "Walk",
-                frames = new[] { s },
-                length = period,
-                loop = true,
-                pose = static t =>
-                {
-                    float w = MathF.Sin(t * MathF.Tau);
-                    return new Pose(new Vector2(0f, 0.03f * MathF.Abs(w)), new Vector2(1f + 0.03f * w, 1f - 0.03f * w), 0f);
-                },
-            });
-        }
-        return list;
-    }
+    public static AnimationController[] Bosses => Art.BossLooks;
 
     public static Template Enemy(Template? popup, Template? coin) => new("Enemy", () =>
     {
@@ -56,11 +30,10 @@ public static class EnemyLooks
         var ssr = shadow.AddComponent<SpriteRenderer>();
         ssr.sprite = Art.Shadow;
         ssr.sortingLayer = SortingLayer.GroundDecor;
-        ssr.size = new Vector2(0.5f, 0.18f);
+        ssr.size = new Vector2(0.5f, 0.22f);
         var sr = body.AddComponent<SpriteRenderer>();
         sr.sprite = Art.Enemy(0, false);
         sr.sortingLayer = SortingLayer.Enemies;
-        sr.size = new Vector2(0.6f, 0.6f);
         body.AddComponent<Animator>();
 
         BuildBars(go.transform);

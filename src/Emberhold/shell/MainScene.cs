@@ -37,9 +37,11 @@ public static class MainScene
         EnemyManager.instance = null;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.position = new Vector3(0f, 0f, -10f);
+        // Framed between the stage panel at the top and the shop at the bottom, a little west of the
+        // centre because the map grows that way.
+        camGo.transform.position = new Vector3(-0.6f, 0.1f, -10f);
         Camera cam = camGo.AddComponent<Camera>();
-        cam.orthographicSize = 4.6f;
+        cam.orthographicSize = 5.4f;
         // Darker than the fog, so the fog reads as a haze thinning into the night.
         cam.backgroundColor = Color.FromBytes(5, 6, 11);
 

@@ -92,7 +92,7 @@ public static class ArtSheet
         File.WriteAllBytes(path, EncodePng(img.w, img.h, img.px));
     }
 
-    /// <summary>Named sprites enlarged, for close inspection of edges.</summary>
+    /// <summary>Named sprites enlarged, for a close look at their edges.</summary>
     public static void WriteZoom(string path, float zoom, params string[] names)
     {
         var picked = Art.All().Where(a => names.Length == 0 || names.Contains(a.name)).Select(a => a.sprite).ToList();

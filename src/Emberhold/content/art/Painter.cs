@@ -3,6 +3,9 @@ using Emberhold.Engine;
 
 namespace Emberhold.Content;
 
+// Code that runs per pixel is marked AggressiveOptimization: painting happens once, at start-up or on
+// first use, long before tiered compilation would replace the slow first-tier code.
+
 /// <summary>Signed distance in design units: negative inside, positive outside.</summary>
 internal delegate float Sdf(float x, float y);
 
@@ -41,7 +44,6 @@ internal readonly struct Shape
     public Shape Union(Shape o)
     {
         Sdf a = d, b = o.d;
-        Shape self = this;
         // A side whose box is farther than the other side's distance cannot be the nearer one.
         return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
@@ -276,8 +278,6 @@ internal static class Shapes
 /// <summary>Brush factories: colours, gradients and noise.</summary>
 internal static class Brushes
 {
-    public static Brush Solid(Color c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
-
     public static Brush Linear(float x0, float y0, float x1, float y1, Color c0, Color c1)
     {
         float dx = x1 - x0, dy = y1 - y0, l2 = MathF.Max(dx * dx + dy * dy, 1e-6f);
@@ -343,7 +343,7 @@ internal sealed class Noise
     public float Value(int i) => Hash(i, 7919);
 }
 
-internal enum Blend { Over, Add, Behind, Erase }
+internal enum Blend { Over, Add, Behind }
 
 /// <summary>
 /// A premultiplied RGBA float canvas drawn in design units (scale pixels per unit). Edges are anti-aliased
@@ -369,11 +369,6 @@ internal sealed class Pixmap : IDisposable
     /// <summary>A canvas covering designW × designH design units at the given scale.</summary>
     public static Pixmap Design(float designW, float designH, float scale) =>
         new(Math.Max(1, (int)MathF.Round(designW * scale)), Math.Max(1, (int)MathF.Round(designH * scale)), scale);
-
-    public float DesignWidth => width / scale;
-    public float DesignHeight => height / scale;
-
-    public float AlphaAt(int x, int y) => p[(y * width + x) * 4 + 3];
 
     private interface IPaint { Color At(float x, float y); }
     private readonly struct SolidPaint(Color c) : IPaint { public Color At(float x, float y) => c; }
@@ -480,10 +475,6 @@ internal sealed class Pixmap : IDisposable
                 p[i + 1] += c.g * a * rest;
                 p[i + 2] += c.b * a * rest;
                 p[i + 3] += a * rest;
-                break;
-            case Blend.Erase:
-                float keep = 1f - a;
-                p[i] = Flush(p[i] * keep); p[i + 1] = Flush(p[i + 1] * keep); p[i + 2] = Flush(p[i + 2] * keep); p[i + 3] = Flush(p[i + 3] * keep);
                 break;
         }
     }

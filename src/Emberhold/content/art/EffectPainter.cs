@@ -39,6 +39,9 @@ internal static class EffectPainter
         wood.Fill(Shapes.Ellipse(40, 62, 12, 4), Hex("FFB347"), 0.7f, soft: 2f);
         using Pixmap front = Pixmap.Design(80, 80, s);
         foreach (var st in stones) if (st.y >= 66) Stone(front, st.x, st.y, st.r);
+        // Wood and stone get a dark edge against the grass; the flames do not, light has no outline.
+        wood.OutlineBehind(Ink.WithAlpha(0.55f), 0.9f);
+        front.OutlineBehind(Ink.WithAlpha(0.55f), 0.9f);
 
         var frames = new Sprite[FireFrames];
         for (int frame = 0; frame < FireFrames; frame++)
@@ -57,7 +60,6 @@ internal static class EffectPainter
                 Brushes.Vertical(30, 64, mid, outer));
             f.Fill(Shapes.Flame(40.5f, 64, 5.2f, 17 + 2f * MathF.Sin(ph + 2.4f), lean * 0.5f, 1f, ph + 1f), core);
             f.Draw(front);
-            f.OutlineBehind(Ink.WithAlpha(0.55f), 0.9f);
             c.Draw(f);
             c.Glow(40, 50, 18, outer, 0.35f, Blend.Add);
             // Embers rising through the loop.

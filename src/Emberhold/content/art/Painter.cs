@@ -271,7 +271,8 @@ internal static class Shapes
             pts[i] = (cxs - half, y);
             pts[n * 2 - 1 - i] = (cxs + half, y);
         }
-        return Polygon(pts);
+        // A rounded foot instead of the polygon's flat bottom edge.
+        return Polygon(pts).Union(Ellipse(cx, baseY - w * 0.05f, w * 0.7f, w * 0.36f));
     }
 }
 

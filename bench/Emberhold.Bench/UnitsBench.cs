@@ -68,24 +68,36 @@ public static class UnitsBenchScene
         }
 
         // A unit on every free tile, all classes and levels.
+        // A unit on every free tile, all classes and levels: bought (set-up runs while held), then put down.
         Template[] kinds = { um.warriorPrefab!, um.archerPrefab!, um.magicianPrefab! };
-        int made = 0;
+        var placed = new List<(UnitComponent unit, PlayerTileComponent tile)>();
         foreach (Transform t in tm.playerTileManager.Children)
         {
             PlayerTileComponent tile = t.gameObject.GetComponent<PlayerTileComponent>()!;
             if (tile.isOccupied) continue;
-            GameObject go = World.Instantiate(kinds[made % 3], t.position);
+            GameObject go = World.Instantiate(kinds[placed.Count % 3], t.position);
             UnitComponent u = go.GetComponent<UnitComponent>()!;
             um.PlaceNewUnitOnUnitManager(u);
-            u.InitStat(1 + made % 10);
-            u.OnPickDown(t.position);
-            go.transform.localScale = Vector3.One;
+            u.InitStat(1 + placed.Count % 10);
+            placed.Add((u, tile));
+        }
+        World.Step(Frame);
+        foreach ((UnitComponent u, PlayerTileComponent tile) in placed)
+        {
+            u.OnPickDown(tile.transform.position);
+            u.transform.localScale = Vector3.One;
             tile.isOccupied = true;
-            made++;
         }
         // Warm up: starts, first searches, a few volleys, the JIT.
         for (int i = 0; i < 240; i++) World.Step(Frame);
+        int hitting = 0;
+        foreach ((UnitComponent u, _) in placed) if (u.totalDamages > 0f) hitting++;
+        if (enemiesInRange && hitting == 0) throw new InvalidOperationException("bench scene: no unit is hitting anything");
+        hitCount = hitting;
     }
+
+    /// <summary>Units that landed hits during the warm-up (a check that the scene fights).</summary>
+    public static int hitCount;
 }
 
 [MemoryDiagnoser]

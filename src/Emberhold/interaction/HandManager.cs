@@ -158,6 +158,9 @@ public class HandManager : Behaviour
             else
             {
                 Notices.Plain(Notices.NOT_ENOUGH_GOLD);
+                Sfx.Play(Content.Sounds.Get("error"));
+                // The label under the slot says it too, so the refusal is seen with or without a notice stack.
+                if (exchangeOrBuyText is not null) exchangeOrBuyText.text = Notices.NOT_ENOUGH_GOLD;
             }
             return;
         }

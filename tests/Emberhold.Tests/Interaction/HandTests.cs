@@ -125,6 +125,7 @@ public class HandTests : UnitFixture
         int occupied = OccupiedCount() - 1; // its own tile is freed when it is taken
         Drag(West, SlotCentre);
         Assert.Equal(("Not enough gold", -1), notices[^1]);
+        Assert.Equal("Not enough gold", hand.exchangeOrBuyText!.text);
         Assert.Same(epic, hand.GetUnitOnHand());
         Assert.False(epic.gameObject.IsDestroying);
         Assert.Equal(99, um.gold);

@@ -245,4 +245,21 @@ public class ShopTests : UnitFixture
         Assert.Equal((2, 2, 2), (um.magicianLevel, um.archerLevel, um.warriorLevel));
         Assert.Equal(gold - 60, um.gold);
     }
+
+    [Fact]
+    public void Removing_a_unit_frees_only_the_tile_it_stands_on()
+    {
+        PlayerTileComponent east = PlayerTiles()[1];
+        Vector3 at = east.transform.position;
+        WarriorComponent standing = MakeUnit<WarriorComponent>(at);
+        Assert.True(east.isOccupied);
+        // A held unit that happens to sit over that tile occupies nothing: replacing it leaves the tile taken.
+        UnitComponent held = Hold<ArcherComponent>(1);
+        held.transform.position = at;
+        um.BuyUnit();
+        Assert.True(held.gameObject.IsDestroying);
+        Assert.True(east.isOccupied);
+        standing.OnDie();
+        Assert.False(east.isOccupied);
+    }
 }

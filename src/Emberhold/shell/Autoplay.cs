@@ -185,7 +185,8 @@ public sealed class Autoplay
     private static float UpgradeGain(UnitManager um, UnitType type)
     {
         float g = 0f;
-        foreach (UnitComponent u in um.GetUnits(type))
+        um.GetUnits(type, scratch);
+        foreach (UnitComponent u in scratch)
             if (!u.isNew) g += MathF.Min(u.stat.maxTagetNum, 2.5f) * u.stat.attackSpeed * 0.5f * MathF.Min(1.6f, 0.6f + u.stat.attackRange * 0.4f);
         return g;
     }
@@ -195,7 +196,9 @@ public sealed class Autoplay
         UnitComponent? weakest = null;
         float low = float.MaxValue;
         for (int c = 0; c < 3; c++)
-            foreach (UnitComponent u in um.GetUnits((UnitType)c))
+        {
+            um.GetUnits((UnitType)c, scratch);
+            foreach (UnitComponent u in scratch)
             {
                 if (u.isNew || !u.isAttacking) continue;
                 float p = Power(u, um);
@@ -205,6 +208,7 @@ public sealed class Autoplay
                     weakest = u;
                 }
             }
+        }
         return weakest;
     }
 
@@ -218,9 +222,11 @@ public sealed class Autoplay
         if (slot.GetUnitOnHold() is not null || sm.stage == lastExchangeStage || free.Count > 0) return false;
         Span<float> share = stackalloc float[3];
         float total = 0f;
-        UnitComponent?[] bestEpic = new UnitComponent?[3];
+        Array.Clear(bestEpic);
         for (int c = 0; c < 3; c++)
-            foreach (UnitComponent u in um.GetUnits((UnitType)c))
+        {
+            um.GetUnits((UnitType)c, scratch);
+            foreach (UnitComponent u in scratch)
             {
                 if (u.isNew) continue;
                 float p = Power(u, um);
@@ -228,6 +234,7 @@ public sealed class Autoplay
                 total += p;
                 if (u.stat.isEpic() && (bestEpic[c] is null || u.stat.level < bestEpic[c]!.stat.level)) bestEpic[c] = u;
             }
+        }
         if (total <= 0f) return false;
         int strong = 0, weak = 0;
         for (int c = 1; c < 3; c++)
@@ -270,6 +277,8 @@ public sealed class Autoplay
     // ---- tiles ---------------------------------------------------------------------------------
 
     private static readonly List<PlayerTileComponent> freeTiles = new(64);
+    private static readonly List<UnitComponent> scratch = new(64);
+    private static readonly UnitComponent?[] bestEpic = new UnitComponent?[3];
 
     private static List<PlayerTileComponent> FreeTiles(TileManager tm)
     {

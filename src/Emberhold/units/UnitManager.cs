@@ -325,6 +325,16 @@ public class UnitManager : Behaviour
         return list.ToArray();
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every unit of the class, held one included. Allocates nothing.</summary>
+    public void GetUnits(UnitType unitType, List<UnitComponent> into)
+    {
+        into.Clear();
+        if (ContainerOf(unitType) is not { } container) return;
+        IReadOnlyList<Transform> children = container.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].gameObject.IsDestroying && children[i].gameObject.GetComponent<UnitComponent>() is { } u) into.Add(u);
+    }
+
     /// <summary>Units placed at least once: warriors by level high to low, then archers, then magicians.</summary>
     public List<UnitComponent> GetUnitsAll()
     {

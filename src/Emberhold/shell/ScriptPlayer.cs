@@ -6,7 +6,7 @@ namespace Emberhold;
 /// <summary>A script that cannot be used: the message names the file and the line.</summary>
 public sealed class ScriptFormatException : Exception
 {
-    public ScriptFormatException(string file, int line, string problem) : base($"{file}:{line}: {problem}") { }
+    public ScriptFormatException(string file, int line, string problem) : base(line > 0 ? $"{file}:{line}: {problem}" : $"{file}: {problem}") { }
 }
 
 /// <summary>
@@ -67,10 +67,20 @@ public sealed class ScriptPlayer
         try
         {
             if (!File.Exists(path)) throw new ScriptFormatException(path, 0, "no such file");
-            player = Parse(File.ReadAllText(path), path, Game.options.fixedDt);
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ScriptFormatException(path, 0, $"cannot be read ({e.Message})");
+            }
+            player = Parse(text, path, Game.options.fixedDt);
         }
         catch (ScriptFormatException e)
         {
+            // A run that cannot follow its script must not pretend to: say why and stop with the usage code.
             Console.Error.WriteLine($"emberhold: bad script: {e.Message}");
             Environment.Exit(2);
             return;

@@ -80,28 +80,40 @@ public class TileMapExpandBench
     public void ExpandTileMap() => tm.ExpandTileMap();
 }
 
-/// <summary>Position queries at stage 200, against the fog-heavy map (their cost must not follow the fog).</summary>
+/// <summary>Position queries on a small and a fog-heavy map: their cost must not follow the fog.</summary>
 [MemoryDiagnoser]
 public class TileQueryBench
 {
     private TileManager tm = null!;
+
+    [Params(1, 200)]
+    public int stage;
     private readonly List<GameObject> scratch = new(8);
-    private Vector3[] probes = Array.Empty<Vector3>();
+    private Vector3[] fogProbes = Array.Empty<Vector3>();
+    private Vector3[] pathProbes = Array.Empty<Vector3>();
 
     [GlobalSetup]
     public void Setup()
     {
-        tm = BattleSetup.MapAtStage(200);
+        tm = BattleSetup.MapAtStage(stage);
+        // Probes that always find something, so both maps answer the same kind of question.
+        fogProbes = Sample(tm.fogTileManager!);
+        pathProbes = Sample(tm.enemyTileManager!);
+    }
+
+    private static Vector3[] Sample(Transform layer)
+    {
         var rng = new Random(3);
-        probes = new Vector3[256];
-        for (int i = 0; i < probes.Length; i++) probes[i] = HexGrid.PointOf(rng.Next(-40, 12), rng.Next(-14, 14));
+        var probes = new Vector3[256];
+        for (int i = 0; i < probes.Length; i++) probes[i] = layer.GetChild(rng.Next(layer.childCount)).position;
+        return probes;
     }
 
     [Benchmark(OperationsPerInvoke = 256)]
     public int OverlapFog()
     {
         int n = 0;
-        foreach (Vector3 p in probes) if (tm.GetOverlapFogTile(p) is not null) n++;
+        foreach (Vector3 p in fogProbes) if (tm.GetOverlapFogTile(p) is not null) n++;
         return n;
     }
 
@@ -109,7 +121,7 @@ public class TileQueryBench
     public int AdjacentEnemy()
     {
         int n = 0;
-        foreach (Vector3 p in probes)
+        foreach (Vector3 p in pathProbes)
         {
             tm.GetAdjacentEnemyTiles(p, scratch);
             n += scratch.Count;

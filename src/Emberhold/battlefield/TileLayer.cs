@@ -9,6 +9,7 @@ namespace Emberhold;
 ///   frame; buckets drop destroyed tiles lazily.
 /// - Results equal a linear scan over the container in creation order: ties go to the lowest instance id.
 ///   A tile placed off the lattice switches the layer to plain scans, so exactness never depends on it.
+/// - Tiles are filed at the centre they were made at; the map never moves a tile once placed.
 /// </summary>
 internal sealed class TileLayer
 {
@@ -16,7 +17,8 @@ internal sealed class TileLayer
     private const float OnLattice = 1e-3f;
 
     public Transform? container;
-    private readonly Dictionary<long, List<GameObject>> buckets = new(1024);
+    // Tiles never move once placed, so each bucket keeps the centre it was filed at.
+    private readonly Dictionary<long, List<(GameObject tile, Vector3 at)>> buckets = new(1024);
     private bool allOnLattice = true;
 
     public void Add(GameObject tile)
@@ -25,12 +27,12 @@ internal sealed class TileLayer
         (int a, int b) = HexGrid.Nearest(p);
         if (HexGrid.Distance(p, HexGrid.PointOf(a, b)) > OnLattice) allOnLattice = false;
         long k = HexGrid.Key(a, b);
-        if (!buckets.TryGetValue(k, out List<GameObject>? list))
+        if (!buckets.TryGetValue(k, out List<(GameObject, Vector3)>? list))
         {
-            list = new List<GameObject>(2);
+            list = new List<(GameObject, Vector3)>(2);
             buckets[k] = list;
         }
-        list.Add(tile);
+        list.Add((tile, p));
     }
 
     public void Clear()
@@ -53,16 +55,16 @@ internal sealed class TileLayer
 
     private GameObject? Within(long key, Vector3 pos, GameObject? best)
     {
-        if (!buckets.TryGetValue(key, out List<GameObject>? list)) return best;
+        if (!buckets.TryGetValue(key, out List<(GameObject tile, Vector3 at)>? list)) return best;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            GameObject t = list[i];
+            (GameObject t, Vector3 at) = list[i];
             if (t.IsDestroyed)
             {
                 list.RemoveAt(i);
                 continue;
             }
-            if (HexGrid.Distance(pos, t.transform.position) < 0.5f && (best is null || t.instanceId < best.instanceId)) best = t;
+            if (HexGrid.Distance(pos, at) < 0.5f && (best is null || t.instanceId < best.instanceId)) best = t;
         }
         return best;
     }
@@ -86,16 +88,16 @@ internal sealed class TileLayer
 
     private void AdjacentIn(long key, Vector3 pos, List<GameObject> results)
     {
-        if (!buckets.TryGetValue(key, out List<GameObject>? list)) return;
+        if (!buckets.TryGetValue(key, out List<(GameObject tile, Vector3 at)>? list)) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            GameObject t = list[i];
+            (GameObject t, Vector3 at) = list[i];
             if (t.IsDestroyed)
             {
                 list.RemoveAt(i);
                 continue;
             }
-            if (IsAdjacent(pos, t.transform.position)) results.Add(t);
+            if (IsAdjacent(pos, at)) results.Add(t);
         }
     }
 

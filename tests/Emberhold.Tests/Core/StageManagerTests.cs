@@ -284,3 +284,34 @@ public class StageManagerTests : BattleTest
         Assert.Equal("total damage : 1234569\nWarrior : 1.5\nArcher : 1234568\nMagician : 0", StageManager.GetDamageSummary(d));
     }
 }
+
+public class HudTests : BattleTest
+{
+    private void Click(GameObject widget)
+    {
+        Vector2 at = widget.GetComponent<UIRect>()!.screenRect.center;
+        input.State.BeginFrame();
+        input.State.MoveMouse(at);
+        input.State.PressButton(0);
+        Step();
+        input.State.BeginFrame();
+        input.State.ReleaseButton(0);
+        Step();
+        input.State.BeginFrame();
+        Step();
+    }
+
+    [Fact]
+    public void Fever_button_skips_a_stage_and_shows_the_charges_left()
+    {
+        EventSystem.Install();
+        StageManager sm = LoadMain();
+        Step();
+        GameObject button = GameObject.Find("FeverButton")!;
+        Assert.Equal("FEVER 5", button.transform.Find("FeverText")!.gameObject.GetComponent<Text>()!.text);
+        Click(button);
+        Assert.Equal((2, 4), (sm.stage, sm.feverCount));
+        Assert.Equal("FEVER 4", button.transform.Find("FeverText")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("STAGE 2", sm.stageText!.text);
+    }
+}

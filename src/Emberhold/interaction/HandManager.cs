@@ -70,6 +70,8 @@ public class HandManager : Behaviour
         else if (Input.GetMouseButtonUp(0))
         {
             if (itemOnHand is null) return;
+            // Judge the release where the pointer is now; the item was last moved on the previous frame.
+            FollowPointer();
             if (GetUnitOnHand() is { } unit) ReleaseUnit(unit);
             else if (GetFirePlaceOnHand() is { } fire) ReleaseFirePlace(fire);
             else ClearUnit();
@@ -230,7 +232,11 @@ public class HandManager : Behaviour
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
-    /// <summary>What lies under <paramref name="position"/>: a bonfire within 0.5 first, else the nearest unit in click range.</summary>
+    /// <summary>
+    /// What lies under <paramref name="position"/>: a bonfire within 0.5 first, else the nearest unit in
+    /// click range. With <paramref name="except"/> set (a drop or a bonfire's reach) the unit waiting in
+    /// the held slot is left out: it stands on no tile, so nothing can land on it or move it aside.
+    /// </summary>
     public Pickable? CheckUnitInClickPosition(Vector3 position, Pickable? except)
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
@@ -244,20 +250,21 @@ public class HandManager : Behaviour
         }
         UnitComponent? best = null;
         float bestDistance = float.MaxValue;
-        Scan(wm, position, except, ref best, ref bestDistance);
-        Scan(am, position, except, ref best, ref bestDistance);
-        Scan(mm, position, except, ref best, ref bestDistance);
+        UnitComponent? waiting = except is null ? null : UnitOnHold.instance?.GetUnitOnHold();
+        Scan(wm, position, except, waiting, ref best, ref bestDistance);
+        Scan(am, position, except, waiting, ref best, ref bestDistance);
+        Scan(mm, position, except, waiting, ref best, ref bestDistance);
         return best;
     }
 
-    private static void Scan(GameObject? container, Vector3 position, Pickable? except, ref UnitComponent? best, ref float bestDistance)
+    private static void Scan(GameObject? container, Vector3 position, Pickable? except, UnitComponent? waiting, ref UnitComponent? best, ref float bestDistance)
     {
         if (container is null) return;
         foreach (Transform c in container.transform.Children)
         {
             GameObject g = c.gameObject;
             if (!g.activeInHierarchy || g.IsDestroying || g.GetComponent<UnitComponent>() is not { } unit) continue;
-            if (ReferenceEquals(unit, except) || !UnitInClickRange(position, g)) continue;
+            if (ReferenceEquals(unit, except) || ReferenceEquals(unit, waiting) || !UnitInClickRange(position, g)) continue;
             float d = Distance2D(position, c.position);
             if (d < bestDistance)
             {
@@ -278,6 +285,12 @@ public class HandManager : Behaviour
             return;
         }
         itemOnHand.OnPickUp();
+        FollowPointer();
+    }
+
+    private void FollowPointer()
+    {
+        if (itemOnHand is null || itemOnHand.getGameObject() is not { IsDestroyed: false } g) return;
         Vector3 p = PointerPosition();
         g.transform.position = new Vector3(p.X, p.Y, 0f);
     }

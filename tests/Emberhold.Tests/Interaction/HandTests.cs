@@ -180,6 +180,54 @@ public class HandTests : UnitFixture
         Assert.Equal(NorthEast.Y, u.transform.position.Y, 3);
     }
 
+    /// <summary>How many units stand on each tile; every occupied tile must have exactly one, every free tile none.</summary>
+    private void AssertOccupancyMatchesUnits()
+    {
+        var all = new List<UnitComponent>();
+        for (int c = 0; c < 3; c++) all.AddRange(um.GetUnits((UnitType)c));
+        foreach (PlayerTileComponent t in PlayerTiles())
+        {
+            int standing = all.Count(u => Vector3.Distance(u.transform.position, t.transform.position) < 0.1f);
+            if (Vector3.Distance(t.transform.position, Vector3.Zero) < 0.1f) standing++; // the centre bonfire
+            Assert.True(t.isOccupied == (standing == 1), $"tile {t.transform.position}: occupied {t.isOccupied}, {standing} standing");
+        }
+    }
+
+    // The waiting unit's click range reaches past the slot's edges, so a release on or beside the slot
+    // lies on it. It stands on no tile: it must never be moved aside as a drop target.
+    [Theory]
+    [InlineData(true)]   // the pointer reaches the slot on the release frame itself: the drop sells
+    [InlineData(false)]  // released just left of the slot, inside the waiting unit's reach: a put-down
+    public void A_release_on_or_beside_the_slot_never_puts_the_waiting_unit_on_a_tile(bool onSlot)
+    {
+        UnitComponent held = BuyHeld();
+        UnitComponent carried = MakeUnit<WarriorComponent>(East, 2);
+        Rect r = hand.unitOnHold!.rect!.screenRect;
+        Vector2 target = onSlot ? r.center : new Vector2(r.x - 2f, r.center.Y);
+        Assert.True(HandManager.UnitInClickRange(Camera.main!.ScreenToWorldPoint(target) with { Z = 0 }, held.gameObject));
+        int gold = um.gold;
+        Press(East);
+        MoveTo(Screen(West));
+        ReleaseAt(target);
+        Step(3);
+
+        Assert.Same(held, slot.GetUnitOnHold());
+        Assert.True(held.isNew);
+        Assert.False(held.isAttacking);
+        Assert.Null(hand.itemOnHand);
+        if (onSlot)
+        {
+            Assert.True(carried.IsDestroyed);
+            Assert.Equal(gold + carried.stat.price / 2, um.gold);
+        }
+        else
+        {
+            Assert.True(carried.isAttacking);
+            Assert.True(TileAt(carried.transform.position).isOccupied);
+        }
+        AssertOccupancyMatchesUnits();
+    }
+
     [Fact]
     public void Nothing_is_taken_while_the_game_is_paused_but_a_carried_item_can_be_put_down()
     {

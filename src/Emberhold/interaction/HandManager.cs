@@ -105,6 +105,8 @@ public class HandManager : Behaviour
             {
                 if (AllOccupied) return;
                 UnitOnHold.instance?.RemoveUnit();
+                // The slot is empty now, so the next purchase trades nothing in.
+                UnitManager.instance?.SetBuyCost();
             }
             else
             {

@@ -229,6 +229,22 @@ public class HandTests : UnitFixture
     }
 
     [Fact]
+    public void Taking_the_waiting_unit_in_hand_empties_the_slot_so_a_purchase_costs_the_full_20()
+    {
+        UnitComponent held = BuyHeld();
+        held.initStat.price = held.stat.price = 10;
+        um.SetBuyCost();
+        Assert.Equal(15, um.buyCost);
+        Press(held.transform.position);
+        Assert.Same(held, hand.GetUnitOnHand());
+        Assert.Equal(20, um.buyCost);
+        Assert.Equal("20", um.buyButtonText!.text);
+        int before = um.gold;
+        um.BuyUnit();
+        Assert.Equal(20, before - um.gold);
+    }
+
+    [Fact]
     public void Nothing_is_taken_while_the_game_is_paused_but_a_carried_item_can_be_put_down()
     {
         UnitComponent u = MakeUnit<WarriorComponent>(East);

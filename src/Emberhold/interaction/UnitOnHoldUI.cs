@@ -36,26 +36,35 @@ public class UnitOnHoldUI : MouseOverUI
             toolTipData = null;
             return;
         }
+        toolTipData = ChooseHelp();
+        if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue);
+    }
+
+    /// <summary>While hovered, the help follows the hand: a drop, a purchase or an exchange changes what a drop would do.</summary>
+    protected override void Update()
+    {
+        base.Update();
+        if (!isMouseOverUI) return;
+        ToolTipData? help = ChooseHelp();
+        if (ReferenceEquals(help, toolTipData)) return;
+        toolTipData = help;
+        if (help is not null) Tooltip.Show(help, float.MaxValue);
+        else Tooltip.Hide();
+    }
+
+    /// <summary>
+    /// The help for what a drop on the slot would do now: exchange an epic placed unit, sell any other
+    /// placed unit, place a new one (carried from the slot, or still waiting in it).
+    /// </summary>
+    public ToolTipData? ChooseHelp()
+    {
         if (HandManager.instance?.GetUnitOnHand() is { } unit)
         {
-            if (unit.stat.isEpic())
-            {
-                toolTipData = rerollTooltip;
-                if (rerollTooltip is not null) rerollTooltip.title = EXCHANGE_TITLE;
-            }
-            else
-            {
-                toolTipData = sellToolTip;
-            }
+            if (unit.isNew) return placeToolTip;
+            if (!unit.stat.isEpic()) return sellToolTip;
+            if (rerollTooltip is not null) rerollTooltip.title = EXCHANGE_TITLE;
+            return rerollTooltip;
         }
-        else if (UnitOnHold.instance?.GetUnitOnHold() is not null)
-        {
-            toolTipData = placeToolTip;
-        }
-        else
-        {
-            toolTipData = defaultToolTip;
-        }
-        if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue);
+        return UnitOnHold.instance?.GetUnitOnHold() is not null ? placeToolTip : defaultToolTip;
     }
 }

@@ -1,8 +1,9 @@
 namespace Emberhold;
 
 /// <summary>
-/// Posts the shop's and the hand's notices to the notice stack when the scene has one; does nothing
-/// otherwise. <see cref="posted"/> lets observers (the run report, tests) see every message.
+/// The shop's and the hand's notices. Until the scene has a notice stack, the shop's
+/// <see cref="NoticeLine"/> shows them on screen; <see cref="posted"/> lets observers (that line, the run
+/// report, tests) see every message.
 /// </summary>
 public static class Notices
 {

@@ -8,7 +8,9 @@ namespace Emberhold;
 /// the query could add anything: it tests the enemies of the nearby cells at their current positions
 /// with the query's own overlap rule, and only when one of them is not a target yet does the real query
 /// run (in its own order). Things to be aware of:
-/// - It only ever says "no" when the query would add no enemy; any doubt says "yes".
+/// - It only ever says "no" when the query would add no enemy, provided every enemy lives under the two
+///   containers (the enemy manager spawns them there); an "Enemy" kept anywhere else is not seen by it.
+///   Any other doubt says "yes".
 /// - A margin covers enemies that move after the buckets were made, within the frame.
 /// - Without an enemy manager in the scene it always says "yes" (the query runs as usual).
 /// PERF: a ready unit with nothing new in reach searches every frame; this keeps that search to a few
@@ -18,6 +20,7 @@ public static class EnemyNear
 {
     private const float MARGIN = 1f;
 
+    private static EnemyManager? builtFor;
     private static int builtFrame = -1;
     private static int builtCount = -1;
     private static bool usable;
@@ -34,6 +37,7 @@ public static class EnemyNear
 
     private static void Build(EnemyManager em)
     {
+        builtFor = em;
         builtFrame = Time.frameCount;
         builtCount = Count(em);
         usable = true;
@@ -99,7 +103,7 @@ public static class EnemyNear
     public static bool MayAdd(Vector2 p, float r, List<GameObject> targets)
     {
         if (EnemyManager.instance is not { IsDestroyed: false, monsterManager: not null, bossManager: not null } em) return true;
-        if (builtFrame != Time.frameCount || builtCount != Count(em)) Build(em);
+        if (builtFrame != Time.frameCount || builtCount != Count(em) || !ReferenceEquals(builtFor, em)) Build(em);
         if (!usable) return true;
         if (width == 0) return false;
         float reach = r + maxRadius + MARGIN;

@@ -33,6 +33,9 @@ public abstract class UnitFixture : EngineTest
     /// <summary>Builds the scene; with <paramref name="tiles"/> the starting map is laid.</summary>
     protected void BuildScene(bool tiles = true)
     {
+        // A world reset leaves the last run's enemy manager in its static; this scene has none, and the
+        // target search must not consult that one's empty containers.
+        EnemyManager.instance = null;
         World.BeginBuild();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -10);

@@ -13,7 +13,7 @@ public class ArcherComponent : UnitComponent
 
     public override void AttackEffect(GameObject enemy)
     {
-        Sfx.Play(attackClip);
+        PlayAttackClip();
         HitEffects.instance?.Shot(transform.position, enemy.transform.position, stat.level);
     }
 }

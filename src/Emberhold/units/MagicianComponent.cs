@@ -13,7 +13,7 @@ public class MagicianComponent : UnitComponent
 
     public override void AttackEffect(GameObject enemy)
     {
-        Sfx.Play(attackClip);
+        PlayAttackClip();
         HitEffects.instance?.Burst(enemy.transform.position, stat.level);
     }
 }

@@ -29,6 +29,8 @@ public class UnitComponent : Behaviour, Pickable
     public UnitStat initStat = new();
     public List<UnitStat> stats = new();
     public AudioClip? attackClip;
+    /// <summary>Pitch-varied copies of <see cref="attackClip"/>, taken in turn so a busy field does not buzz.</summary>
+    public AudioClip?[] attackClips = Array.Empty<AudioClip?>();
     public LevelUI? levelUI;
     public bool isNew = true;
     public float totalDamages;
@@ -359,6 +361,21 @@ public class UnitComponent : Behaviour, Pickable
 
     /// <summary>The look and sound of a hit; the classes supply it.</summary>
     public virtual void AttackEffect(GameObject enemy) { }
+
+    // Shared by every unit, so hits landing on the same frame take different copies.
+    private static int nextAttackClip;
+
+    /// <summary>The class's hit sound, the next of its pitch-varied copies.</summary>
+    protected void PlayAttackClip()
+    {
+        AudioClip? clip = attackClip;
+        if (attackClips.Length > 0)
+        {
+            nextAttackClip = (nextAttackClip + 1) & int.MaxValue;
+            clip = attackClips[nextAttackClip % attackClips.Length] ?? attackClip;
+        }
+        Sfx.Play(clip);
+    }
 
     // ---- bonfires --------------------------------------------------------------------------------
 

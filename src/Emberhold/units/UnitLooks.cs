@@ -4,8 +4,8 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The units' looks: body animations per class and level band (from the art set), the level badges
-/// (painted here: a disc in the level's colour with its number), and the level colours.
+/// The units' badges (painted here: a disc in the level's colour with its number) and the level colours.
+/// The body looks come from the art set (<see cref="Content.Art.UnitLook"/>).
 /// </summary>
 public static class UnitLooks
 {
@@ -24,41 +24,8 @@ public static class UnitLooks
         Color.FromBytes(255, 255, 255),
     };
 
-    private static readonly Dictionary<(int, int), AnimationController> skinCache = new();
     private static Sprite[]? rankImages;
     private static AnimationController[]? rankControllers;
-
-    /// <summary>Body looks of a class (0 warrior, 1 archer, 2 magician) for the three level bands.</summary>
-    public static AnimationController?[] Skins(int cls) => new AnimationController?[] { Skin(cls, 0), Skin(cls, 1), Skin(cls, 2) };
-
-    private static AnimationController Skin(int cls, int band)
-    {
-        if (skinCache.TryGetValue((cls, band), out AnimationController? c)) return c;
-        Sprite body = Art.Unit(cls, band);
-        float breath = 0.025f;
-        c = new AnimationController { name = $"unit.{cls}.{band}" };
-        c.AddState(new AnimationState
-        {
-            name = "Idle",
-            frames = new[] { body },
-            length = 2.4f + 0.2f * cls,
-            loop = true,
-            pose = t => new Pose(Vector2.Zero, new Vector2(1f + breath * 0.5f * MathF.Sin(t * MathF.Tau), 1f - breath * MathF.Sin(t * MathF.Tau)), 0f),
-        });
-        c.AddState(new AnimationState
-        {
-            name = "Attack",
-            frames = new[] { body },
-            length = 0.25f,
-            loop = false,
-            next = "Idle",
-            pose = t => new Pose(new Vector2(-0.09f * MathF.Sin(t * MathF.PI), 0f), new Vector2(1f + 0.06f * MathF.Sin(t * MathF.PI), 1f), 0f),
-        });
-        c.triggers["TriggerAttackNormal"] = "Attack";
-        c.triggers["TriggerIdle"] = "Idle";
-        skinCache[(cls, band)] = c;
-        return c;
-    }
 
     /// <summary>Still badges for levels 1 to 4.</summary>
     public static Sprite[] RankImages()

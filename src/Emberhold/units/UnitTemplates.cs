@@ -4,8 +4,8 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The three unit templates: a body (animated by level band), a shadow, the "Range" ring (hidden unless
-/// carried, scaled by the reach), the level badge and the unit's own circle.
+/// The three unit templates: a body (animated by level band; its sprites carry their own soft shadow),
+/// the "Range" ring (hidden unless carried, scaled by the reach), the level badge and the unit's own circle.
 /// </summary>
 public static class UnitTemplates
 {
@@ -27,13 +27,6 @@ public static class UnitTemplates
             sr.sortingLayer = SortingLayer.Units;
             sr.sortingOrder = 1;
             body.AddComponent<Animator>();
-
-            var shadow = new GameObject("Shadow", root.transform);
-            shadow.transform.localPosition = new Vector3(0f, -0.3f, 0f);
-            shadow.transform.localScale = new Vector3(0.8f, 0.35f, 1f);
-            SpriteRenderer sh = shadow.AddComponent<SpriteRenderer>();
-            sh.sprite = Art.Shadow;
-            sh.sortingLayer = SortingLayer.Units;
 
             var range = new GameObject("Range", root.transform);
             SpriteRenderer rr = range.AddComponent<SpriteRenderer>();
@@ -60,11 +53,20 @@ public static class UnitTemplates
             T unit = root.AddComponent<T>();
             unit.stats = new List<UnitStat>(stats);
             unit.renderer = sr;
-            unit.skins = UnitLooks.Skins(cls);
+            unit.skins = new AnimationController?[] { Art.UnitLook(cls, 0), Art.UnitLook(cls, 1), Art.UnitLook(cls, 2) };
             unit.levelUI = level;
             unit.attackClip = Sounds.Get(clip);
+            unit.attackClips = AttackClips(clip);
             unit.reach = reach;
             return root;
         });
+    }
+
+    /// <summary>The pitch-varied copies of a hit sound, shared by every unit of the class.</summary>
+    private static AudioClip?[] AttackClips(string clip)
+    {
+        var clips = new AudioClip?[Sounds.VariantCount];
+        for (int i = 0; i < clips.Length; i++) clips[i] = Sounds.Variant(clip, i);
+        return clips;
     }
 }

@@ -13,7 +13,7 @@ public class WarriorComponent : UnitComponent
 
     public override void AttackEffect(GameObject enemy)
     {
-        Sfx.Play(attackClip);
+        PlayAttackClip();
         HitEffects.instance?.Slash(enemy.transform.position, stat.level);
     }
 }

@@ -1,3 +1,4 @@
+using Emberhold.Content;
 using Emberhold.Engine;
 
 namespace Emberhold.Tests.Units;
@@ -203,5 +204,24 @@ public class UnitBehaviourTests : UnitFixture
             if (level >= 5) Assert.Same(u.levelUI.rankControllers[level - 5], badge.runtimeAnimatorController);
             else Assert.Same(u.levelUI.rankImages[level - 1], u.levelUI.renderer!.sprite);
         }
+    }
+
+    [Fact]
+    public void A_volley_shows_the_band_strike_and_then_the_body_breathes_again()
+    {
+        BuildScene(tiles: false);
+        MakeEnemy(new Vector3(1, 0, 0));
+        WarriorComponent u = MakeUnit<WarriorComponent>(Vector3.Zero, 6, Levels(10, targets: 1));
+        SpriteRenderer body = u.renderer!;
+        Assert.Equal("Idle", u.animator!.CurrentStateName);
+        Assert.Same(Art.Unit(0, 1), body.sprite);
+        Assert.Null(u.transform.Find("Shadow")); // the body sprite carries its own
+        u.isAttackReady = true;
+        Step(2);
+        Assert.Equal("Attack", u.animator.CurrentStateName);
+        Assert.Same(Art.UnitAttack(0, 1), body.sprite);
+        Step(30);
+        Assert.Equal("Idle", u.animator.CurrentStateName);
+        Assert.Same(Art.Unit(0, 1), body.sprite);
     }
 }

@@ -8,6 +8,8 @@ namespace Emberhold;
 /// - Distances are in the x–y plane; the pointer is the screen position through the main camera, z 0.
 /// - A bonfire under the point always wins over a unit; between units the nearer centre wins, ties go to
 ///   warriors, then archers, then magicians.
+/// - A release is judged where the pointer is on that frame, and the unit waiting in the held slot is
+///   never a drop target (it stands on no tile): occupancy changes only through the dropped item.
 /// - After a refused exchange the unit stays in hand and follows the pointer, as after a refused
 ///   put-down on a full map: the next release (over a tile, or the slot once the exchange can be paid)
 ///   decides where it goes, and no tile changes meanwhile.

@@ -48,6 +48,7 @@ public class UnitManager : Behaviour
 
     private static readonly string[] exchangeOrder = { "magician", "warrior", "archer" };
 
+    // Published on creation rather than at the first frame: units made while the scene is built find it.
     protected override void Awake() => instance = this;
 
     protected override void Start()
@@ -192,6 +193,7 @@ public class UnitManager : Behaviour
         return unit;
     }
 
+    // The anchor is where the slot draws its unit; the slot pulls the unit there at the next physics step anyway.
     private static Vector3 SlotPosition(UnitOnHold? slot)
     {
         if (slot is null) return Vector3.Zero;

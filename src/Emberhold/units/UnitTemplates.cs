@@ -16,6 +16,9 @@ public static class UnitTemplates
     private static Template Make<T>(string name, int cls, string clip) where T : UnitComponent, new()
     {
         List<UnitStat> stats = UnitData.Stats(cls);
+        // Painted and rendered with the template, not on the first purchase mid-run.
+        AudioClip?[] hitClips = AttackClips(clip);
+        AnimationController[] looks = { Art.UnitLook(cls, 0), Art.UnitLook(cls, 1), Art.UnitLook(cls, 2) };
         return new Template(name, () =>
         {
             var root = new GameObject(name);
@@ -53,10 +56,10 @@ public static class UnitTemplates
             T unit = root.AddComponent<T>();
             unit.stats = new List<UnitStat>(stats);
             unit.renderer = sr;
-            unit.skins = new AnimationController?[] { Art.UnitLook(cls, 0), Art.UnitLook(cls, 1), Art.UnitLook(cls, 2) };
+            unit.skins = new AnimationController?[] { looks[0], looks[1], looks[2] };
             unit.levelUI = level;
             unit.attackClip = Sounds.Get(clip);
-            unit.attackClips = AttackClips(clip);
+            unit.attackClips = hitClips;
             unit.reach = reach;
             return root;
         });

@@ -47,6 +47,8 @@ public sealed class StageManager : Behaviour
     public int feverCount = 5;
     public bool isGameOver;
     public Coroutine? sliderCoroutine;
+    private bool shakePending;
+    private bool rewardCardsShown;
 
     private static readonly string[] achievementIds =
     {
@@ -83,8 +85,9 @@ public sealed class StageManager : Behaviour
         if (instance != this) return;
         if (isOnReward)
         {
-            // No cards to pick from: take the empty pick at once.
-            if (openRewardCards is null) FinishRewardWithoutCards();
+            // No cards to pick from (none hooked in, or they could not be shown): take the empty pick,
+            // so the run never stays paused for good.
+            if (!rewardCardsShown) FinishRewardWithoutCards();
             return;
         }
 
@@ -137,7 +140,11 @@ public sealed class StageManager : Behaviour
     {
         float v = seconds * 100f;
         if (float.IsNaN(v) || float.IsInfinity(v)) return "00:00";
-        int n = (int)Math.Clamp(MathF.Round(v, MidpointRounding.AwayFromZero), -2_000_000_000f, 2_000_000_000f);
+        v = Math.Clamp(v, -2_000_000_000f, 2_000_000_000f);
+        // The "00:00" pattern on a float first keeps 7 significant digits, then rounds half away from zero;
+        // the float-to-decimal conversion keeps the same 7 digits, so both roundings match it exactly.
+        int n = (int)Math.Round((decimal)v, 0, MidpointRounding.AwayFromZero);
+        if (n == 0 && v < 0) return "-00:00";
         if (clockTexts.TryGetValue(n, out string? s)) return s;
         int a = Math.Abs(n);
         s = (n < 0 ? "-" : "") + (a / 100).ToString("00", CultureInfo.InvariantCulture) + ":" + (a % 100).ToString("00", CultureInfo.InvariantCulture);
@@ -203,7 +210,8 @@ public sealed class StageManager : Behaviour
         AudioManager.instance?.StopBgm();
         AudioManager.instance?.PlaySE(rewardClip);
         TimeManager.Pause();
-        openRewardCards?.Invoke();
+        rewardCardsShown = openRewardCards?.Invoke() ?? false;
+        if (!rewardCardsShown && openRewardCards is not null) Log.Warning("reward cards could not be shown; the run goes on without a reward");
     }
 
     private void FinishRewardWithoutCards()
@@ -254,9 +262,17 @@ public sealed class StageManager : Behaviour
             if (maxEnemyNum > 0) currentEnemyText.fontSize = GetEnemyFontSize(enemyNum / 10 * 10, maxEnemyNum);
         }
         bool shake = (enemyNum > prev && enemyNum % 10 == 0) || enemyNum > 0.8 * maxEnemyNum;
-        // A trigger fired while the shake plays waits for it to end, so a crowded field shakes on and on.
-        if (shake && currentEnemyAnimator is not null && currentEnemyAnimator.CurrentStateName != "Shake")
-            currentEnemyAnimator.SetTrigger("Shake");
+        // A trigger fired while the shake plays waits for it to end (restarting it would freeze it at its
+        // first pose), so a crowded field shakes on and on and no rise onto a ten is lost.
+        if (currentEnemyAnimator is not null)
+        {
+            shakePending |= shake;
+            if (shakePending && currentEnemyAnimator.CurrentStateName != "Shake")
+            {
+                currentEnemyAnimator.SetTrigger("Shake");
+                shakePending = false;
+            }
+        }
         if (maxEnemyNum != shownMaxEnemyNum)
         {
             shownMaxEnemyNum = maxEnemyNum;

@@ -14,7 +14,52 @@ public class StageManagerTests : BattleTest
     [InlineData(0.004f, "00:00")]
     [InlineData(0.005f, "00:01")]
     [InlineData(-12.345f, "-12:35")]
+    [InlineData(16.095f, "16:10")]
+    [InlineData(100.09499f, "100:10")]
+    [InlineData(-0.001f, "-00:00")]
     public void Clock_shows_hundredths_with_a_colon(float seconds, string shown) => Assert.Equal(shown, StageManager.FormatClock(seconds));
+
+    [Fact]
+    public void Clock_agrees_with_the_numeric_pattern_over_boss_length_timers()
+    {
+        // Timers step by frames; the pattern's double rounding differs from a single one in about 1 in 200.
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        for (float t = 130f; t > -5f; t -= 1f / 60f)
+            Assert.Equal((t * 100f).ToString("00:00", culture), StageManager.FormatClock(t));
+    }
+
+    [Fact]
+    public void Reward_cards_that_cannot_be_shown_let_the_run_go_on()
+    {
+        StageManager sm = LoadMain();
+        StageManager.openRewardCards = () => false;
+        Step();
+        sm.isOnReward = true;
+        sm.Reward();
+        Assert.Equal(0f, Time.timeScale);
+        Step(2);
+        Assert.False(sm.isOnReward);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_rise_onto_a_ten_during_a_shake_shakes_again_when_it_ends()
+    {
+        StageManager sm = LoadMain();
+        Step();
+        sm.enabled = false; // drive the counter by hand
+        Animator counter = sm.currentEnemyAnimator!;
+        sm.SetEnemyText(9, 10, 100);
+        Step();
+        sm.SetEnemyText(19, 20, 100);
+        Assert.Equal("Shake", counter.CurrentStateName);
+        Assert.True(counter.NormalizedTime > 0f, "the shake was restarted instead of left to play");
+        for (int guard = 0; counter.CurrentStateName == "Shake" && guard < 600; guard++) Step();
+        Assert.NotEqual("Shake", counter.CurrentStateName);
+        sm.SetEnemyText(20, 20, 100); // no new rise, well under 80 %
+        Assert.Equal("Shake", counter.CurrentStateName);
+        Assert.Equal(0f, counter.NormalizedTime);
+    }
 
     [Theory]
     [InlineData(0, 30, 50f)]

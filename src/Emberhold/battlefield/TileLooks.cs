@@ -16,8 +16,11 @@ public static class TileLooks
     {
         var go = new GameObject("PlayerTile") { tag = "PlayerTile" };
         Ground(go, Art.TileGrass, 3);
-        Trigger(go, PlayerTileTrigger);
+        Trigger(go, PlayerTileTrigger).receivesPointer = true; // hover outline and bonfire-area preview
         go.AddComponent<PlayerTileComponent>();
+        var hover = go.AddComponent<GrassBorderMouseOverUI>();
+        hover.border = Overlay(go, "border", Art.HexOutline, Color.white, 2);
+        hover.buffTile = Overlay(go, "buffTile", Art.Hexagon, new Color(1f, 1f, 1f, 0.28f), 1);
         return go;
     });
 
@@ -87,12 +90,27 @@ public static class TileLooks
         sr.size = new Vector2(1.02f, 1.02f * 2f / 1.7320508f);
     }
 
-    private static void Trigger(GameObject go, float radius)
+    private static Collider2D Trigger(GameObject go, float radius)
     {
         var c = go.AddComponent<Collider2D>();
         c.radius = radius;
         c.isTrigger = true;
         c.receivesPointer = false;
+        return c;
+    }
+
+    /// <summary>A hidden tile-sized overlay drawn over the ground (hover outline, buff area tint).</summary>
+    private static GameObject Overlay(GameObject tile, string name, Sprite sprite, Color color, int order)
+    {
+        var o = new GameObject(name, tile.transform);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.color = color;
+        sr.sortingLayer = SortingLayer.GroundDecor;
+        sr.sortingOrder = order;
+        sr.size = new Vector2(1f, 2f / 1.7320508f);
+        o.SetActive(false);
+        return o;
     }
 
     private static AnimationController? portalSwirl;

@@ -175,3 +175,32 @@ public class TileMapTests : BattleTest
         }
     }
 }
+
+public class TileHoverTests : BattleTest
+{
+    [Fact]
+    public void Pointer_over_a_player_tile_shows_its_outline_red_when_taken()
+    {
+        EventSystem.Install();
+        LoadMain();
+        Step(2);
+        TileManager tm = TileManager.instance!;
+        GameObject centre = tm.GetNearestPlayerTile(Vector3.Zero, false)!;
+        GameObject free = tm.GetNearestPlayerTile(new Vector3(1, 0, 0), true)!;
+        GameObject freeBorder = free.transform.Find("border")!.gameObject;
+        Assert.False(freeBorder.activeSelf);
+
+        input.State.MoveMouse(Camera.main!.WorldToScreenPoint(free.transform.position));
+        Step();
+        Assert.True(freeBorder.activeSelf);
+        Assert.Equal(Color.white, freeBorder.GetComponent<SpriteRenderer>()!.color);
+
+        input.State.BeginFrame();
+        input.State.MoveMouse(Camera.main!.WorldToScreenPoint(centre.transform.position));
+        Step();
+        GameObject takenBorder = centre.transform.Find("border")!.gameObject;
+        Assert.False(freeBorder.activeSelf);
+        Assert.True(takenBorder.activeSelf);
+        Assert.Equal(new Color(1, 0, 0, 1), takenBorder.GetComponent<SpriteRenderer>()!.color);
+    }
+}

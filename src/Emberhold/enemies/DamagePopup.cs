@@ -1,9 +1,12 @@
-using System.Collections;
 using Emberhold.Engine;
 
 namespace Emberhold;
 
-/// <summary>A damage number: drifts up, fades after a delay and removes itself. Game time throughout.</summary>
+/// <summary>
+/// A damage number: drifts up, fades after a delay and goes away. Game time throughout. Finished numbers
+/// are kept hidden under their parent and handed out again by <see cref="Spawn"/>, because a busy field
+/// shows dozens a second and building each from its template would allocate on every hit.
+/// </summary>
 public sealed class DamagePopup : Behaviour
 {
     public float duration = 1f;
@@ -11,33 +14,88 @@ public sealed class DamagePopup : Behaviour
     public float alphaDelay = 0.5f;
     public float positionNoise = 0.2f;
     public Text? text;
+    /// <summary>The font size the template gave, so a reused number starts from it again.</summary>
+    public float baseFontSize;
 
-    protected override void Start()
+    private static readonly Stack<DamagePopup> idle = new();
+    private static readonly Dictionary<int, string> numberTexts = new();
+    private Template? source;
+    private Vector3 start;
+    private float timer;
+    private bool running;
+
+    /// <summary>A number at the position under the parent: a finished one if there is one, else a new one.</summary>
+    public static DamagePopup Spawn(Template prefab, Vector3 position, Transform? parent)
+    {
+        while (idle.Count > 0)
+        {
+            DamagePopup p = idle.Pop();
+            if (p.IsDestroyed || p.source != prefab || p.transform.parent != parent) continue;
+            p.transform.position = position;
+            p.gameObject.SetActive(true);
+            p.Begin();
+            return p;
+        }
+        GameObject go = Instantiate(prefab, position, 0f, parent);
+        DamagePopup popup = go.GetComponent<DamagePopup>() ?? go.AddComponent<DamagePopup>();
+        popup.source = prefab;
+        popup.Begin();
+        return popup;
+    }
+
+    /// <summary>The text of a whole number, cached (the same few values repeat all run long).</summary>
+    public static string NumberText(int n)
+    {
+        if (numberTexts.TryGetValue(n, out string? s)) return s;
+        s = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (numberTexts.Count > 20_000) numberTexts.Clear();
+        numberTexts[n] = s;
+        return s;
+    }
+
+    protected override void Awake()
     {
         text = GetComponentInChildren<Text>(true);
-        float r = GameRandom.Range(-1f, 1f);
-        transform.position += new Vector3(r, r, r) * positionNoise;
-        StartCoroutine(MoveAndDestroy());
+        if (text is not null) baseFontSize = text.fontSize;
     }
 
-    private IEnumerator MoveAndDestroy()
+    private void Begin()
     {
-        float timer = 0f;
+        if (text is not null)
+        {
+            text.fontSize = baseFontSize;
+            text.color = text.color.WithAlpha(1f);
+        }
+        float r = GameRandom.Range(-1f, 1f);
+        transform.position += new Vector3(r, r, r) * positionNoise;
         float a = GameRandom.Range(-positionNoise, positionNoise);
         float b = GameRandom.Range(-positionNoise, positionNoise);
-        Vector3 start = transform.position + new Vector3(a, b, 0f);
-        while (true)
+        start = transform.position + new Vector3(a, b, 0f);
+        timer = 0f;
+        running = true;
+    }
+
+    protected override void Update()
+    {
+        if (!running) return;
+        if (timer >= duration)
         {
-            if (timer >= duration)
+            running = false;
+            if (source is null)
             {
                 Destroy(gameObject);
-                yield break;
+                return;
             }
-            timer += Time.deltaTime;
-            float t = Math.Clamp(timer / duration, 0f, 1f);
-            transform.position = start + new Vector3(0f, transitionY, 0f) * t;
-            if (text is not null) text.color = text.color.WithAlpha(1f - Math.Clamp((timer - alphaDelay) / duration, 0f, 1f));
-            yield return null;
+            gameObject.SetActive(false);
+            idle.Push(this);
+            return;
         }
+        timer += Time.deltaTime;
+        float t = Math.Clamp(timer / duration, 0f, 1f);
+        transform.position = start + new Vector3(0f, transitionY, 0f) * t;
+        if (text is not null) text.color = text.color.WithAlpha(1f - Math.Clamp((timer - alphaDelay) / duration, 0f, 1f));
     }
+
+    /// <summary>Forgets the hidden numbers (a new scene builds its own).</summary>
+    internal static void ClearPool() => idle.Clear();
 }

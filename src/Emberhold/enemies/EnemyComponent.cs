@@ -29,6 +29,8 @@ public sealed class EnemyComponent : Behaviour
     public GameObject? damagePopupManager;
     public Vector3 cachedNextPosition;
     public Coroutine? damageCoroutine;
+    private bool flashing;
+    private float flashEndsAt;
 
     private Animator? animator;
     private Transform? body;
@@ -115,6 +117,11 @@ public sealed class EnemyComponent : Behaviour
 
     protected override void Update()
     {
+        if (flashing && Time.time + 1e-5f >= flashEndsAt)
+        {
+            flashing = false;
+            if (renderer is not null) renderer.color = ColorConst.WHITE;
+        }
         Move();
         if (hp < 1f) Die();
         DrawSmoothly();
@@ -239,8 +246,16 @@ public sealed class EnemyComponent : Behaviour
     /// <summary>A hit: restarts the flash and removes the damage layer by layer. Returns what was removed.</summary>
     public float TakeDamage(float damage, UnitType type, bool isBuffed)
     {
-        if (damageCoroutine is not null) StopCoroutine(damageCoroutine);
-        damageCoroutine = StartCoroutine(ChangeColor());
+        // PERF: the flash restarts on every hit, so it runs on a clock read in Update rather than as a new
+        // routine per hit (a routine start allocates); it ends on the same frame the routine's wait would.
+        if (damageCoroutine is not null)
+        {
+            StopCoroutine(damageCoroutine);
+            damageCoroutine = null;
+        }
+        if (renderer is not null) renderer.color = ColorConst.RED_TRANSPARENT;
+        flashEndsAt = Time.time + damageDuration;
+        flashing = true;
         return TakeDamageHelper(damage, type, isBuffed);
     }
 
@@ -258,10 +273,10 @@ public sealed class EnemyComponent : Behaviour
         if (shown >= 1 && damamgePopUpPrefab is not null)
         {
             Transform? parent = damagePopupManager is { IsDestroyed: false } m ? m.transform : null;
-            GameObject popup = Instantiate(damamgePopUpPrefab, transform.position, 0f, parent);
-            if (popup.GetComponentInChildren<Text>(true) is { } label)
+            DamagePopup popup = DamagePopup.Spawn(damamgePopUpPrefab, transform.position, parent);
+            if (popup.text is { } label)
             {
-                label.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                label.text = DamagePopup.NumberText(shown);
                 label.color = tint;
                 label.fontSize *= sizeFactor;
             }

@@ -84,6 +84,43 @@ public class EnemyTests : BattleTest
     }
 
     [Fact]
+    public void Hit_flash_lasts_its_game_time_restarts_on_a_new_hit_and_freezes_when_paused()
+    {
+        (EnemyComponent e, _, _) = Spawn(stage: 5);
+        e.damageDuration = 0.05f; // three frames
+        e.TakeDamage(1f, UnitType.NONE, false);
+        Step(2);
+        Assert.Equal(ColorConst.RED_TRANSPARENT, e.renderer!.color);
+        e.TakeDamage(1f, UnitType.NONE, false); // restarts: three more frames
+        Step(2);
+        Assert.Equal(ColorConst.RED_TRANSPARENT, e.renderer.color);
+        Time.timeScale = 0f;
+        Step(30);
+        Assert.Equal(ColorConst.RED_TRANSPARENT, e.renderer.color);
+        Time.timeScale = 1f;
+        Step();
+        Assert.Equal(ColorConst.WHITE, e.renderer.color);
+    }
+
+    [Fact]
+    public void A_finished_damage_number_is_used_again_as_fresh()
+    {
+        (EnemyComponent e, _, _) = Spawn(stage: 5);
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        e.TakeDamage(4f, UnitType.WARRIOR, true); // buffed: a larger number
+        Text first = popups.GetChild(0).gameObject.GetComponentInChildren<Text>(true)!;
+        float buffedSize = first.fontSize;
+        Step(90);
+        Assert.False(popups.GetChild(0).gameObject.activeSelf);
+        e.TakeDamage(4f, UnitType.ARCHER, false);
+        Assert.Equal(1, popups.childCount);
+        Assert.True(popups.GetChild(0).gameObject.activeSelf);
+        Assert.Equal(buffedSize / 1.25f, first.fontSize, 3);
+        Assert.Equal(1f, first.color.a);
+        Assert.Equal("4", first.text);
+    }
+
+    [Fact]
     public void Number_takes_the_class_colour_and_grows_when_buffed()
     {
         (EnemyComponent e, _, _) = Spawn(stage: 5);

@@ -31,15 +31,7 @@ public static class UnitsBenchScene
         new GameObject("MonsterManager", emGo.transform);
         new GameObject("BossManager", emGo.transform);
         emGo.AddComponent<EnemyManager>();
-        var tmGo = new GameObject("TileManager");
-        foreach (string n in new[] { "PlayerTileManager", "EnemyTileManager", "BoundaryTileManager", "FogTileManager", "FirePlaceManager" })
-            new GameObject(n, tmGo.transform);
-        TileManager tm = tmGo.AddComponent<TileManager>();
-        tm.playerTilePrefab = TileLooks.PlayerTile();
-        tm.enemyTilePrefab = TileLooks.EnemyTile();
-        tm.boundaryTilePrefab = TileLooks.BoundaryTile();
-        tm.fogTilePrefab = TileLooks.FogTile();
-        tm.firePlacePrefab = TileLooks.Bonfire("all");
+        TileManager tm = MainScene.BuildTileManager();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         UnitManager um = ShopLayout.Build(canvas);

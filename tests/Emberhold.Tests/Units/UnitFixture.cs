@@ -41,15 +41,7 @@ public abstract class UnitFixture : EngineTest
         cam.transform.position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().orthographicSize = 4.6f;
         new GameObject("UnitManager").AddComponent<UnitManager>();
-        var tmGo = new GameObject("TileManager");
-        foreach (string n in new[] { "PlayerTileManager", "EnemyTileManager", "BoundaryTileManager", "FogTileManager", "FirePlaceManager" })
-            new GameObject(n, tmGo.transform);
-        tm = tmGo.AddComponent<TileManager>();
-        tm.playerTilePrefab = TileLooks.PlayerTile();
-        tm.enemyTilePrefab = TileLooks.EnemyTile();
-        tm.boundaryTilePrefab = TileLooks.BoundaryTile();
-        tm.fogTilePrefab = TileLooks.FogTile();
-        tm.firePlacePrefab = TileLooks.Bonfire("all");
+        tm = MainScene.BuildTileManager();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         um = ShopLayout.Build(canvas);

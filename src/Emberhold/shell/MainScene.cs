@@ -43,6 +43,7 @@ public static class MainScene
         camGo.transform.position = new Vector3(-0.6f, 0.1f, -10f);
         Camera cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 5.4f;
+        camGo.AddComponent<CameraFit>();
         // Darker than the fog, so the fog reads as a haze thinning into the night.
         cam.backgroundColor = Color.FromBytes(5, 6, 11);
 

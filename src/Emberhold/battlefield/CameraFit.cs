@@ -1,0 +1,56 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// Keeps the whole path in view as the map grows: the camera eases out and re-centres on the path's
+/// rectangle, inside the band the HUD leaves free (the stage panel on top, the shop below). It never
+/// zooms back in, and it moves on real time so the view settles while the game is paused too. Until
+/// the player can pan and zoom by hand this is how a grown map stays reachable.
+/// </summary>
+public sealed class CameraFit : Behaviour
+{
+    /// <summary>The framing of the first map, which the view never goes below.</summary>
+    public float baseSize = 5.4f;
+    public Vector2 baseCentre = new(-0.6f, 0.1f);
+    /// <summary>Parts of the window's height covered by the HUD at the top and at the bottom.</summary>
+    public float topCover = 0.14f;
+    public float bottomCover = 0.24f;
+    /// <summary>Part of the window's width the map may use (the roster board and held slot sit at the sides).</summary>
+    public float widthUse = 0.8f;
+    /// <summary>World units kept free around the path's tile centres.</summary>
+    public float margin = 0.35f;
+
+    private Camera? cam;
+    private float size;
+    private Vector2 centre;
+
+    protected override void Awake()
+    {
+        cam = GetComponent<Camera>();
+        size = baseSize;
+        centre = baseCentre;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (cam is null || TileManager.instance is not { } tm) return;
+        float halfH = (tm.yUpperLimit - tm.yLowerLimit) * 0.5f + margin;
+        float halfW = (tm.xUpperLimit - tm.xLowerLimit) * 0.5f + margin;
+        float aspect = Screen.width / (float)Math.Max(1, Screen.height);
+        float band = Math.Max(0.2f, 1f - topCover - bottomCover);
+        float needed = MathF.Max(halfH / band, halfW / (aspect * widthUse));
+        // The first map keeps its hand-set framing; a grown one is fitted and only ever zooms out.
+        if (needed > baseSize * 1.02f)
+        {
+            size = MathF.Max(size, needed);
+            // The free band's middle sits above the window's middle by half the difference of the covers.
+            float lift = (bottomCover - topCover) * size;
+            centre = new Vector2((tm.xLowerLimit + tm.xUpperLimit) * 0.5f, (tm.yLowerLimit + tm.yUpperLimit) * 0.5f - lift);
+        }
+        float k = 1f - MathF.Exp(-4f * Time.unscaledDeltaTime);
+        cam.orthographicSize += (size - cam.orthographicSize) * k;
+        Vector3 p = transform.position;
+        transform.position = new Vector3(p.X + (centre.X - p.X) * k, p.Y + (centre.Y - p.Y) * k, p.Z);
+    }
+}

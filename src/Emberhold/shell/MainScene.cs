@@ -82,6 +82,8 @@ public static class MainScene
 
         GameObject canvas = BuildHud(stage);
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);
+        // The game-over panel covers every HUD piece, those added after it included.
+        stage.gameover?.transform.SetAsLastSibling();
     }
 
     internal static TileManager BuildTileManager()

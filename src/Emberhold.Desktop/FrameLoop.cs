@@ -52,5 +52,14 @@ public sealed class FrameLoop
     /// <summary>True once a stop flag, a game stop check or a stop request says so.</summary>
     public bool ShouldStop() => stopRequested || frames >= frameLimit || Game.ShouldStop();
 
-    public System.Text.Json.Nodes.JsonObject Report() => Game.BuildReport(frames, frameSeconds, wallSeconds);
+    private System.Text.Json.Nodes.JsonObject? keptReport;
+
+    /// <summary>The run report: the one kept at the stop if the host kept one, else built now.</summary>
+    public System.Text.Json.Nodes.JsonObject Report() => keptReport ?? Game.BuildReport(frames, frameSeconds, wallSeconds);
+
+    /// <summary>Builds the report while the scene still stands (the window clears the world as it closes).</summary>
+    public void KeepReport()
+    {
+        if (options.report is not null) keptReport = Game.BuildReport(frames, frameSeconds, wallSeconds);
+    }
 }

@@ -124,6 +124,7 @@ public static class WindowHost
             }
             if (picturesAtWarm > 0 && pictures > picturesAtWarm)
                 Log.Info($"allocated {(GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)(pictures - picturesAtWarm):0} bytes per picture after warm-up");
+            loop.KeepReport();
             return shotFailed ? Program.ExitFailure : Program.ExitOk;
         }
         finally

@@ -21,6 +21,7 @@ public sealed class WindowSmokeTest
     {
         string dir = Directory.CreateTempSubdirectory("emberhold-smoke-").FullName;
         string png = Path.Combine(dir, "shot.png");
+        string report = Path.Combine(dir, "report.json");
         using Process xvfb = StartXvfb(out int display);
         try
         {
@@ -30,7 +31,7 @@ public sealed class WindowSmokeTest
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { ProgramPath(), "--scene", "Showcase", "--frames", "30", "--screenshot", png, "--data-dir", dir })
+            foreach (string a in new[] { ProgramPath(), "--scene", "Showcase", "--frames", "30", "--screenshot", png, "--report", report, "--data-dir", dir })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = $":{display}";
             using Process run = Process.Start(psi)!;
@@ -47,6 +48,10 @@ public sealed class WindowSmokeTest
             (int width, int height, int colours) = Png.Inspect(File.ReadAllBytes(png));
             Assert.Equal((1280, 720), (width, height));
             Assert.True(colours > 1, "the screenshot is a single colour");
+            // The report is taken while the scene still stands, as a headless run's is.
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal("Showcase", doc.RootElement.GetProperty("scene").GetString());
+            Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
         }
         finally
         {

@@ -16,8 +16,6 @@ public static class MainScene
     /// <summary>Called at the end of every build with the HUD canvas.</summary>
     public static readonly List<Action<GameObject>> extraLayout = new();
 
-    private static readonly Color PanelFill = Color.FromBytes(12, 14, 22, 218);
-    private static readonly Color PanelBorder = Color.FromBytes(196, 120, 58);
 
     /// <summary>Registers the scene, its stop conditions and its part of the run report.</summary>
     public static void Register()
@@ -197,32 +195,11 @@ public static class MainScene
     }
 
     private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<UIRect>().Place(anchor, pos, size);
-        Image img = go.AddComponent<Image>();
-        img.type = ImageType.Panel;
-        img.color = PanelFill;
-        img.cornerRadius = 14f;
-        img.borderWidth = 2f;
-        img.borderColor = PanelBorder;
-        img.raycastTarget = false;
-        return go;
-    }
+        => Hud.Panel(parent, name, anchor, pos, size);
 
+    // HUD texts stay on one line: numbers that change must not reflow.
     private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
-        TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<UIRect>().Place(anchor, pos, size);
-        Text t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = align;
-        t.wrap = false;
-        return t;
-    }
+        TextAnchor align = TextAnchor.MiddleCenter) => Hud.Label(parent, name, text, anchor, pos, size, fontSize, color, align, wrap: false);
 
     private static AnimationController? counterShake;
 

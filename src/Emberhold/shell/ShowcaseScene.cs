@@ -14,8 +14,6 @@ public static class ShowcaseScene
 
     private static readonly Color Ember = Color.FromBytes(255, 154, 60);
     private static readonly Color Title = Color.FromBytes(210, 213, 171);
-    private static readonly Color PanelFill = Color.FromBytes(12, 14, 22, 222);
-    private static readonly Color PanelBorder = Color.FromBytes(196, 120, 58);
 
     public static void Build()
     {
@@ -231,31 +229,12 @@ public static class ShowcaseScene
         controller.field = field;
     }
 
+    // The showcase lays everything out from the canvas's top-left corner.
     private static Transform Panel(Transform parent, string name, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<UIRect>().Place(Vector2.Zero, pos, size);
-        Image img = go.AddComponent<Image>();
-        img.type = ImageType.Panel;
-        img.color = PanelFill;
-        img.cornerRadius = 20;
-        img.borderWidth = 2;
-        img.borderColor = PanelBorder;
-        img.raycastTarget = false;
-        return go.transform;
-    }
+        => Hud.Panel(parent, name, Vector2.Zero, pos, size, 20f).transform;
 
     private static Text Label(Transform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, TextAnchor align)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<UIRect>().Place(Vector2.Zero, pos, size);
-        Text t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = align;
-        return t;
-    }
+        => Hud.Label(parent, name, text, Vector2.Zero, pos, size, fontSize, color, align);
 }
 
 /// <summary>Wires the showcase widgets together.</summary>

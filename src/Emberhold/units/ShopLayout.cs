@@ -185,17 +185,7 @@ public static class ShopLayout
 
     private static UIRect Ui(string name, Transform parent) => new GameObject(name, parent).AddComponent<UIRect>();
 
-    private static void PanelImage(GameObject go, Color color)
-    {
-        Image img = go.AddComponent<Image>();
-        img.type = ImageType.Panel;
-        img.color = color;
-        img.cornerRadius = 14f;
-        img.borderWidth = 2f;
-        img.borderColor = Warm.WithAlpha(0.55f);
-        // Only the buttons and the held slot take the pointer; panels behind them need not be tested.
-        img.raycastTarget = false;
-    }
+    private static void PanelImage(GameObject go, Color color) => Hud.PanelLook(go, color, Warm.WithAlpha(0.55f));
 
     private static void Coin(Transform parent, Vector2 pos, float size = 34f, Vector2? anchor = null)
     {
@@ -205,12 +195,5 @@ public static class ShopLayout
     }
 
     private static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box, Color color)
-    {
-        Text t = Ui(name, parent).Place(anchor, pos, box).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
+        => Hud.Label(parent, name, text, anchor, pos, box, size, color);
 }

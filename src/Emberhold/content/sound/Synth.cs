@@ -43,6 +43,43 @@ internal struct Rng
     public int Range(int a, int b) => b <= a ? a : a + (int)(NextUInt() % (uint)(b - a));
 }
 
+/// <summary>
+/// A gentle two-pole low-pass whose cutoff glides from a tone's cutoff towards its cutoffEnd, re-tuned
+/// every 16 samples (cheap, and smooth enough to hear no steps). Inactive when the tone has no cutoff.
+/// </summary>
+internal struct SweepLowPass
+{
+    public readonly bool active;
+    private readonly float end, span, coef16;
+    private readonly int sr;
+    private float e, y1, y2, g;
+
+    public SweepLowPass(in Tone t, int sampleRate)
+    {
+        active = t.cutoff > 0f;
+        sr = sampleRate;
+        end = t.cutoffEnd > 0f ? t.cutoffEnd : t.cutoff;
+        span = t.cutoff - end;
+        coef16 = MathF.Exp(-16f / MathF.Max(1f, t.cutoffTime * sampleRate));
+        e = 1f;
+        y1 = y2 = 0f;
+        g = 1f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float s, int i)
+    {
+        if ((i & 15) == 0)
+        {
+            g = Dsp.OnePoleG(end + span * e, sr);
+            e *= coef16;
+        }
+        y1 += g * (s - y1);
+        y2 += g * (y1 - y2);
+        return y2;
+    }
+}
+
 internal static class Dsp
 {
     public const float TwoPi = 2f * MathF.PI;
@@ -311,14 +348,10 @@ internal static class Synth
         bool fm = t.fmIndex > 0f && t.fmRatio > 0f;
         float fmI = t.fmIndex / Dsp.TwoPi;
         float fmCoef = MathF.Exp(-1f / MathF.Max(1f, t.fmDecay * sr));
-        bool filt = t.cutoff > 0f;
-        float fcEnd = t.cutoffEnd > 0f ? t.cutoffEnd : t.cutoff;
-        float fcSpan = t.cutoff - fcEnd, fcE = 1f;
-        float fcCoef16 = MathF.Exp(-16f / MathF.Max(1f, t.cutoffTime * sr));
+        var lp = new SweepLowPass(t, sr);
         bool vib = t.vibDepth > 0f && t.vibRate > 0f;
         float vibInc = t.vibRate / sr, vph = 0f;
         float ph = t.wave == Wave.Triangle ? 0.25f : 0f, ph2 = 0.37f, pm = 0f;
-        float y1 = 0f, y2 = 0f, g = filt ? Dsp.OnePoleG(t.cutoff, sr) : 1f;
         float amp = t.amp;
         Wave wave = t.wave;
         int idx = bus.Index(start);
@@ -358,17 +391,7 @@ internal static class Synth
             ph += dt;
             if (ph >= 1f) ph -= 1f;
             if (i < glideN) inc *= glideMul;
-            if (filt)
-            {
-                if ((i & 15) == 0)
-                {
-                    g = Dsp.OnePoleG(fcEnd + fcSpan * fcE, sr);
-                    fcE *= fcCoef16;
-                }
-                y1 += g * (s - y1);
-                y2 += g * (y1 - y2);
-                s = y2;
-            }
+            if (lp.active) s = lp.Process(s, i);
             bus.Add(idx, s * e * amp);
             if (!bus.Advance(ref idx)) break;
         }
@@ -405,28 +428,14 @@ internal static class Synth
                 if (t.detune != 0f) AddOsc(acc, len, t.wave, hz[j] / sr * ratio2, 0.37f + 0.21f * j);
             }
         }
-        bool filt = t.cutoff > 0f;
-        float fcEnd = t.cutoffEnd > 0f ? t.cutoffEnd : t.cutoff;
-        float fcSpan = t.cutoff - fcEnd, fcE = 1f;
-        float fcCoef16 = MathF.Exp(-16f / MathF.Max(1f, t.cutoffTime * sr));
-        float y1 = 0f, y2 = 0f, g = filt ? Dsp.OnePoleG(t.cutoff, sr) : 1f;
+        var lp = new SweepLowPass(t, sr);
         float amp = t.detune != 0f ? t.amp * 0.5f : t.amp;
         int idx = bus.Index(start);
         if (idx < 0) return;
         for (int i = 0; i < len; i++)
         {
             float s = acc[i];
-            if (filt)
-            {
-                if ((i & 15) == 0)
-                {
-                    g = Dsp.OnePoleG(fcEnd + fcSpan * fcE, sr);
-                    fcE *= fcCoef16;
-                }
-                y1 += g * (s - y1);
-                y2 += g * (y1 - y2);
-                s = y2;
-            }
+            if (lp.active) s = lp.Process(s, i);
             bus.Add(idx, s * env.Next() * amp);
             if (!bus.Advance(ref idx)) break;
         }

@@ -78,10 +78,12 @@ internal sealed partial class X11RawButtons : IDisposable
                 XCloseDisplay(d);
                 return null;
             }
-            int major = 2, minor = 0;
-            if (XIQueryVersion(d, ref major, ref minor) != 0)
+            // Under 2.0 rules a grab (the window's own, from the press) keeps the release's raw event from
+            // us; from 2.1 on raw events reach the root window whatever is grabbed.
+            int major = 2, minor = 2;
+            if (XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || major == 2 && minor < 1)
             {
-                why = $"the display's XInput is {major}.{minor}, raw events need 2.0";
+                why = $"the display's XInput is {major}.{minor}, raw button events need 2.1";
                 XCloseDisplay(d);
                 return null;
             }

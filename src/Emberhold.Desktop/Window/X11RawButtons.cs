@@ -112,7 +112,8 @@ internal sealed partial class X11RawButtons : IDisposable
         {
             // Only libXi can be missing once a display is open.
             if (d != IntPtr.Zero) XCloseDisplay(d);
-            why = $"{(e is DllNotFoundException ? "a library is missing" : "a library is unusable")} ({e.Message.Split('\n')[0]})";
+            string lib = e.Message.Contains(LibXi, StringComparison.Ordinal) ? LibXi : LibX11;
+            why = e is EntryPointNotFoundException ? $"{lib} lacks a function it needs" : $"{lib} could not be loaded";
             return null;
         }
     }

@@ -91,20 +91,12 @@ internal sealed partial class X11RawButtons : IDisposable
             mask.Clear();
             mask[XI_RawButtonPress >> 3] |= 1 << (XI_RawButtonPress & 7);
             mask[XI_RawButtonRelease >> 3] |= 1 << (XI_RawButtonRelease & 7);
-            unsafe
+            if (!Select(d, mask))
             {
-                fixed (byte* m = mask)
-                {
-                    var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = mask.Length, mask = (IntPtr)m };
-                    if (XISelectEvents(d, XDefaultRootWindow(d), ref em, 1) != 0)
-                    {
-                        why = "the display refused to send raw button events";
-                        XCloseDisplay(d);
-                        return null;
-                    }
-                }
+                why = "the display refused to send raw button events";
+                XCloseDisplay(d);
+                return null;
             }
-            XFlush(d);
             why = "";
             return new X11RawButtons(d, op);
         }
@@ -116,6 +108,37 @@ internal sealed partial class X11RawButtons : IDisposable
             why = e is EntryPointNotFoundException ? $"{lib} lacks a function it needs" : $"{lib} could not be loaded";
             return null;
         }
+    }
+
+    private static volatile bool selectFailed;
+
+    // The process-wide error handler ends the run on any X error (it guards the window): while selecting,
+    // a handler of our own takes the answer, and the round trip makes sure it has come.
+    private static unsafe bool Select(IntPtr d, Span<byte> mask)
+    {
+        selectFailed = false;
+        IntPtr previous = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnSelectError);
+        try
+        {
+            fixed (byte* m = mask)
+            {
+                var em = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = mask.Length, mask = (IntPtr)m };
+                if (XISelectEvents(d, XDefaultRootWindow(d), ref em, 1) != 0) return false;
+            }
+            XSync(d, 0);
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+        return !selectFailed;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnSelectError(IntPtr display, IntPtr errorEvent)
+    {
+        selectFailed = true;
+        return 0;
     }
 
     /// <summary>Reads every event waiting on the connection; the edges replace the last pump's.</summary>
@@ -175,7 +198,10 @@ internal sealed partial class X11RawButtons : IDisposable
     private static partial ulong XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11)]
-    private static partial int XFlush(IntPtr display);
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(LibX11)]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     [LibraryImport(LibX11)]
     private static partial int XPending(IntPtr display);

@@ -26,7 +26,7 @@ public sealed class BoltComponent : Behaviour, IPoolable
 
     private float startSpeed;
     private bool begun;
-    private float left;
+    private double left; // double: 180 frames of float steps drift past the tolerance
     private int fireFrame = -1;
 
     /// <summary>The meteor this bolt released, if any (for the looks and tests).</summary>

@@ -28,7 +28,7 @@ public sealed class EffectManager : Behaviour
     {
         public Pooled item;
         public int generation;
-        public float left;
+        public double left;
     }
 
     private readonly List<Timed> timed = new(256);

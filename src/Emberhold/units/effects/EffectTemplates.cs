@@ -18,21 +18,21 @@ public static class EffectTemplates
     // ---- warrior ---------------------------------------------------------------------------------
 
     /// <summary>The swing round the warrior: diameter 1 at scale 1 (the warrior scales it to its reach).</summary>
-    public static readonly Template Slash = Fade("Slash", Art.Slash, 0.24f, 0.85f, 1f, 0.5f, WarriorBuff, spin: -520f, randomTurn: true, size: 1f);
+    public static readonly Template Slash = Fade("Slash", () => Art.Slash, 0.24f, 0.85f, 1f, 0.5f, WarriorBuff, spin: -520f, randomTurn: true, size: 1f);
 
-    public static readonly Template SlashImpact = Fade("SlashImpact", Art.Slash, 0.2f, 0.35f, 0.55f, 0.95f, Color.white, spin: -300f, randomTurn: true,
+    public static readonly Template SlashImpact = Fade("SlashImpact", () => Art.Slash, 0.2f, 0.35f, 0.55f, 0.95f, Color.white, spin: -300f, randomTurn: true,
         selfRelease: false);
 
-    public static readonly Template SlashImpactEpic = Burst("SlashImpactEpic", Art.Spark, 12, Gold, WarriorBuff, new Vector2(2f, 4.5f), new Vector2(0.08f, 0.16f), 80f);
+    public static readonly Template SlashImpactEpic = Burst("SlashImpactEpic", () => Art.Spark, 12, Gold, WarriorBuff, new Vector2(2f, 4.5f), new Vector2(0.08f, 0.16f), 80f);
 
-    public static readonly Template SlashImpact3rd = Fade("SlashImpact3rd", Art.CrossCut, 0.42f, 0.55f, 1.05f, 1f, Color.white, spin: 40f, randomTurn: true,
+    public static readonly Template SlashImpact3rd = Fade("SlashImpact3rd", () => Art.CrossCut, 0.42f, 0.55f, 1.05f, 1f, Color.white, spin: 40f, randomTurn: true,
         selfRelease: false);
 
     // ---- archer ----------------------------------------------------------------------------------
 
-    public static readonly Template ArrowImpact = Burst("ArrowImpact", Art.Spark, 7, Color.white, ArcherBuff, new Vector2(1.2f, 2.6f), new Vector2(0.05f, 0.1f), 120f);
+    public static readonly Template ArrowImpact = Burst("ArrowImpact", () => Art.Spark, 7, Color.white, ArcherBuff, new Vector2(1.2f, 2.6f), new Vector2(0.05f, 0.1f), 120f);
 
-    public static readonly Template ArrowImpactEpic = Burst("ArrowImpactEpic", Art.Spark, 12, Gold, ArcherBuff, new Vector2(1.8f, 3.6f), new Vector2(0.07f, 0.14f), 110f);
+    public static readonly Template ArrowImpactEpic = Burst("ArrowImpactEpic", () => Art.Spark, 12, Gold, ArcherBuff, new Vector2(1.8f, 3.6f), new Vector2(0.07f, 0.14f), 110f);
 
     public static readonly Template ArrowAfterImage = new("ArrowAfterImage", () =>
     {
@@ -44,7 +44,7 @@ public static class EffectTemplates
         return go;
     });
 
-    public static readonly Template BowFlash = Fade("BowFlash", Art.BowFlash, 0.18f, 0.7f, 1f, 1f, Color.white, selfRelease: false);
+    public static readonly Template BowFlash = Fade("BowFlash", () => Art.BowFlash, 0.18f, 0.7f, 1f, 1f, Color.white, selfRelease: false);
 
     public static readonly Template Arrow = MakeArrow("Arrow", false);
     public static readonly Template ArrowEpic = MakeArrow("ArrowEpic", true);
@@ -99,7 +99,7 @@ public static class EffectTemplates
 
     // ---- magician --------------------------------------------------------------------------------
 
-    public static readonly Template Explosion = Fade("Explosion", Art.Explosion, 0.32f, 0.35f, 0.8f, 1f, Color.white, selfRelease: false);
+    public static readonly Template Explosion = Fade("Explosion", () => Art.Explosion, 0.32f, 0.35f, 0.8f, 1f, Color.white, selfRelease: false);
 
     public static readonly Template Meteor = new("Meteor", () =>
     {
@@ -124,7 +124,7 @@ public static class EffectTemplates
         return go;
     });
 
-    public static readonly Template IceBolt = Fade("IceBolt", Art.IceBurst, 0.6f, 0.4f, 0.85f, 1f, Color.white, selfRelease: false, rise: 0.06f);
+    public static readonly Template IceBolt = Fade("IceBolt", () => Art.IceBurst, 0.6f, 0.4f, 0.85f, 1f, Color.white, selfRelease: false, rise: 0.06f);
 
     public static readonly Template FireWall = new("FireWall", () =>
     {
@@ -200,10 +200,12 @@ public static class EffectTemplates
         return sr;
     }
 
-    private static Template Fade(string name, Sprite sprite, float life, float s0, float s1, float alpha, Color tint,
+    // Sprites are taken when a template first builds, so making the templates paints nothing.
+    private static Template Fade(string name, Func<Sprite> look, float life, float s0, float s1, float alpha, Color tint,
         float spin = 0f, bool randomTurn = false, bool selfRelease = true, float size = 0f, float rise = 0f) => new(name, () =>
     {
         var go = new GameObject(name);
+        Sprite sprite = look();
         SpriteRenderer sr = Sprite(go, sprite, tint, size > 0f ? size : sprite.worldSize.X);
         EffectFade f = go.AddComponent<EffectFade>();
         f.renderer = sr;
@@ -218,11 +220,11 @@ public static class EffectTemplates
         return go;
     });
 
-    private static Template Burst(string name, Sprite sprite, int count, Color from, Color to, Vector2 speed, Vector2 size, float spread) => new(name, () =>
+    private static Template Burst(string name, Func<Sprite> look, int count, Color from, Color to, Vector2 speed, Vector2 size, float spread) => new(name, () =>
     {
         var go = new GameObject(name);
         ParticleSystem ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = sprite;
+        ps.sprite = look();
         ps.maxParticles = count;
         ps.burstCount = count;
         ps.lifetime = new Vector2(0.16f, 0.3f);

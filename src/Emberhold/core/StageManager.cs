@@ -10,14 +10,15 @@ namespace Emberhold;
 /// stage is cleared, and keeps the title, counter, gauge and clock current. Things to be aware of:
 /// - Enemies of earlier stages stay and count against every later limit.
 /// - While <see cref="isOnReward"/> is set the loop does nothing (the clock is frozen).
-/// - Reward cards, the record submission and achievements plug in through the static hooks below;
-///   while a hook is unset that step does nothing (without cards a boss reward is an empty pick).
+/// - A cleared boss opens the scene's reward cards; without them (or when a hook refuses) the boss
+///   reward is an empty pick, so the run never stays paused for good. The record submission and
+///   achievements plug in through the static hooks below; while a hook is unset that step does nothing.
 /// </summary>
 public sealed class StageManager : Behaviour
 {
     public static StageManager? instance;
 
-    /// <summary>Opens the reward cards; returns false when none could be shown.</summary>
+    /// <summary>Replaces the scene's reward cards (tests, controls); returns false when none could be shown.</summary>
     public static Func<bool>? openRewardCards;
     /// <summary>Submits the finished run's record.</summary>
     public static Action<Record>? submitRecord;
@@ -210,8 +211,14 @@ public sealed class StageManager : Behaviour
         AudioManager.instance?.StopBgm();
         AudioManager.instance?.PlaySE(rewardClip);
         TimeManager.Pause();
-        rewardCardsShown = openRewardCards?.Invoke() ?? false;
-        if (!rewardCardsShown && openRewardCards is not null) Log.Warning("reward cards could not be shown; the run goes on without a reward");
+        if (openRewardCards is not null) rewardCardsShown = openRewardCards();
+        else if (RewardManager.instance is { IsDestroyed: false } cards)
+        {
+            cards.ShowReward();
+            rewardCardsShown = true;
+        }
+        else rewardCardsShown = false;
+        if (!rewardCardsShown) Log.Warning("reward cards could not be shown; the run goes on without a reward");
     }
 
     private void FinishRewardWithoutCards()

@@ -22,8 +22,10 @@ public static class MainScene
     {
         // Broken data stops start-up here, with the file and field in the message.
         BattleData.LoadAll();
+        RewardContent.LoadAll();
         SceneManager.Register(Name, Build);
         BattleReport.Register();
+        Game.reportWriters.Add(RewardReport.Write);
     }
 
     public static void Build()
@@ -35,6 +37,8 @@ public static class MainScene
         StageManager.instance = null;
         TileManager.instance = null;
         EnemyManager.instance = null;
+        RewardManager.instance = null;
+        SkillManager.instance = null;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         // Framed between the stage panel at the top and the shop at the bottom, a little west of the
@@ -81,6 +85,8 @@ public static class MainScene
 
         GameObject canvas = BuildHud(stage);
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);
+        // Over the shop and the rest of the HUD: the reward cards take the whole screen while open.
+        RewardLayout.Build(canvas);
         // The game-over panel covers every HUD piece, those added after it included.
         stage.gameover?.transform.SetAsLastSibling();
     }

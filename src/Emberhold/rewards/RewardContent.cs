@@ -30,7 +30,7 @@ public static class RewardContent
     public static Loaded Load(string rewardsText, string skillsText, bool withArt = true)
     {
         var d = new Loaded();
-        JsonElement[] cards = DataFile.Objects(RewardsFile, rewardsText, 3);
+        JsonElement[] cards = DataFile.Objects(RewardsFile, rewardsText, 1);
         for (int i = 0; i < cards.Length; i++)
         {
             JsonElement o = cards[i];

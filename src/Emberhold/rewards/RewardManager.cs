@@ -80,11 +80,14 @@ public sealed class RewardManager : Behaviour
         _ => 0,
     };
 
-    /// <summary>The text before its first "(", followed by " (lv.N)".</summary>
+    /// <summary>
+    /// The text before its first "(", followed by " (lv.N)". The head loses its trailing blanks, or every
+    /// rewrite would add one more space before the suffix.
+    /// </summary>
     public static string WithLevel(string description, int level)
     {
         int cut = description.IndexOf('(');
-        string head = cut < 0 ? description : description[..cut];
+        string head = (cut < 0 ? description : description[..cut]).TrimEnd();
         return head + " (lv." + level.ToString(CultureInfo.InvariantCulture) + ")";
     }
 

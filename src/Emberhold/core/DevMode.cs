@@ -23,7 +23,10 @@ public sealed class DevMode : Behaviour
     /// <summary>True when a live DevMode has its overrides on.</summary>
     public static bool IsOn => instance is { IsDestroyed: false, isDevMode: true };
 
-    /// <summary>Applies --dev name=value pairs (isDevMode, initGold, maxEnemy, forceLevel); unknown names are ignored.</summary>
+    /// <summary>The override names --dev accepts, in the order of the fields.</summary>
+    public static readonly string[] Names = { "isDevMode", "initGold", "maxEnemy", "forceLevel", "forceType" };
+
+    /// <summary>Applies --dev name=value pairs (see <see cref="Names"/>); unknown names are ignored.</summary>
     public void Apply(IReadOnlyDictionary<string, string> values)
     {
         foreach (KeyValuePair<string, string> kv in values)
@@ -42,6 +45,13 @@ public sealed class DevMode : Behaviour
                     break;
                 case "forcelevel":
                     if (int.TryParse(v, out int l)) { forceLevel = l; isDevMode = true; }
+                    break;
+                case "forcetype":
+                    // Class words separated by commas ("warrior,archer"); kept for tools, the game reads none.
+                    string[] words = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    forceType = new UnitType[words.Length];
+                    for (int i = 0; i < words.Length; i++) forceType[i] = UnitTypes.FromString(words[i].ToLowerInvariant());
+                    isDevMode = true;
                     break;
             }
         }

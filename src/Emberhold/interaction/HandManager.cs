@@ -116,7 +116,7 @@ public class HandManager : Behaviour
             }
             unit.OnPickUp();
             SetUnit(unit);
-            // The unit info panel opens here once it exists.
+            if (!unit.isNew) UnitInfoManager.instance?.SetUnit(unit);
         }
         else if (item is FirePlace fire)
         {

@@ -10,6 +10,8 @@ public sealed class AudioManager : Behaviour
 
     public AudioSource? bgm;
     public AudioSource? se;
+    public Slider? bgmSlider;
+    public Slider? seSlider;
     private readonly HashSet<string> playingClips = new();
 
     protected override void Awake() => instance = this;

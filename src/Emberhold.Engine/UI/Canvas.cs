@@ -64,8 +64,15 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Size of the screen canvas in canvas pixels (1080 high, width by aspect).</summary>
-    public static Vector2 ScreenCanvasSize => new(Screen.width / MathF.Max(0.0001f, ScaleFactor), ReferenceHeight);
+    /// <summary>Size of the screen canvas in canvas pixels (1080 high at 100 %, width by aspect).</summary>
+    public static Vector2 ScreenCanvasSize
+    {
+        get
+        {
+            float f = ScaleFactor;
+            return new(Screen.width / f, Screen.height / f);
+        }
+    }
 
     /// <summary>Canvas pixels to window pixels.</summary>
     public static Vector2 CanvasToScreen(Vector2 p) => p * ScaleFactor;

@@ -62,7 +62,8 @@ public sealed class CameraManager : Behaviour
                 origin = grabbed;
                 difference = grabbed - cam.transform.position;
             }
-            if (!pressOnHud)
+            // The first frame of a drag grabs only: origin − difference is where the camera already is.
+            else if (!pressOnHud)
             {
                 Vector3 w = cam.ScreenToWorldPoint(Pointer(touching));
                 difference = w - cam.transform.position;

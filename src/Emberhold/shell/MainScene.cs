@@ -77,6 +77,9 @@ public static class MainScene
         for (int i = 0; i < Sounds.MusicCount; i++) stage.audioClips[i] = Sounds.Music(i);
         stage.rewardClip = Sounds.Get("reward");
         stage.gameOverClip = Sounds.Get("gameover");
+        stage.stageClip = Sounds.Get("stage");
+        stage.bossClip = Sounds.Get("boss");
+        stage.feverClip = Sounds.Get("fever");
 
         GameObject canvas = BuildHud(stage);
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);

@@ -66,11 +66,15 @@ public sealed class ScriptPlayer
         ScriptPlayer player;
         try
         {
-            if (!File.Exists(path)) throw new ScriptFormatException(path, 0, "no such file");
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                // Regular files only, and a cap: a device or a pipe would hang the start or fill the memory.
+                text = SafeFile.ReadAllText(path, 4 * SafeFile.Megabyte, "a script");
+            }
+            catch (FileNotFoundException)
+            {
+                throw new ScriptFormatException(path, 0, "no such file");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -51,16 +51,16 @@ public static class Sounds
 
     /// <summary>
     /// The music loop of decade i (0–9; other values wrap). A loop takes a tenth of a second to render,
-    /// far too long for a frame, so it renders on a worker: the first decade as soon as a scene collects
-    /// the loops, and each next decade while the one before it plays. The clip takes the finished
-    /// samples when it is first played; only if that comes before the worker is done does the frame
-    /// wait for the rest. The samples are the same either way.
+    /// far too long for a frame, so it renders on a worker: the first decade as soon as the audio device
+    /// opens (<see cref="RenderMusicAhead"/>), and each next decade while the one before it plays. The
+    /// clip takes the finished samples when it is first played; only if that comes before the worker is
+    /// done does the frame wait for the rest. The samples are the same either way. Without a device
+    /// nothing reads the samples, so nothing renders.
     /// </summary>
     public static AudioClip Music(int decade)
     {
         int d = Wrap(decade);
         if (music[d] is { } clip) return clip;
-        RenderMusicAhead(0);
         return music[d] = new AudioClip($"music{d}", () => TakeMusic(d), MusicGen.Rate);
     }
 

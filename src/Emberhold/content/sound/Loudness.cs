@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberhold.Content;
 
 /// <summary>
@@ -12,6 +14,7 @@ internal static class Loudness
     public const double Silence = -120.0;
 
     /// <summary>Integrated loudness of the whole buffer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Integrated(ReadOnlySpan<float> x, int rate)
     {
         double[] w = Weighted(x, rate);
@@ -50,6 +53,7 @@ internal static class Loudness
     private static double Power(double lufs) => Math.Pow(10, (lufs + 0.691) / 10);
 
     /// <summary>The K-weighted signal, its two filters designed for this sample rate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static double[] Weighted(ReadOnlySpan<float> x, int rate)
     {
         // Shelf: 1681.97 Hz, +4.0 dB, Q 0.7072. High-pass: 38.135 Hz, Q 0.5003.

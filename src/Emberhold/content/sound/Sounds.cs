@@ -33,14 +33,29 @@ public static class Sounds
     /// </summary>
     public static AudioClip Variant(string name, int i)
     {
-        name ??= "";
+        AudioClip[] set = SetOf(name ??= "");
+        int k = ((i % VariantCount) + VariantCount) % VariantCount;
+        return set[k] ??= new AudioClip(name, Samples(name, k), SampleRate);
+    }
+
+    /// <summary>
+    /// An effect that renders when first played rather than now: for the rare big moments, so building
+    /// a scene does not pay for sounds that may never play. The same clip as <see cref="Get"/>.
+    /// </summary>
+    public static AudioClip Later(string name)
+    {
+        AudioClip[] set = SetOf(name ??= "");
+        return set[0] ??= new AudioClip(name, () => Samples(name, 0), SampleRate);
+    }
+
+    private static AudioClip[] SetOf(string name)
+    {
         if (!effects.TryGetValue(name, out AudioClip[]? set))
         {
             set = new AudioClip[VariantCount];
             effects[name] = set;
         }
-        int k = ((i % VariantCount) + VariantCount) % VariantCount;
-        return set[k] ??= Make(name, k);
+        return set;
     }
 
     /// <summary>Renders every effect now (e.g. behind a loading screen) instead of on first use.</summary>
@@ -98,7 +113,7 @@ public static class Sounds
         return data;
     }
 
-    private static AudioClip Make(string name, int k)
+    private static float[] Samples(string name, int k)
     {
         float[]? data = RenderEffect(name, k);
         if (data is null)
@@ -107,7 +122,7 @@ public static class Sounds
             data = Effects.Render("click", VariantPitch[k], Seed(name, k))!;
             EffectLevels.Level("click", data);
         }
-        return new AudioClip(name, data, SampleRate);
+        return data;
     }
 
     // FNV-1a: string.GetHashCode changes between runs, the noise must not.

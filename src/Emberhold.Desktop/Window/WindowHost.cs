@@ -59,7 +59,7 @@ public static class WindowHost
         using var fonts = new FontCache(fontPath);
         using var audio = new RaylibAudio();
         using var renderer = new Renderer(textures, fonts);
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         Silhouette.Load();
         Audio.backend = audio;
         loop.input.readClipboard = static () => Raylib.GetClipboardText_() ?? "";
@@ -95,6 +95,8 @@ public static class WindowHost
                 renderer.Draw();
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
                 if (stopping && loop.options.screenshot is { } shot) shotFailed = !SaveScreenshot(shot);
+                // Raw button events first: EndDrawing then polls the window's own, so their pointer moves are in too.
+                input.PumpRaw();
                 Raylib.EndDrawing();
                 textures.EndPicture();
                 pictures++;

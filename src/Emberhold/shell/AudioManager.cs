@@ -122,7 +122,7 @@ public sealed class AudioManager : Behaviour
 
     public void PlaySE(AudioClip? clip)
     {
-        if (clip is null) return;
+        if (clip is null || se is null) return;
         string key = clip.name;
         float now = Time.time;
         if (playingClips.Contains(key))
@@ -132,7 +132,7 @@ public sealed class AudioManager : Behaviour
         }
         else playingClips.Add(key);
         releaseAt[key] = now + DISTINCT_SECONDS;
-        se?.PlayOneShot(clip);
+        se.PlayOneShot(clip);
     }
 
     /// <summary>Whether an effect of this name started within the last 0.3 s of game time.</summary>

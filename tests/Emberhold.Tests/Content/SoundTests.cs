@@ -13,6 +13,7 @@ public class SoundTests
         { "upgrade", 0.03f, 0.3f }, { "place", 0.03f, 0.3f }, { "error", 0.03f, 0.3f }, { "click", 0.03f, 0.3f },
         { "reward", 0.8f, 1.3f }, { "gameover", 1.2f, 1.8f }, { "boss", 0.5f, 1.2f }, { "stage", 0.3f, 1f },
         { "fever", 0.4f, 1f },
+        { CombatSounds.ArrowImpact, 0.03f, 0.3f }, { CombatSounds.BoltExplosion, 0.03f, 0.35f }, { CombatSounds.GoldEarn, 0.03f, 0.3f },
     };
 
     /// <summary>Rough centre of the spectrum in Hz: how fast the signal moves against how big it is.</summary>

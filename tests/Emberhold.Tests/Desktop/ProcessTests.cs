@@ -42,6 +42,26 @@ public sealed class ProcessTests : IDisposable
             }
         }
 
+        /// <summary>Waits until the child has used this much processor time: past start-up, into its frames, however loaded the machine.</summary>
+        public void WaitForCpu(double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (Cpu() < seconds)
+            {
+                Assert.False(process.HasExited, $"exited early:\n{stderr}");
+                Assert.True(clock.Elapsed.TotalSeconds < 60, $"not running after 60 s:\n{stderr}");
+                Thread.Sleep(20);
+            }
+        }
+
+        // utime and stime, the 14th and 15th fields of /proc/PID/stat, in clock ticks of 1/100 s.
+        private double Cpu()
+        {
+            string stat = File.ReadAllText($"/proc/{process.Id}/stat");
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+
         public int Exit(int seconds = 30)
         {
             if (!process.WaitForExit(seconds * 1000))
@@ -89,7 +109,7 @@ public sealed class ProcessTests : IDisposable
         string data = Path.Combine(dir, "data");
         using var child = new Child(["--headless", "--scene", "Main", "--data-dir", data, "--frames", "2000000000", "--report", Path.Combine(dir, "r.json")]);
         child.WaitForLog("headless, scene Main");
-        Thread.Sleep(200);
+        child.WaitForCpu(1.0);
         Run("kill", "-" + signal, child.process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, child.Exit());
         // The run wrote what a clean stop writes: the preferences it changed and the report.

@@ -18,6 +18,9 @@ internal static class EffectLevels
     {
         ["click"] = -30f,
         ["coin"] = -27f,
+        [CombatSounds.GoldEarn] = -27f,
+        [CombatSounds.ArrowImpact] = -27f,
+        [CombatSounds.BoltExplosion] = -26f,
         ["warrior_hit"] = -26f,
         ["archer_hit"] = -26f,
         ["magician_hit"] = -26f,

@@ -39,6 +39,7 @@ public static class OptionsPanel
         {
             audio.bgmSlider = bgm;
             audio.seSlider = se;
+            audio.BindSliders();
         }
 
         Label(panel.transform, "FullscreenLabel", "Fullscreen", new Vector2(lx, 272f), new Vector2(210f, 44f), 30f);

@@ -43,6 +43,27 @@ public class CombatRuleTests : UnitFixture
     }
 
     [Fact]
+    public void A_full_target_list_stays_on_its_enemies_when_another_comes_in_reach()
+    {
+        // The newcomer was made first, so a fresh query would list it before the kept target.
+        EnemyComponent newcomer = MakeEnemy(new Vector3(5, 0, 0), Layer);
+        EnemyComponent kept = MakeEnemy(new Vector3(1, 0, 0), Layer);
+        MagicianComponent u = MakeUnit<MagicianComponent>(Vector3.Zero, 1, Levels(1, targets: 1));
+        u.isAttackReady = true;
+        Step(40);
+        float first = Lost(kept, Layer);
+        Assert.True(first > 0f);
+        newcomer.transform.position = new Vector3(0, 1, 0);
+        newcomer.cachedNextPosition = newcomer.transform.position;
+        Step();
+        u.isAttackReady = true;
+        Step(40);
+        Assert.True(Lost(kept, Layer) > first, "the kept target was hit again");
+        Assert.Equal(0f, Lost(newcomer, Layer));
+        Assert.Same(kept.gameObject, Assert.Single(u.targets));
+    }
+
+    [Fact]
     public void A_units_own_damage_total_grows_by_what_each_hit_removed()
     {
         EnemyComponent e = MakeEnemy(new Vector3(1, 0, 0), Layer);

@@ -85,7 +85,7 @@ public class CombatRuleTests : UnitFixture
         EnemyComponent weak = MakeEnemy(new Vector3(1, 0, 0), 0.5f);
         ArcherComponent u = MakeUnit<ArcherComponent>(Vector3.Zero, 1, Levels(1, damage: 10f));
         u.ApplyDamageToEnemy(weak);
-        Assert.True(Lost(weak, 0.5f) <= 1.5f);
+        Assert.Equal(1.5f, Lost(weak, 0.5f), 1e-4f); // every layer emptied
         Assert.InRange(u.totalDamages, 7.5f, 12.5f); // the draw itself, spread around 10
     }
 
@@ -115,5 +115,16 @@ public class CombatRuleTests : UnitFixture
             Step();
         }
         Assert.InRange(draw!.Value, 7.5f, 12.5f);
+    }
+
+    [Fact]
+    public void A_unit_built_after_a_range_buff_starts_with_it()
+    {
+        BuffManager.instance!.AddBuff(new BuffData(0.1f), UnitType.ARCHER);
+        ArcherComponent a = MakeUnit<ArcherComponent>(Vector3.Zero, 1, Levels(1, range: 2f));
+        WarriorComponent w = MakeUnit<WarriorComponent>(new Vector3(1, 0, 0), 1, Levels(1, range: 2f));
+        Assert.Equal(2.2f, a.stat.attackRange, 4);
+        Assert.Equal(2f, a.initStat.attackRange);
+        Assert.Equal(2f, w.stat.attackRange);
     }
 }

@@ -167,4 +167,62 @@ public class ShopRuleTests : UnitFixture
         Assert.True(TileAt(West).isOccupied);
         Assert.Equal(2, Array.FindAll(PlayerTiles(), t => t.isOccupied).Length); // the unit and the centre bonfire
     }
+
+    [Theory]
+    [InlineData(UnitType.WARRIOR)]
+    [InlineData(UnitType.ARCHER)]
+    [InlineData(UnitType.MAGICIAN)]
+    public void An_exchange_always_gives_one_of_the_two_other_classes(UnitType from)
+    {
+        var seen = new HashSet<UnitType>();
+        for (int i = 0; i < 16; i++)
+        {
+            um.gold = 100;
+            UnitComponent u = from switch
+            {
+                UnitType.WARRIOR => MakeUnit<WarriorComponent>(East, 6),
+                UnitType.ARCHER => MakeUnit<ArcherComponent>(East, 6),
+                _ => MakeUnit<MagicianComponent>(East, 6),
+            };
+            hand.PickUnit(u);
+            Assert.True(um.RerollUnit());
+            UnitComponent got = slot.GetUnitOnHold()!;
+            seen.Add(UnitComponent.getTypeFromString(got.unitType));
+            Assert.Equal(6, got.stat.level);
+            hand.ClearUnit();
+            got.OnDie();
+            slot.RemoveUnit();
+            Step();
+        }
+        Assert.DoesNotContain(from, seen);
+        Assert.Equal(2, seen.Count);
+    }
+
+    [Fact]
+    public void A_reward_unit_is_announced_and_prices_the_next_purchase()
+    {
+        um.RewardUnit(2);
+        UnitComponent got = slot.GetUnitOnHold()!;
+        Assert.Equal(um.GetUnitNotice(got), Assert.Single(notices).text);
+        Assert.Equal(20 - got.stat.price / 2, um.buyCost);
+        Assert.Equal(50, um.gold);
+    }
+
+    [Fact]
+    public void Placing_the_held_unit_skips_a_taken_nearest_tile()
+    {
+        um.BuyUnit();
+        Step(2);
+        UnitComponent held = slot.GetUnitOnHold()!;
+        PlayerTileComponent nearest = TileAt(held.transform.position);
+        Assert.False(nearest.isOccupied);
+        nearest.isOccupied = true;
+        int taken = Array.FindAll(PlayerTiles(), t => t.isOccupied).Length;
+        um.PlaceHeldUnit();
+        PlayerTileComponent landed = TileAt(held.transform.position);
+        Assert.NotSame(nearest, landed);
+        Near(landed.transform.position, held.transform.position);
+        Assert.True(landed.isOccupied);
+        Assert.Equal(taken + 1, Array.FindAll(PlayerTiles(), t => t.isOccupied).Length);
+    }
 }

@@ -54,16 +54,17 @@ public class StageLoopRuleTests : BattleTest
 
     // One frame with the clock at a given value, checked before that frame's time is taken off.
     [Theory]
-    [InlineData(true, 0f, true)]       // boss alive at exactly 0: lost
-    [InlineData(true, 0.01f, false)]   // still on the clock this frame
-    [InlineData(false, 0f, true)]      // normal stage at exactly 0: next stage
-    [InlineData(false, 0.01f, false)]
-    public void A_clock_at_exactly_zero_has_run_out(bool bossStage, float timer, bool runOut)
+    [InlineData(true, 1, 0f, true)]       // boss alive at exactly 0: lost
+    [InlineData(true, 1, 0.01f, false)]   // still on the clock this frame
+    [InlineData(true, 0, 0f, false)]      // no boss alive (one still to come): the clock alone loses nothing
+    [InlineData(false, 0, 0f, true)]      // normal stage at exactly 0: next stage
+    [InlineData(false, 0, 0.01f, false)]
+    public void A_clock_at_exactly_zero_has_run_out(bool bossStage, int bosses, float timer, bool runOut)
     {
         StartQuiet();
         if (bossStage)
         {
-            EnterBossStage(bosses: 1, remaining: 0, timer: timer);
+            EnterBossStage(bosses, remaining: bosses == 0 ? 1 : 0, timer: timer);
         }
         else
         {
@@ -135,5 +136,24 @@ public class StageLoopRuleTests : BattleTest
     {
         float plain = EnemyComponent.Strength(stage, false);
         Assert.Equal(plain * factor, EnemyComponent.Strength(stage, true), plain * factor * 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.99f, true)]
+    public void An_enemy_dies_at_its_next_frame_once_its_health_is_below_one(float hp, bool dies)
+    {
+        (TileManager tiles, EnemyManager enemies) = LoadMap();
+        tiles.InitTileMap();
+        Step();
+        StageAt(1, Stage(3, 60f));
+        enemies.SpawnSingleEnemy(enemies.enemyPrefab, Stage(3, 60f));
+        Step();
+        EnemyComponent e = enemies.monsterManager!.GetChild(0).gameObject.GetComponent<EnemyComponent>()!;
+        e.hp = hp;
+        int kills = StatisticsManager.enemyCount;
+        Step();
+        Assert.Equal(dies ? 0 : 1, enemies.LivingCount);
+        Assert.Equal(dies ? kills + 1 : kills, StatisticsManager.enemyCount);
     }
 }

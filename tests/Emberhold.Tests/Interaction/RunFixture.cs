@@ -18,11 +18,13 @@ public abstract class RunFixture : IDisposable
         HandManager.instance = null;
         UnitOnHold.instance = null;
         BuffManager.instance = null;
-        HitEffects.instance = null;
+        EffectManager.instance = null;
         DevMode.instance = null;
         TutorialManager.instance = null;
         GameManager.instance = null;
         AudioManager.instance = null;
+        UnitInfoManager.instance = null;
+        CameraManager.instance = null;
     }
 
     protected void Boot(int seed, bool autoplay = false)

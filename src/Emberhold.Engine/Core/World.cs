@@ -70,6 +70,7 @@ public static class World
         EventSystem.ResetState();
         Canvas.ResetRegistry();
         Camera.ResetMain();
+        Application.Reset();
     }
 
     // ---- building --------------------------------------------------------------------------------

@@ -305,7 +305,7 @@ public sealed class Autoplay
         if (SkillManager.instance is not { skills.Count: > 0, skillImage: { } icon } skills || !icon.gameObject.activeInHierarchy || skills.isHoldingSkill) return false;
         if (EnemyManager.instance is not { } em) return false;
         bool bossLate = sm.currentStage.enemyCount == 2 && em.bossManager is { childCount: > 0 } && sm.stageTimer < 15f;
-        if (!bossLate && sm.enemyNum < sm.maxEnemyNum * 0.7f) return false;
+        if (!bossLate && sm.enemyNum < sm.maxEnemyNum * 0.5f) return false;
         Transform? pool = bossLate ? em.bossManager : em.monsterManager;
         if (pool is null || pool.childCount == 0) return false;
         int range = skills.skills[0].range;

@@ -30,6 +30,8 @@ public static class Launcher
     private static string? crashDir;
     private static int saved;
     private static FrameLoop? running;
+    // The run's store, kept here because the exit and crash handlers run on threads without its world.
+    private static IPreferenceStore? preferences;
 
     /// <summary>Runs right after the game has booted (tests add scenes and hooks here).</summary>
     internal static Action<LaunchOptions>? afterBoot;
@@ -62,14 +64,15 @@ public static class Launcher
         }
         crashDir = dataDir;
         saved = 0;
+        preferences = null;
 
-        IPreferenceStore previousStore = PlayerPrefs.store;
+        // Each run is a world of its own; it stays current afterwards so the caller can look at it.
+        World world = World.Fresh();
         using var log = new HostLog(dataDir, stderr);
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         try
         {
-            World.Reset();
             Device.dataDirectory = dataDir;
             Device.appVersion = AppVersion();
 #if DEBUG
@@ -78,7 +81,7 @@ public static class Launcher
             Device.isDebugBuild = false;
 #endif
             Device.installId = Preferences.InstallIdFor(dataDir);
-            PlayerPrefs.store = Preferences.Open(dataDir);
+            PlayerPrefs.store = preferences = Preferences.Open(dataDir);
 
             Game.Boot(options);
             afterBoot?.Invoke(options);
@@ -92,7 +95,7 @@ public static class Launcher
 
             var input = new HostInput();
             Input.Source = input;
-            var loop = new FrameLoop(options, input, capped: options.headless);
+            var loop = new FrameLoop(world, options, input, capped: options.headless);
             running = loop;
             int code;
             if (options.headless)
@@ -130,9 +133,6 @@ public static class Launcher
         {
             running = null;
             SavePreferences();
-            PlayerPrefs.store = previousStore;
-            Audio.backend = new SilentAudioBackend();
-            Input.Source = null!;
         }
     }
 
@@ -151,7 +151,7 @@ public static class Launcher
         if (Interlocked.Exchange(ref saved, 1) == 1) return;
         try
         {
-            PlayerPrefs.Save();
+            preferences?.Save();
         }
         catch (Exception e)
         {

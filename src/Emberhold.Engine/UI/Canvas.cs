@@ -19,18 +19,14 @@ public sealed class Canvas : Component
     public int sortingLayer = SortingLayer.Overlay;
 
     // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
-    private static readonly List<Canvas> screenCanvases = new(8);
-
-    internal static List<Canvas> ScreenCanvases => screenCanvases;
-
-    internal static void ResetRegistry() => screenCanvases.Clear();
+    internal static List<Canvas> ScreenCanvases => World.Current.screenCanvases;
 
     internal override void OnAwake()
     {
-        if (renderMode == CanvasMode.ScreenSpace) screenCanvases.Add(this);
+        if (renderMode == CanvasMode.ScreenSpace) ScreenCanvases.Add(this);
     }
 
-    internal override void OnRemoved() => screenCanvases.Remove(this);
+    internal override void OnRemoved() => ScreenCanvases.Remove(this);
 
     /// <summary>Window pixels per canvas pixel.</summary>
     public static float ScaleFactor => Screen.height / ReferenceHeight;

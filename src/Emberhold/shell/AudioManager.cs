@@ -6,7 +6,8 @@ namespace Emberhold;
 /// <summary>Music and effects. The same effect cannot start again within 0.3 s of game time.</summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    private static readonly WorldLocal<AudioManager?> instanceSlot = new(static () => null);
+    public static AudioManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public AudioSource? bgm;
     public AudioSource? se;

@@ -9,7 +9,8 @@ namespace Emberhold;
 /// </summary>
 public class HitEffects : Behaviour
 {
-    public static HitEffects? instance;
+    private static readonly WorldLocal<HitEffects?> instanceSlot = new(static () => null);
+    public static HitEffects? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
     public const int POOL = 96;
 
     private struct Flash
@@ -59,7 +60,7 @@ public class HitEffects : Behaviour
         ref Flash f = ref Take(Art.Slash);
         Transform tr = f.renderer.transform;
         tr.position = new Vector3(at.X, at.Y, 0f);
-        tr.localRotation = GameRandom.Range(-60f, 60f) + 45f;
+        tr.localRotation = CosmeticRandom.Range(-60f, 60f) + 45f;
         Set(ref f, 0.16f, 0.7f, 1.1f, 0.95f, Tint(level));
     }
 

@@ -53,9 +53,11 @@ public class UnitComponent : Behaviour, Pickable
     private bool routineVolleys;
 
     // PERF: one query list for every unit; the search runs on the main thread only.
-    private static readonly List<Collider2D> hits = new(64);
+    // One per world: worlds on other threads run the same code at the same time.
+    private static List<Collider2D> hits => hitsSlot.Value;
+    private static readonly WorldLocal<List<Collider2D>> hitsSlot = new(static () => new List<Collider2D>(64));
     private static readonly WaitForSeconds spacing = new(VOLLEY_SPACING);
-    private static readonly Dictionary<Type, bool> replacesAttack = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> replacesAttack = new();
     private GameObject? firePlaceManager;
 
     protected override void Awake()
@@ -362,8 +364,8 @@ public class UnitComponent : Behaviour, Pickable
     /// <summary>The look and sound of a hit; the classes supply it.</summary>
     public virtual void AttackEffect(GameObject enemy) { }
 
-    // Shared by every unit, so hits landing on the same frame take different copies.
-    private static int nextAttackClip;
+    // Shared by every unit of a world, so hits landing on the same frame take different copies.
+    private static readonly WorldLocal<int> nextAttackClipSlot = new(static () => 0);
 
     /// <summary>The class's hit sound, the next of its pitch-varied copies.</summary>
     protected void PlayAttackClip()
@@ -371,8 +373,9 @@ public class UnitComponent : Behaviour, Pickable
         AudioClip? clip = attackClip;
         if (attackClips.Length > 0)
         {
-            nextAttackClip = (nextAttackClip + 1) & int.MaxValue;
-            clip = attackClips[nextAttackClip % attackClips.Length] ?? attackClip;
+            ref int next = ref nextAttackClipSlot.In(World.Current);
+            next = (next + 1) & int.MaxValue;
+            clip = attackClips[next % attackClips.Length] ?? attackClip;
         }
         Sfx.Play(clip);
     }

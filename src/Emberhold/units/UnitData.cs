@@ -12,14 +12,11 @@ public static class UnitData
     public const int MAX_LEVEL = 10;
     public static readonly string[] classes = { "warrior", "archer", "magician" };
 
-    private static List<UnitStat>[]? loaded;
+    // Units work on copies of these rows, so every world can share one parse.
+    private static readonly Lazy<List<UnitStat>[]> loaded = new(static () => Parse(DataFile.ReadResource(FILE), FILE));
 
     /// <summary>The stats of class <paramref name="cls"/> (0 warrior, 1 archer, 2 magician), shared by every unit of it.</summary>
-    public static List<UnitStat> Stats(int cls)
-    {
-        loaded ??= Parse(DataFile.ReadResource(FILE), FILE);
-        return loaded[cls];
-    }
+    public static List<UnitStat> Stats(int cls) => loaded.Value[cls];
 
     /// <summary>Reads and checks the file now (start-up); throws <see cref="DataFileException"/>.</summary>
     public static void LoadAll() => _ = Stats(0);

@@ -11,7 +11,8 @@ namespace Emberhold;
 /// </summary>
 public class UnitManager : Behaviour
 {
-    public static UnitManager? instance;
+    private static readonly WorldLocal<UnitManager?> instanceSlot = new(static () => null);
+    public static UnitManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const int BUY_COST = 20;
     public const int EXCHANGE_COST = 100;

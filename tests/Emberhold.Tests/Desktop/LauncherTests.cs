@@ -14,7 +14,6 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         Launcher.afterBoot = null;
-        World.Reset();
         Directory.Delete(dir, true);
     }
 

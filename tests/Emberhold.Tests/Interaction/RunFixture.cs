@@ -4,35 +4,13 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Interaction;
 
 /// <summary>A whole "Main" run booted as the program does, stepped by hand with the game's input drivers.</summary>
-public abstract class RunFixture : IDisposable
+public abstract class RunFixture : WorldTest
 {
-    protected readonly ManualInput input = new();
-
-    /// <summary>A reset world does not run OnDestroy: forget the controllers of the last test.</summary>
-    private static void ForgetControllers()
-    {
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
-        UnitManager.instance = null;
-        HandManager.instance = null;
-        UnitOnHold.instance = null;
-        BuffManager.instance = null;
-        HitEffects.instance = null;
-        DevMode.instance = null;
-        TutorialManager.instance = null;
-        GameManager.instance = null;
-        AudioManager.instance = null;
-    }
-
     protected void Boot(int seed, bool autoplay = false)
     {
-        World.Reset();
-        ForgetControllers();
-        PlayerPrefs.store = new MemoryPreferenceStore();
+        NewWorld();
         PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
         Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay });
-        Input.Source = input;
         SceneManager.LoadImmediately("Main");
     }
 
@@ -42,7 +20,7 @@ public abstract class RunFixture : IDisposable
         {
             input.State.BeginFrame();
             Game.DriveInput(input.State);
-            World.Step(1f / 60f);
+            world.Step(Frame);
         }
     }
 
@@ -51,15 +29,5 @@ public abstract class RunFixture : IDisposable
         var o = new JsonObject();
         PlayerSide.WriteReport(o);
         return o;
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        ForgetControllers();
-        Game.inputDrivers.Clear();
-        Game.reportWriters.Clear();
-        Game.stopChecks.Clear();
-        GC.SuppressFinalize(this);
     }
 }

@@ -21,6 +21,8 @@ public static class Sounds
 
     private static readonly Dictionary<string, AudioClip[]> effects = new();
     private static readonly AudioClip?[] music = new AudioClip?[MusicCount];
+    // Worlds on several threads share these clips; a clip is made once and never changed.
+    private static readonly object gate = new();
 
     public static IReadOnlyList<string> EffectNames => Effects.Names;
 
@@ -34,13 +36,16 @@ public static class Sounds
     public static AudioClip Variant(string name, int i)
     {
         name ??= "";
-        if (!effects.TryGetValue(name, out AudioClip[]? set))
-        {
-            set = new AudioClip[VariantCount];
-            effects[name] = set;
-        }
         int k = ((i % VariantCount) + VariantCount) % VariantCount;
-        return set[k] ??= Make(name, k);
+        lock (gate)
+        {
+            if (!effects.TryGetValue(name, out AudioClip[]? set))
+            {
+                set = new AudioClip[VariantCount];
+                effects[name] = set;
+            }
+            return set[k] ??= Make(name, k);
+        }
     }
 
     /// <summary>Renders every effect now (e.g. behind a loading screen) instead of on first use.</summary>
@@ -54,7 +59,7 @@ public static class Sounds
     {
         int d = ((decade % MusicCount) + MusicCount) % MusicCount;
         // Rendered when first played, not when a scene collects the ten loops.
-        return music[d] ??= new AudioClip($"music{d}", () => MusicGen.Render(d), MusicGen.Rate);
+        lock (gate) return music[d] ??= new AudioClip($"music{d}", () => MusicGen.Render(d), MusicGen.Rate);
     }
 
     /// <summary>Tempo of a decade's loop in beats per minute.</summary>

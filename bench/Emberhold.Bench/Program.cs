@@ -12,9 +12,12 @@ if (args.Length > 0 && args[0] == "alloc")
         Console.WriteLine($"event system {(events ? "on " : "off")}, range queries {(queries ? "on " : "off")}: " +
                           $"{bytes:0.##} bytes/frame, {micros:0} us/frame, {gen2} gen-2 collections (600 frames after warm-up)");
     }
-    return;
+    return 0;
 }
 
+if (args.Length > 0 && args[0] == "sweep") return Sweep.Run(args);
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

@@ -75,12 +75,11 @@ public class UnitComponent : Behaviour, Pickable
         animator = gameObject.GetComponentInChildren<Animator>(true);
         if (UnitManager.instance is { } um)
         {
-            classLevel = unitType switch
+            classLevel = !UnitTypes.TryGetClass(unitType, out UnitType cls) ? 1 : cls switch
             {
-                "warrior" => um.warriorLevel,
-                "archer" => um.archerLevel,
-                "magician" => um.magicianLevel,
-                _ => 1,
+                UnitType.WARRIOR => um.warriorLevel,
+                UnitType.ARCHER => um.archerLevel,
+                _ => um.magicianLevel,
             };
         }
         range = transform.Find("Range")?.gameObject;
@@ -164,12 +163,7 @@ public class UnitComponent : Behaviour, Pickable
         animator.runtimeAnimatorController = look;
     }
 
-    public static UnitType getTypeFromString(string type) => type switch
-    {
-        "warrior" => UnitType.WARRIOR,
-        "archer" => UnitType.ARCHER,
-        _ => UnitType.MAGICIAN,
-    };
+    public static UnitType getTypeFromString(string type) => UnitTypes.FromString(type);
 
     // ---- placement -------------------------------------------------------------------------------
 
@@ -411,12 +405,7 @@ public class UnitComponent : Behaviour, Pickable
         if (renderer is null) return;
         Material m = renderer.material;
         m.SetFloat("_OutlineThickness", isActive ? 1f : 0f);
-        switch (unitType)
-        {
-            case "warrior": m.SetColor("_OutlineColor", ColorConst.RED_BUFF); break;
-            case "archer": m.SetColor("_OutlineColor", ColorConst.GREEN_BUFF); break;
-            case "magician": m.SetColor("_OutlineColor", ColorConst.BLUE_BUFF); break;
-        }
+        if (UnitTypes.TryGetClass(unitType, out UnitType cls)) m.SetColor("_OutlineColor", ColorConst.BuffOf(cls));
     }
 
     // ---- the hand --------------------------------------------------------------------------------

@@ -60,7 +60,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            if (gameObjectRef is not null && gameObjectRef.born) World.Current.BehaviourEnabledChanged(this);
+            if (gameObjectRef is not null && gameObjectRef.born) gameObjectRef.world.BehaviourEnabledChanged(this);
         }
     }
 

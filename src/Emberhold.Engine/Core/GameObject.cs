@@ -18,12 +18,15 @@ public sealed class GameObject : EngineObject
     /// <summary>Set by the world for the scene the object lives in.</summary>
     public int layer;
 
+    /// <summary>The world the object was made in (it never moves to another).</summary>
+    internal readonly World world = World.Current;
+
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;
         transform = new Transform(this);
         if (parent is not null) transform.SetParent(parent, false);
-        World.Current.Register(this);
+        world.Register(this);
     }
 
     public bool activeSelf => activeSelfFlag;
@@ -48,7 +51,7 @@ public sealed class GameObject : EngineObject
         bool now = activeSelfFlag && (p is null || p.gameObject.hierarchyActive);
         if (now == hierarchyActive) return;
         SetSubtreeActive(now);
-        if (born) World.Current.ActiveChanged(this, now);
+        if (born) world.ActiveChanged(this, now);
     }
 
     private void SetSubtreeActive(bool value)
@@ -81,7 +84,7 @@ public sealed class GameObject : EngineObject
         c.gameObjectRef = this;
         components.Add(c);
         if (c is Collider2D col) collider ??= col;
-        if (born) World.Current.ComponentAdded(c);
+        if (born) world.ComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -157,12 +160,12 @@ public sealed class GameObject : EngineObject
 
     internal void MarkMoved()
     {
-        if (collider is not null && born) World.Current.physics.MarkMoved(collider);
+        if (collider is not null && born) world.physics.MarkMoved(collider);
     }
 
     internal void ParentChanged()
     {
-        if (born) World.Current.HierarchyChanged(this);
+        if (born) world.HierarchyChanged(this);
         RefreshHierarchyActive(); // moving under an inactive parent hides the object, and back
     }
 }

@@ -17,7 +17,7 @@ public sealed class Collider2D : Component
         {
             if (radiusValue == value) return;
             radiusValue = value;
-            if (awoken) World.Current.physics.MarkMoved(this);
+            if (awoken) gameObject.world.physics.MarkMoved(this);
         }
     }
 
@@ -28,7 +28,7 @@ public sealed class Collider2D : Component
         {
             if (offsetValue == value) return;
             offsetValue = value;
-            if (awoken) World.Current.physics.MarkMoved(this);
+            if (awoken) gameObject.world.physics.MarkMoved(this);
         }
     }
     public bool isTrigger = true;
@@ -67,9 +67,9 @@ public sealed class Collider2D : Component
 
     internal bool Usable => enabled && !IsDestroyed && gameObjectRef is { IsDestroyed: false } go && go.activeInHierarchy;
 
-    internal override void OnAwake() => World.Current.physics.Add(this);
+    internal override void OnAwake() => gameObject.world.physics.Add(this);
 
-    internal override void OnRemoved() => World.Current.physics.Remove(this);
+    internal override void OnRemoved() => gameObject.world.physics.Remove(this);
 }
 
 /// <summary>Marks an object as a moving body whose colliders get trigger contacts.</summary>

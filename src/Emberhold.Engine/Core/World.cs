@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Emberhold.Engine;
 
@@ -58,7 +59,14 @@ public sealed partial class World
     /// The world the calling thread runs. A thread that never chose one gets a fresh world of its own on
     /// first use, so a stray read never lands in another thread's simulation.
     /// </summary>
-    public static World Current => current ??= new World();
+    public static World Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current ?? MakeThreadWorld();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World MakeThreadWorld() => current = new World();
 
     /// <summary>The calling thread's world, or null when it has none (a worker thread).</summary>
     public static World? CurrentOrNull => current;

@@ -97,55 +97,70 @@ public static class EventSystem
         hovered.Clear();
         hovered.AddRange(nextHovered);
 
-        if (Input.GetMouseButtonDown(0))
-        {
-            s.pressed = FirstHandler(hit);
-            if (s.pressed is not null)
-            {
-                Send<IPointerDownHandler>(s.pressed, static (h, e) => h.OnPointerDown(e));
-                if (s.pressed.GetComponent<Button>() is { } b) b.isPressed = true;
-                if (s.pressed.GetComponent<Slider>() is { interactable: true } sl) s.dragging = sl;
-            }
-            InputField? field = s.pressed?.GetComponent<InputField>();
-            if (s.focused is not null && s.focused != field) s.focused.Unfocus(true);
-            if (field is not null && !field.isFocused) field.Focus();
-        }
+        // A tap brings both edges in one frame: down, then up, so the press reaches its target and clicks.
+        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
+        bool upFirst = Input.ReleasedBeforePress(0);
+        if (upFirst) PointerUp();
+        if (down) PointerDown(hit);
 
         if (s.dragging is not null)
         {
             if (s.dragging.IsDestroyed || !Input.GetMouseButton(0)) s.dragging = null;
-            else
-            {
-                Rect r = s.dragging.rectTransform.screenRect;
-                if (r.width > 0) s.dragging.normalizedValue = (pos.X - r.x) / r.width;
-            }
+            else SlideTo(s.dragging, pos);
         }
-        if (s.pressed is not null && !s.pressed.IsDestroyed && Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0))
+        if (s.pressed is not null && !s.pressed.IsDestroyed && Input.GetMouseButton(0) && !down)
             Send<IDragHandler>(s.pressed, static (h, e) => h.OnDrag(e));
 
-        if (Input.GetMouseButtonUp(0))
-        {
-            GameObject? was = s.pressed;
-            s.pressed = null;
-            s.dragging = null;
-            if (was is not null && !was.IsDestroyed)
-            {
-                Send<IPointerUpHandler>(was, static (h, e) => h.OnPointerUp(e));
-                Button? b = was.GetComponent<Button>();
-                if (b is not null) b.isPressed = false;
-                if (hovered.Contains(was))
-                {
-                    Send<IPointerClickHandler>(was, static (h, e) => h.OnPointerClick(e));
-                    b?.Click();
-                }
-            }
-        }
+        if (up && !upFirst) PointerUp();
 
         if (s.focused is not null)
         {
             if (s.focused.IsDestroyed || !s.focused.isActiveAndEnabled) s.focused = null;
             else s.focused.HandleTyping();
         }
+    }
+
+    private static void PointerDown(GameObject? hit)
+    {
+        State s = S;
+        s.pressed = FirstHandler(hit);
+        if (s.pressed is not null)
+        {
+            Send<IPointerDownHandler>(s.pressed, static (h, e) => h.OnPointerDown(e));
+            if (s.pressed.GetComponent<Button>() is { } b) b.isPressed = true;
+            if (s.pressed.GetComponent<Slider>() is { interactable: true } sl)
+            {
+                s.dragging = sl;
+                // The press itself moves the handle, so a tap on the bar sets the value too.
+                SlideTo(sl, s.data.position);
+            }
+        }
+        InputField? field = s.pressed?.GetComponent<InputField>();
+        if (s.focused is not null && s.focused != field) s.focused.Unfocus(true);
+        if (field is not null && !field.isFocused) field.Focus();
+    }
+
+    private static void PointerUp()
+    {
+        State s = S;
+        GameObject? was = s.pressed;
+        s.pressed = null;
+        s.dragging = null;
+        if (was is null || was.IsDestroyed) return;
+        Send<IPointerUpHandler>(was, static (h, e) => h.OnPointerUp(e));
+        Button? b = was.GetComponent<Button>();
+        if (b is not null) b.isPressed = false;
+        if (s.hovered.Contains(was))
+        {
+            Send<IPointerClickHandler>(was, static (h, e) => h.OnPointerClick(e));
+            b?.Click();
+        }
+    }
+
+    private static void SlideTo(Slider s, Vector2 pos)
+    {
+        Rect r = s.rectTransform.screenRect;
+        if (r.width > 0) s.normalizedValue = (pos.X - r.x) / r.width;
     }
 
     private static GameObject? FirstHandler(GameObject? hit)

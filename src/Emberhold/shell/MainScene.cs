@@ -31,6 +31,7 @@ public static class MainScene
     public static void Build()
     {
         DamagePopup.ClearPool();
+        GoldEarn.ClearPool();
         BattleData.Loaded data = BattleData.Data;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };

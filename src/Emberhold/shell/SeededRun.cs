@@ -21,6 +21,8 @@ public static class SeededRun
     /// </summary>
     public static JsonObject Run(LaunchOptions options, int? cosmeticSeed = null)
     {
+        // As the program: with nothing else to stop it, a headless run ends with the run itself.
+        if (options.frames is null && options.seconds is null && options.untilStage is null) options.untilGameOver = true;
         var world = new World();
         using World.Scope scope = world.Enter();
         var wall = Stopwatch.StartNew();

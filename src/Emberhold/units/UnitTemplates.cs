@@ -61,6 +61,7 @@ public static class UnitTemplates
             unit.attackClip = Sounds.Get(clip);
             unit.attackClips = hitClips;
             unit.reach = reach;
+            EffectTemplates.Wire(unit);
             return root;
         });
     }

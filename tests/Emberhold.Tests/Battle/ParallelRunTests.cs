@@ -46,7 +46,7 @@ public sealed class ParallelRunTests
 
 /// <summary>
 /// Looks draw from their own stream: reseeding it moves the looks, and neither that nor dropping the
-/// damage numbers changes the run.
+/// looks that draw (damage numbers, random turns) changes the run.
 /// </summary>
 public sealed class CosmeticStreamTests : RunFixture
 {
@@ -56,7 +56,7 @@ public sealed class CosmeticStreamTests : RunFixture
         CosmeticRandom.Seed(cosmeticSeed);
         for (int f = 0; f < 3000; f++)
         {
-            if (!looks) DropDamageNumbers();
+            if (!looks) DropLooks();
             Frames(1);
         }
         string report = SeededRun.WithoutWallClock(Game.BuildReport(0, 0, 0)).ToJsonString();
@@ -67,11 +67,14 @@ public sealed class CosmeticStreamTests : RunFixture
         return (report, shown);
     }
 
-    private static void DropDamageNumbers()
+    // Damage numbers go, and effects stop turning at random: both are looks only.
+    private static void DropLooks()
     {
-        if (EnemyManager.instance?.monsterManager is not { } enemies) return;
-        foreach (Transform t in enemies.Children)
-            if (t.gameObject.GetComponent<EnemyComponent>() is { } e) e.damamgePopUpPrefab = null;
+        if (EnemyManager.instance?.monsterManager is { } enemies)
+            foreach (Transform t in enemies.Children)
+                if (t.gameObject.GetComponent<EnemyComponent>() is { } e) e.damamgePopUpPrefab = null;
+        foreach (GameObject o in World.AllObjects)
+            if (o.GetComponent<EffectFade>() is { } fade) fade.randomTurn = false;
     }
 
     [Fact]
@@ -79,10 +82,10 @@ public sealed class CosmeticStreamTests : RunFixture
     {
         (string report, string looks) a = Step("run with cosmetic seed 1", () => Run(1));
         (string report, string looks) b = Step("run with cosmetic seed 2", () => Run(2));
-        (string report, string looks) none = Step("run without damage numbers", () => Run(1, looks: false));
+        (string report, string looks) none = Step("run without damage numbers or random turns", () => Run(1, looks: false));
 
         Step("the looks moved", () => Assert.NotEqual(a.looks, b.looks));
         Step("the run did not", () => Assert.Equal(a.report, b.report));
-        Step("a run without damage numbers is the same run", () => Assert.Equal(a.report, none.report));
+        Step("a run without those looks is the same run", () => Assert.Equal(a.report, none.report));
     }
 }

@@ -71,6 +71,11 @@ public sealed partial class World
     internal int screenHeight = 720;
     internal float screenDpi = 96f;
     internal bool fullScreen;
+    internal bool? fullScreenRequest;
+    internal float uiScale = 1f;
+    internal bool quitRequested;
+    internal bool isFocused = true;
+    internal bool isMinimized;
     internal Sprite? cursorImage;
     internal Vector2 cursorHotspot;
     internal bool cursorVisible = true;

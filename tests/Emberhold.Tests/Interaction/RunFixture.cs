@@ -6,9 +6,11 @@ namespace Emberhold.Tests.Interaction;
 /// <summary>A whole "Main" run booted as the program does, stepped by hand with the game's input drivers.</summary>
 public abstract class RunFixture : WorldTest
 {
-    protected void Boot(int seed, bool autoplay = false)
+    /// <summary>A new world booted into "Main"; <paramref name="host"/> sets what the host would (the window) first.</summary>
+    protected void Boot(int seed, bool autoplay = false, Action? host = null)
     {
         NewWorld();
+        host?.Invoke();
         PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
         Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay });
         SceneManager.LoadImmediately("Main");

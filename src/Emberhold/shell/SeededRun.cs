@@ -31,7 +31,8 @@ public static class SeededRun
         if (cosmeticSeed is int c) CosmeticRandom.Seed(c);
         var input = new ManualInput();
         Input.Source = input;
-        SceneManager.LoadImmediately(options.scene ?? Game.FirstScene);
+        // As the program: the built-in player starts in a run unless a scene is named.
+        SceneManager.LoadImmediately(options.scene ?? (options.autoplay ? Scenes.Main : Game.FirstScene));
 
         float dt = options.fixedDt;
         long limit = options.frames ?? long.MaxValue;

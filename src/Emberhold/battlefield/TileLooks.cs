@@ -188,16 +188,16 @@ public static class TileLooks
         return o;
     }
 
-    private static AnimationController? portalSwirl;
-
-    private static AnimationController PortalSwirl => portalSwirl ??= new AnimationController { name = "PortalSwirl" }
+    private static readonly Lazy<AnimationController> portalSwirl = new(static () => new AnimationController { name = "PortalSwirl" }
         .AddState(new AnimationState
         {
             name = "Idle",
             length = 6f,
             loop = true,
             pose = static t => new Pose(Vector2.Zero, new Vector2(1f + 0.06f * MathF.Sin(t * MathF.Tau), 1f + 0.06f * MathF.Sin(t * MathF.Tau)), t * 360f),
-        });
+        }));
+
+    private static AnimationController PortalSwirl => portalSwirl.Value;
 }
 
 /// <summary>Starts the object's animation over each time it is shown (popups that are shown again and again).</summary>

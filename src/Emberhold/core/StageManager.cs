@@ -16,14 +16,19 @@ namespace Emberhold;
 /// </summary>
 public sealed class StageManager : Behaviour
 {
-    public static StageManager? instance;
+    private static readonly WorldLocal<StageManager?> instanceSlot = new(static () => null);
+    public static StageManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>Replaces the scene's reward cards (tests, controls); returns false when none could be shown.</summary>
-    public static Func<bool>? openRewardCards;
+    public static Func<bool>? openRewardCards { get => openRewardCardsSlot.Value; set => openRewardCardsSlot.Value = value; }
     /// <summary>Submits the finished run's record.</summary>
-    public static Action<Record>? submitRecord;
+    public static Action<Record>? submitRecord { get => submitRecordSlot.Value; set => submitRecordSlot.Value = value; }
     /// <summary>Unlocks an achievement by id.</summary>
-    public static Action<string>? setAchievement;
+    public static Action<string>? setAchievement { get => setAchievementSlot.Value; set => setAchievementSlot.Value = value; }
+
+    private static readonly WorldLocal<Func<bool>?> openRewardCardsSlot = new(static () => null);
+    private static readonly WorldLocal<Action<Record>?> submitRecordSlot = new(static () => null);
+    private static readonly WorldLocal<Action<string>?> setAchievementSlot = new(static () => null);
 
     public int stage;
     public StageData currentStage = new();
@@ -61,7 +66,9 @@ public sealed class StageManager : Behaviour
 
     // PERF: the counter and limit texts change rarely and the clock shows at most stageTime × 100
     // distinct values, so their strings are made once and reused.
-    private static readonly Dictionary<int, string> clockTexts = new();
+    // One per world: worlds on other threads run the same code at the same time.
+    private static Dictionary<int, string> clockTexts => clockTextsSlot.Value;
+    private static readonly WorldLocal<Dictionary<int, string>> clockTextsSlot = new(static () => new Dictionary<int, string>());
     private int shownEnemyNum = int.MinValue;
     private int shownMaxEnemyNum = int.MinValue;
 

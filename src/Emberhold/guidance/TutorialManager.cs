@@ -8,7 +8,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class TutorialManager : Behaviour
 {
-    public static TutorialManager? instance;
+    private static readonly WorldLocal<TutorialManager?> instanceSlot = new(static () => null);
+    public static TutorialManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public bool isTutorialActivated;
 

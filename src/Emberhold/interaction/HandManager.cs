@@ -16,7 +16,8 @@ namespace Emberhold;
 /// </summary>
 public class HandManager : Behaviour
 {
-    public static HandManager? instance;
+    private static readonly WorldLocal<HandManager?> instanceSlot = new(static () => null);
+    public static HandManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Pickable? itemOnHand;
     public UnitOnHoldUI? unitOnHold;

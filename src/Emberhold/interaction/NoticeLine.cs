@@ -17,7 +17,8 @@ public class NoticeLine : Behaviour
     public const float FADE_OUT = 0.3f;
     public const float LIFETIME = FADE_IN + HOLD + FADE_OUT;
 
-    private static NoticeLine? current;
+    private static readonly WorldLocal<NoticeLine?> currentSlot = new(static () => null);
+    private static NoticeLine? current { get => currentSlot.Value; set => currentSlot.Value = value; }
 
     /// <summary>The shown part (panel with the text); hidden while no notice is up.</summary>
     public GameObject? line;

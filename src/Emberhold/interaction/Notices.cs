@@ -8,17 +8,23 @@ namespace Emberhold;
 public static class Notices
 {
     /// <summary>Every message with its priority (a unit's level, −1 for plain notices).</summary>
-    public static event Action<string, int>? posted;
+    public static event Action<string, int>? posted
+    {
+        add => postedSlot.Value += value;
+        remove => postedSlot.Value -= value;
+    }
+
+    private static readonly Emberhold.Engine.WorldLocal<Action<string, int>?> postedSlot = new(static () => null);
 
     public const string NOT_ENOUGH_GOLD = "Not enough gold";
 
     public static void Unit(string message, UnitComponent unit)
     {
-        posted?.Invoke(message, unit.stat.level);
+        postedSlot.Value?.Invoke(message, unit.stat.level);
     }
 
     public static void Plain(string message)
     {
-        posted?.Invoke(message, -1);
+        postedSlot.Value?.Invoke(message, -1);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Emberhold.Content;
+using Emberhold.Engine;
 
 namespace Emberhold;
 
@@ -20,9 +21,12 @@ public static class RewardContent
         public readonly List<SkillData> skills = new();
     }
 
-    private static Loaded? loaded;
+    // The unit cards' descriptions are rewritten in play, so each world reads its own copy.
+    private static readonly WorldLocal<Loaded?> loaded = new(static () => null);
+    private static readonly Lazy<(string rewards, string skills)> texts =
+        new(static () => (DataFile.ReadResource(RewardsFile), DataFile.ReadResource(SkillsFile)));
 
-    public static Loaded Data => loaded ??= Load(DataFile.ReadResource(RewardsFile), DataFile.ReadResource(SkillsFile));
+    public static Loaded Data => loaded.Value ??= Load(texts.Value.rewards, texts.Value.skills);
 
     /// <summary>Reads and checks both files now (start-up); throws <see cref="DataFileException"/>.</summary>
     public static void LoadAll() => _ = Data;

@@ -13,10 +13,12 @@ namespace Emberhold;
 /// </summary>
 public sealed class RewardManager : Behaviour
 {
-    public static RewardManager? instance;
+    private static readonly WorldLocal<RewardManager?> instanceSlot = new(static () => null);
+    public static RewardManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
+    private static readonly WorldLocal<Action<string>?> logSelectItemSlot = new(static () => null);
     /// <summary>The analytics hook: called with the chosen reward's kind name ("GOLD", "FIRE_M", …).</summary>
-    public static Action<string>? logSelectItem;
+    public static Action<string>? logSelectItem { get => logSelectItemSlot.Value; set => logSelectItemSlot.Value = value; }
 
     public List<RewardData> goldRewards = new();
     public List<RewardData> unitRewards = new();

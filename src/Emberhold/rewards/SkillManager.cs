@@ -11,7 +11,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class SkillManager : Behaviour
 {
-    public static SkillManager? instance;
+    private static readonly WorldLocal<SkillManager?> instanceSlot = new(static () => null);
+    public static SkillManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public List<SkillData> skills = new();
     public Template? skillPrefab;

@@ -394,9 +394,13 @@ public sealed class Autoplay
 
     // ---- tiles ---------------------------------------------------------------------------------
 
-    private static readonly List<PlayerTileComponent> freeTiles = new(64);
-    private static readonly List<UnitComponent> scratch = new(64);
-    private static readonly UnitComponent?[] bestEpic = new UnitComponent?[3];
+    // One per world: worlds on other threads run the same code at the same time.
+    private static List<PlayerTileComponent> freeTiles => freeTilesSlot.Value;
+    private static readonly WorldLocal<List<PlayerTileComponent>> freeTilesSlot = new(static () => new List<PlayerTileComponent>(64));
+    private static List<UnitComponent> scratch => scratchSlot.Value;
+    private static readonly WorldLocal<List<UnitComponent>> scratchSlot = new(static () => new List<UnitComponent>(64));
+    private static UnitComponent?[] bestEpic => bestEpicSlot.Value;
+    private static readonly WorldLocal<UnitComponent?[]> bestEpicSlot = new(static () => new UnitComponent?[3]);
 
     private static List<PlayerTileComponent> FreeTiles(TileManager tm)
     {

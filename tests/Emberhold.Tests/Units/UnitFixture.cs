@@ -10,35 +10,20 @@ namespace Emberhold.Tests.Units;
 public abstract class UnitFixture : EngineTest
 {
     protected readonly List<(string text, int priority)> notices = new();
-    private readonly Action<string, int> onNotice;
 
     protected UnitManager um = null!;
     protected TileManager tm = null!;
     protected HandManager hand = null!;
     protected UnitOnHold slot = null!;
 
-    protected UnitFixture()
-    {
-        onNotice = (t, p) => notices.Add((t, p));
-        Notices.posted += onNotice;
-    }
+    protected UnitFixture() => Listen();
 
-    public override void Dispose()
-    {
-        Notices.posted -= onNotice;
-        DevMode.instance = null;
-        base.Dispose();
-    }
+    // Notices are the world's: a test that starts a new world listens again.
+    protected void Listen() => Notices.posted += (t, p) => notices.Add((t, p));
 
     /// <summary>Builds the scene; with <paramref name="tiles"/> the starting map is laid.</summary>
     protected void BuildScene(bool tiles = true)
     {
-        // A world reset leaves the last run's enemy manager in its static; this scene has none, and the
-        // target search must not consult that one's empty containers.
-        EnemyManager.instance = null;
-        CameraManager.instance = null;
-        UnitInfoManager.instance = null;
-        GameManager.instance = null;
         World.BeginBuild();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -10);

@@ -66,6 +66,7 @@ public static class World
         Time.Reset();
         MainThread.Clear();
         SceneManager.ResetState();
+        Application.ResetState();
         Input.source = NullInput.instance;
         EventSystem.ResetState();
         Canvas.ResetRegistry();

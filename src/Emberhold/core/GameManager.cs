@@ -35,9 +35,11 @@ public sealed class GameManager : Behaviour
 
     public void LoadMainScene()
     {
+        AdManager.instance?.DestroyAd();
         SceneManager.LoadScene("Main");
         TimeManager.Resume();
         StatisticsManager.Clear();
+        LogManager.LogPv("Main");
     }
 
     public void LoadStartScene() => Load("Start");
@@ -47,14 +49,16 @@ public sealed class GameManager : Behaviour
     public void LoadLeaderBoardScene() => Load("LeaderBoard");
 
     /// <summary>The credits are a panel of the title screen.</summary>
-    public void LoadCreditScene() { }
+    public void LoadCreditScene() => AdManager.instance?.DestroyAd();
 
     private static void Load(string scene)
     {
         // Scenes other issues bring may not be registered yet: stay put rather than crash.
         if (!SceneManager.Has(scene)) return;
+        AdManager.instance?.DestroyAd();
         SceneManager.LoadScene(scene);
         TimeManager.Resume();
+        LogManager.LogPv(scene);
     }
 
     public void OpenOptions()

@@ -9,6 +9,7 @@ public static class Scenes
         Engine.SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
         MainScene.Register();
         PlayerSide.Register();
-        Game.FirstScene = MainScene.Name;
+        ShellScenes.Register();
+        Game.FirstScene = ShellScenes.Logo;
     }
 }

@@ -143,8 +143,8 @@ public static class ShellScenes
             Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", 940f, intro.TestDeleteAllPref, 300f);
             reset.GetComponent<UIRect>()!.sizeDelta = new Vector2(300f, 50f);
         }
-        intro.versionText = Hud.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-24f, -16f), new Vector2(400f, 36f), 24f,
-            Color.FromBytes(170, 170, 160), TextAnchor.MiddleRight);
+        intro.versionText = Hud.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-24f, -16f), new Vector2(900f, 36f), 22f,
+            Color.FromBytes(170, 170, 160), TextAnchor.MiddleRight, wrap: false);
 
         BuildNamePanel(c, intro);
         credits.transform.SetAsLastSibling();

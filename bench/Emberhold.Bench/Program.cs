@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 using Emberhold.Bench;
 
+if (args.Length > 0 && args[0] == "sound")
+{
+    SoundReport.Run(args.Length > 1 ? args[1] : "sound-out");
+    return;
+}
+
 if (args.Length > 0 && args[0] == "alloc")
 {
     // Quick steady-state check of the engine frame without the full benchmark run. The event system is

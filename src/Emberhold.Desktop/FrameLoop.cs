@@ -64,7 +64,7 @@ public sealed class FrameLoop
     }
 
     /// <summary>True once a stop flag, a game stop check or a stop request says so.</summary>
-    public bool ShouldStop() => stopRequested || Application.quitRequested || frames >= frameLimit || Game.ShouldStop();
+    public bool ShouldStop() => stopRequested || frames >= frameLimit || Game.ShouldStop();
 
     private System.Text.Json.Nodes.JsonObject? keptReport;
 

@@ -110,7 +110,8 @@ public static class Launcher
 
             Game.Boot(options);
             afterBoot?.Invoke(options);
-            string scene = options.scene ?? Game.FirstScene;
+            // The built-in player plays a run, so it starts in one unless told otherwise.
+            string scene = options.scene ?? (options.autoplay ? Scenes.Main : Game.FirstScene);
             if (!SceneManager.Has(scene))
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");

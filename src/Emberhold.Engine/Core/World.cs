@@ -66,11 +66,11 @@ public static class World
         Time.Reset();
         MainThread.Clear();
         SceneManager.ResetState();
-        Application.ResetState();
         Input.source = NullInput.instance;
         EventSystem.ResetState();
         Canvas.ResetRegistry();
         Camera.ResetMain();
+        Application.Reset();
     }
 
     // ---- building --------------------------------------------------------------------------------

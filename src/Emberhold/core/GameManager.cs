@@ -3,8 +3,12 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// Switches scenes. Every load resumes normal speed; loading "Main" also clears the run statistics.
-/// The escape key and the options panel arrive with the options screen.
+/// Switches scenes, answers the escape key and opens and closes the options panel. Things to be aware of:
+/// - Every load resumes normal speed; loading "Main" also clears the run statistics. The load itself
+///   happens at the end of the frame, so the steps after it run first.
+/// - Escape quits on the title scene and toggles the options panel in a run; elsewhere it does nothing.
+/// - Closing the options resumes at normal speed, except over the reward cards or the game-over panel,
+///   which keep the game stopped as they did before the options opened.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -33,28 +37,42 @@ public sealed class GameManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // A text box takes Escape for itself (it drops the edit).
+        if (EventSystem.focused is not null) return;
+        string scene = SceneManager.GetActiveScene().name;
+        if (scene == Scenes.Start) Quit();
+        else if (scene == Scenes.Main)
+        {
+            if (isOptionsOpen) CloseOptions();
+            else OpenOptions();
+        }
+    }
+
     public void LoadMainScene()
     {
         AdManager.instance?.DestroyAd();
-        SceneManager.LoadScene("Main");
+        SceneManager.LoadScene(Scenes.Main);
         TimeManager.Resume();
         StatisticsManager.Clear();
-        LogManager.LogPv("Main");
+        LogManager.LogPv(Scenes.Main);
     }
 
-    public void LoadStartScene() => Load("Start");
+    public void LoadStartScene() => Load(Scenes.Start);
 
-    public void LoadTutorialScene() => Load("Tutorial");
+    public void LoadTutorialScene() => Load(Scenes.Tutorial);
 
-    public void LoadLeaderBoardScene() => Load("LeaderBoard");
+    public void LoadLeaderBoardScene() => Load(Scenes.LeaderBoard);
 
     /// <summary>The credits are a panel of the title screen.</summary>
     public void LoadCreditScene() => AdManager.instance?.DestroyAd();
 
+    public void Quit() => Application.Quit();
+
     private static void Load(string scene)
     {
-        // Scenes other issues bring may not be registered yet: stay put rather than crash.
-        if (!SceneManager.Has(scene)) return;
         AdManager.instance?.DestroyAd();
         SceneManager.LoadScene(scene);
         TimeManager.Resume();
@@ -72,6 +90,7 @@ public sealed class GameManager : Behaviour
     {
         isOptionsOpen = false;
         options?.SetActive(false);
-        TimeManager.Resume();
+        if (StageManager.instance is { IsDestroyed: false } sm && (sm.isOnReward || sm.isGameOver)) TimeManager.Pause();
+        else TimeManager.Resume();
     }
 }

@@ -31,6 +31,8 @@ public sealed class StageManager : Behaviour
     public AudioClip[] audioClips = Array.Empty<AudioClip>();
     public AudioClip? rewardClip;
     public AudioClip? gameOverClip;
+    /// <summary>A normal stage's timer ran out; a boss stage begins; a fever charge skips a stage.</summary>
+    public AudioClip? stageClip, bossClip, feverClip;
     public GameObject? gameover;
     public int enemyNum;
     public int maxEnemyNum;
@@ -112,6 +114,7 @@ public sealed class StageManager : Behaviour
             if (stageTimer <= 0f)
             {
                 SetNextStage();
+                if (stage % 10 != 0) AudioManager.instance?.PlaySE(stageClip);
                 if (feverCount < MAX_FEVER_COUNT) feverCount++;
                 SetTileAndSpawnEnemy();
             }
@@ -171,6 +174,7 @@ public sealed class StageManager : Behaviour
         else
         {
             if (bossStages.Length > 0) currentStage = bossStages[GameRandom.Range(0, bossStages.Length - 1)];
+            AudioManager.instance?.PlaySE(bossClip);
             SetTitle("BOSS STAGE " + s.ToString(CultureInfo.InvariantCulture), ColorConst.RED);
         }
         maxEnemyNum = currentStage.maxEnemyNum;
@@ -201,6 +205,7 @@ public sealed class StageManager : Behaviour
     {
         if (feverCount < 1 || currentStage.enemyCount == 2) return;
         feverCount -= 1;
+        AudioManager.instance?.PlaySE(feverClip);
         SetNextStage();
         SetTileAndSpawnEnemy();
     }

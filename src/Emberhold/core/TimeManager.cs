@@ -17,6 +17,9 @@ public sealed class TimeManager : Behaviour
 
     protected override void Awake() => instance = this;
 
+    // The icons show the speed the scene starts at.
+    protected override void Start() => SetScale(Time.timeScale);
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

@@ -118,7 +118,7 @@ public class HandManager : Behaviour
             }
             unit.OnPickUp();
             SetUnit(unit);
-            // The unit info panel opens here once it exists.
+            if (!unit.isNew && UnitInfoManager.instance is { IsDestroyed: false } info) info.SetUnit(unit);
         }
         else if (item is FirePlace fire)
         {

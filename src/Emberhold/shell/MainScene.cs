@@ -78,8 +78,11 @@ public static class MainScene
         stage.bossStages = data.bossStages;
         stage.audioClips = new AudioClip[Sounds.MusicCount];
         for (int i = 0; i < Sounds.MusicCount; i++) stage.audioClips[i] = Sounds.Music(i);
-        stage.rewardClip = Sounds.Get("reward");
-        stage.gameOverClip = Sounds.Get("gameover");
+        stage.rewardClip = Sounds.Later("reward");
+        stage.gameOverClip = Sounds.Later("gameover");
+        stage.stageClip = Sounds.Later("stage");
+        stage.bossClip = Sounds.Later("boss");
+        stage.feverClip = Sounds.Later("fever");
 
         GameObject canvas = BuildHud(stage);
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);

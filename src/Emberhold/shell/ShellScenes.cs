@@ -9,9 +9,14 @@ namespace Emberhold;
 /// </summary>
 public static class ShellScenes
 {
-    public const string Logo = "Logo";
-    public const string Start = "Start";
-    public const string LeaderBoard = "LeaderBoard";
+    public const string Logo = Scenes.Logo;
+    public const string Start = Scenes.Start;
+    public const string LeaderBoard = Scenes.LeaderBoard;
+
+    /// <summary>Game seconds from the logo scene's start to the title: fade in, hold, fade out, pause.</summary>
+    public const float LOGO_SECONDS = 3.55f;
+
+    private static readonly Color TextColor = Color.FromBytes(236, 232, 218);
 
     private static readonly Color Backdrop = Color.FromBytes(8, 9, 16);
     private static readonly Color Ember = Color.FromBytes(236, 140, 60);
@@ -21,11 +26,25 @@ public static class ShellScenes
         SceneManager.Register(Logo, BuildLogo);
         SceneManager.Register(Start, BuildStart);
         SceneManager.Register(LeaderBoard, BuildLeaderBoard);
+        SceneManager.Register(Scenes.Tutorial, static () => BuildStandIn("TUTORIAL", "The guided first run comes here."));
         StageManager.submitRecord = static r =>
         {
             if (LeaderBoardRepo.instance is { IsDestroyed: false } repo) repo.UpdateRecord(r, null);
         };
         StageManager.setAchievement = static a => SteamAchievementManager.instance?.SetSteamAchievement(a);
+    }
+
+    private static void BuildStandIn(string heading, string line)
+    {
+        Camera();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("TimeManager").AddComponent<TimeManager>();
+        Transform c = Canvas().transform;
+        Vector2 centre = new(0.5f, 0.5f);
+        Text t = Hud.Label(c, "Title", heading, centre, new Vector2(0f, -160f), new Vector2(1200f, 110f), 72f, ColorConst.LIGHT_YELLOW, wrap: false);
+        t.bold = true;
+        Hud.Label(c, "Line", line, centre, new Vector2(0f, -40f), new Vector2(1200f, 50f), 32f, TextColor, wrap: false);
+        ControlsLayout.TextButton(c, "Back", "BACK", new Vector2(0f, 120f), new Vector2(300f, 80f), 32f, null, static () => GameManager.instance?.LoadStartScene(), centre);
     }
 
     private static void Camera()
@@ -111,6 +130,7 @@ public static class ShellScenes
     {
         Camera();
         new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("TimeManager").AddComponent<TimeManager>();
         new GameObject("LeaderBoardRepo").AddComponent<LeaderBoardRepo>();
         new GameObject("SteamAchievementManager").AddComponent<SteamAchievementManager>();
         GameObject canvas = Canvas();
@@ -137,7 +157,7 @@ public static class ShellScenes
             credits.SetActive(true);
         });
         intro.changeNameBtn = MenuButton(menuGo.transform, "ChangeName", "CHANGE NAME", 748f, intro.OnClickChangeUserName);
-        intro.quitBtn = MenuButton(menuGo.transform, "Quit", "QUIT", 840f, Application.Quit);
+        intro.quitBtn = MenuButton(menuGo.transform, "Quit", "QUIT", 840f, static () => GameManager.instance?.Quit());
         if (Device.isDebugBuild)
         {
             Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", 940f, intro.TestDeleteAllPref, 300f);
@@ -216,6 +236,7 @@ public static class ShellScenes
     {
         Camera();
         new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("TimeManager").AddComponent<TimeManager>();
         new GameObject("LeaderBoardRepo").AddComponent<LeaderBoardRepo>();
         GameObject canvas = Canvas();
         Transform c = canvas.transform;

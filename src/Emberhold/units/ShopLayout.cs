@@ -33,6 +33,7 @@ public static class ShopLayout
         um.buyClip = Sounds.Get("coin");
         um.placeClip = Sounds.Get("place");
         um.upgradeClip = Sounds.Get("upgrade");
+        um.exchangeClip = Sounds.Later("exchange");
 
         var holdGo = new GameObject("UnitOnHold");
         UnitOnHold hold = holdGo.AddComponent<UnitOnHold>();

@@ -38,6 +38,8 @@ public class UnitManager : Behaviour
     public AudioClip? buyClip;
     public AudioClip? placeClip;
     public AudioClip? upgradeClip;
+    /// <summary>An epic unit changing class, heard over the gold sound.</summary>
+    public AudioClip? exchangeClip;
     public Color[] levelColors = Array.Empty<Color>();
     public Vector3 spawnPos;
     public ParticleSystem[] fireworks = Array.Empty<ParticleSystem>();
@@ -148,6 +150,7 @@ public class UnitManager : Behaviour
         if (unit is null) return false;
         unit.InitStat(level);
         AddGold(-EXCHANGE_COST);
+        Sfx.Play(exchangeClip);
         SetBuyCost();
         OnUnitsChanged();
         if (TutorialGate.active && TutorialGate.step == 10) TutorialGate.Proceed();

@@ -148,6 +148,27 @@ public class StageManagerTests : BattleTest
     }
 
     [Fact]
+    public void A_timer_running_out_a_boss_stage_and_a_fever_skip_each_sound_their_own_way()
+    {
+        StageManager sm = LoadMain();
+        Step(20); // past the bell of stage 1
+        List<string> played = ((SilentAudioBackend)Audio.backend).oneShots;
+        string Events() => string.Join(" ", played.Where(n => n is "stage" or "boss" or "fever"));
+        played.Clear();
+        sm.stageTimer = 0.001f;
+        Step(2);
+        Assert.Equal((2, "stage"), (sm.stage, Events()));
+        played.Clear();
+        sm.FeverNextStage();
+        Assert.Equal((3, "fever"), (sm.stage, Events()));
+        played.Clear();
+        sm.stage = 9;
+        sm.stageTimer = 0.001f;
+        Step(2);
+        Assert.Equal((10, "boss"), (sm.stage, Events())); // the horn, not the bell as well
+    }
+
+    [Fact]
     public void Fever_skips_a_normal_stage_but_not_a_boss_stage_or_without_charges()
     {
         StageManager sm = LoadMain();

@@ -55,6 +55,16 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains($"data directory {dir}", File.ReadLines(Path.Combine(dir, HostLog.FileName)).First());
     }
 
+    [Theory]
+    [InlineData("--autoplay", "Main")]
+    [InlineData("--autoplay --scene Showcase", "Showcase")]
+    public void The_built_in_player_starts_in_a_run_unless_a_scene_is_named(string flags, string scene)
+    {
+        Assert.Equal(0, Run($"--headless --seed 3 --frames 30 --data-dir $D --report $D/r.json {flags}"));
+        JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "r.json")))!.AsObject();
+        Assert.Equal(scene, (string?)report["scene"]);
+    }
+
     [Fact]
     public void A_headless_run_with_no_stop_flag_ends_at_game_over()
     {

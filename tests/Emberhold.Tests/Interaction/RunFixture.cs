@@ -23,6 +23,8 @@ public abstract class RunFixture : IDisposable
         TutorialManager.instance = null;
         GameManager.instance = null;
         AudioManager.instance = null;
+        UnitInfoManager.instance = null;
+        CameraManager.instance = null;
     }
 
     protected void Boot(int seed, bool autoplay = false)

@@ -109,7 +109,8 @@ public sealed class ScreenTests : RecordsTest
 
     private IntroManager Title()
     {
-        SceneManager.Register("Main", static () => { });
+        // The real run scene: builders outlive a test, so a stand-in here would break later ones.
+        if (!SceneManager.Has(MainScene.Name)) MainScene.Register();
         new GameObject("GameManager").AddComponent<GameManager>();
         var intro = new GameObject("Intro").AddComponent<IntroManager>();
         intro.startBtn = new GameObject("Start").AddComponent<Button>();

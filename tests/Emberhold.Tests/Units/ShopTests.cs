@@ -92,6 +92,29 @@ public class ShopTests : UnitFixture
     }
 
     [Fact]
+    public void An_exchange_sounds_over_the_gold()
+    {
+        var backend = new SilentAudioBackend();
+        IAudioBackend before = Audio.backend;
+        Audio.backend = backend;
+        try
+        {
+            var go = new GameObject("AudioManager");
+            AudioSource se = go.AddComponent<AudioSource>();
+            go.AddComponent<AudioManager>().se = se;
+            um.gold = 150;
+            CarryPlaced<WarriorComponent>(6);
+            Assert.True(um.RerollUnit());
+            Assert.Equal(new[] { "coin", "exchange" }, backend.oneShots);
+        }
+        finally
+        {
+            Audio.backend = before;
+            AudioManager.instance = null;
+        }
+    }
+
+    [Fact]
     public void Exchange_refusals_leave_everything_as_it_was()
     {
         var cases = new (string why, Action setup)[]

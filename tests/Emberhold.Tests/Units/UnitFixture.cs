@@ -36,6 +36,9 @@ public abstract class UnitFixture : EngineTest
         // A world reset leaves the last run's enemy manager in its static; this scene has none, and the
         // target search must not consult that one's empty containers.
         EnemyManager.instance = null;
+        CameraManager.instance = null;
+        UnitInfoManager.instance = null;
+        GameManager.instance = null;
         World.BeginBuild();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -10);

@@ -60,7 +60,10 @@ public static class TileLooks
         sr.sprite = Art.Bonfire(kind);
         sr.sortingLayer = SortingLayer.Units;
         go.AddComponent<Animator>().runtimeAnimatorController = Art.BonfireLook(kind);
-        go.AddComponent<FirePlace>().unitType = kind;
+        FirePlace fire = go.AddComponent<FirePlace>();
+        fire.unitType = kind;
+        // The player may carry every bonfire to another tile.
+        fire.isPickable = true;
         return go;
     });
 

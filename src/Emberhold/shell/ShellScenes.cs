@@ -3,8 +3,8 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The scenes around a run: the logo that opens the program, and plain stand-ins for the title,
-/// tutorial and leaderboard screens, each with its way on (their full screens replace these builders).
+/// The scenes around a run: the logo that opens the program, and plain stand-ins for the title
+/// and leaderboard screens, each with its way on (their full screens replace these builders).
 /// </summary>
 public static class ShellScenes
 {
@@ -17,7 +17,6 @@ public static class ShellScenes
     {
         SceneManager.Register(Scenes.Logo, BuildLogo);
         SceneManager.Register(Scenes.Start, BuildStart);
-        SceneManager.Register(Scenes.Tutorial, () => BuildStandIn("TUTORIAL", "The guided first run comes here."));
         SceneManager.Register(Scenes.LeaderBoard, () => BuildStandIn("LEADERBOARD", "The highest stages reached come here."));
     }
 

@@ -21,21 +21,22 @@ public abstract class RunFixture : IDisposable
         EffectManager.instance = null;
         DevMode.instance = null;
         TutorialManager.instance = null;
+        DialogHelper.instance = null;
         GameManager.instance = null;
         AudioManager.instance = null;
         UnitInfoManager.instance = null;
         CameraManager.instance = null;
     }
 
-    protected void Boot(int seed, bool autoplay = false)
+    protected void Boot(int seed, bool autoplay = false, bool tutorialDone = true, string scene = "Main")
     {
         World.Reset();
         ForgetControllers();
         PlayerPrefs.store = new MemoryPreferenceStore();
-        PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
-        Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay });
+        if (tutorialDone) PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
+        Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = scene, autoplay = autoplay });
         Input.Source = input;
-        SceneManager.LoadImmediately("Main");
+        SceneManager.LoadImmediately(scene);
     }
 
     protected void Frames(int n)

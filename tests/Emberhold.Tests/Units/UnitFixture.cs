@@ -9,24 +9,18 @@ namespace Emberhold.Tests.Units;
 /// </summary>
 public abstract class UnitFixture : EngineTest
 {
-    protected readonly List<(string text, int priority)> notices = new();
-    private readonly Action<string, int> onNotice;
+    /// <summary>The notices on screen, first notice first.</summary>
+    protected static List<string> notices => DialogHelper.instance?.OnScreen() ?? new List<string>();
 
     protected UnitManager um = null!;
     protected TileManager tm = null!;
     protected HandManager hand = null!;
     protected UnitOnHold slot = null!;
 
-    protected UnitFixture()
-    {
-        onNotice = (t, p) => notices.Add((t, p));
-        Notices.posted += onNotice;
-    }
-
     public override void Dispose()
     {
-        Notices.posted -= onNotice;
         DevMode.instance = null;
+        DialogHelper.instance = null;
         base.Dispose();
     }
 
@@ -48,6 +42,7 @@ public abstract class UnitFixture : EngineTest
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         um = ShopLayout.Build(canvas);
+        NoticeLayout.Build(canvas);
         World.EndBuild();
         Step();
         if (tiles)

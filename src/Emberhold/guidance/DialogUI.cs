@@ -24,6 +24,8 @@ public sealed class DialogUI : Behaviour
     /// <summary>Size and font size at scale 1.</summary>
     public Vector2 baseSize = new(640f, 68f);
     public float baseFontSize = 32f;
+    /// <summary>The notice's place at rest; the slide and the history row are added to it.</summary>
+    public Vector2 home;
     /// <summary>Gap between rows of the history.</summary>
     public float rowGap = 6f;
 
@@ -96,7 +98,7 @@ public sealed class DialogUI : Behaviour
         if (transform.parent?.gameObject.GetComponent<DialogHistory>() is not null)
             row = transform.GetSiblingIndex() * (size.Y + rowGap);
         Vector3 slide = transform.localPosition;
-        rect.anchoredPosition = new Vector2(slide.X, row - slide.Y);
+        rect.anchoredPosition = home + new Vector2(slide.X, row - slide.Y);
         rect.sizeDelta = size;
         float a = Math.Clamp(alpha, 0f, 1f);
         if (text is not null)

@@ -37,6 +37,7 @@ public static class NoticeLayout
         GameObject best = BuildNotice(c, "BestNotice", BestSize, BEST_FONT, TextAnchor.MiddleLeft, withSweep: false);
         best.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(24f, 270f), BestSize);
         DialogUI bestUi = best.GetComponent<DialogUI>()!;
+        bestUi.home = new Vector2(24f, 270f);
         bestUi.priority = 0;
         best.SetActive(false);
         helper.fixedNotice = bestUi;

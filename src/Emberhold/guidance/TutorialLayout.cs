@@ -66,7 +66,7 @@ public static class TutorialLayout
             Marker(panel.transform, "TipAt1", Vector2.Zero, new Vector2(24f, 330f)),
             Marker(panel.transform, "TipAt2", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 198f - 2 * PAD - 14f)),
             Marker(panel.transform, "TipAt3", new Vector2(1f, 0f), new Vector2(-M, M + 90f + 196f + PAD + 14f)),
-            Marker(panel.transform, "TipAt4", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 120f - 2 * PAD - 14f)),
+            Marker(panel.transform, "TipAt4", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 198f - 2 * PAD - 14f)),
             Marker(panel.transform, "TipAt5", new Vector2(1f, 0.5f), new Vector2(-M, 20f)),
         };
 
@@ -115,7 +115,8 @@ public static class TutorialLayout
         go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 200f));
         Image frame = go.AddComponent<Image>();
         frame.type = ImageType.Panel;
-        frame.color = Color.clear;
+        // Not fully clear: a panel with no fill at all is not drawn, border included.
+        frame.color = Color.FromBytes(255, 206, 120, 8);
         frame.cornerRadius = 18f;
         frame.borderWidth = 4f;
         frame.borderColor = Frame;

@@ -31,6 +31,8 @@ public static class Launcher
     private static int saved;
     private static int signalled;
     private static FrameLoop? running;
+    // The run's store, kept here because the exit and crash handlers run on threads without its world.
+    private static IPreferenceStore? preferences;
 
     /// <summary>Runs right after the game has booted (tests add scenes and hooks here).</summary>
     internal static Action<LaunchOptions>? afterBoot;
@@ -72,9 +74,11 @@ public static class Launcher
             options.untilGameOver = true;
         crashDir = dataDir;
         saved = 0;
+        preferences = null;
         signalled = 0;
 
-        IPreferenceStore previousStore = PlayerPrefs.store;
+        // Each run is a world of its own; it stays current afterwards so the caller can look at it.
+        World world = World.Fresh();
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
         int stale = SafeFile.RemoveStaleTemporaries(dataDir, DateTime.UtcNow);
@@ -88,7 +92,6 @@ public static class Launcher
         using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
-            World.Reset();
             Device.dataDirectory = dataDir;
             Device.appVersion = AppVersion();
 #if DEBUG
@@ -97,7 +100,7 @@ public static class Launcher
             Device.isDebugBuild = false;
 #endif
             Device.installId = Preferences.InstallIdFor(dataDir);
-            PlayerPrefs.store = Preferences.Open(dataDir);
+            PlayerPrefs.store = preferences = Preferences.Open(dataDir);
 
             Game.Boot(options);
             afterBoot?.Invoke(options);
@@ -112,7 +115,7 @@ public static class Launcher
 
             var input = new HostInput();
             Input.Source = input;
-            var loop = new FrameLoop(options, input, capped: options.headless);
+            var loop = new FrameLoop(world, options, input, capped: options.headless);
             running = loop;
             // A signal that came while the game was booting stops the run before its first frame.
             if (Volatile.Read(ref signalled) == 1) loop.stopRequested = true;
@@ -152,9 +155,6 @@ public static class Launcher
         {
             running = null;
             SavePreferences();
-            PlayerPrefs.store = previousStore;
-            Audio.backend = new SilentAudioBackend();
-            Input.Source = null!;
         }
     }
 
@@ -172,7 +172,7 @@ public static class Launcher
         if (Interlocked.Exchange(ref saved, 1) == 1) return;
         try
         {
-            PlayerPrefs.Save();
+            preferences?.Save();
         }
         catch (Exception e)
         {

@@ -139,7 +139,7 @@ public static class WindowHost
             loop.input.writeClipboard = null;
             Audio.backend = new SilentAudioBackend();
             // Scene objects may still hold sounds and sprites; nothing of theirs is touched after this.
-            World.Reset();
+            World.Fresh();
             Silhouette.Unload();
         }
     }

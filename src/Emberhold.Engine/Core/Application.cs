@@ -7,18 +7,11 @@ namespace Emberhold.Engine;
 public static class Application
 {
     /// <summary>Set by <see cref="Quit"/>; the host ends the run at its next stop check.</summary>
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested => World.Current.quitRequested;
 
     /// <summary>The host keeps these current once per picture.</summary>
-    public static bool isFocused { get; set; } = true;
-    public static bool isMinimized { get; set; }
+    public static bool isFocused { get => World.Current.isFocused; set => World.Current.isFocused = value; }
+    public static bool isMinimized { get => World.Current.isMinimized; set => World.Current.isMinimized = value; }
 
-    public static void Quit() => quitRequested = true;
-
-    internal static void Reset()
-    {
-        quitRequested = false;
-        isFocused = true;
-        isMinimized = false;
-    }
+    public static void Quit() => World.Current.quitRequested = true;
 }

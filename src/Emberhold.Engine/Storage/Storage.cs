@@ -35,7 +35,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// <summary>The game's preferences, backed by whatever store the host installs.</summary>
 public static class PlayerPrefs
 {
-    public static IPreferenceStore store = new MemoryPreferenceStore();
+    public static IPreferenceStore store
+    {
+        get => World.Current.preferences;
+        set => World.Current.preferences = value;
+    }
 
     public static string GetString(string key, string fallback = "") => store.GetString(key, fallback);
     public static void SetString(string key, string value) => store.SetString(key, value);
@@ -81,7 +85,14 @@ public static class Device
 /// <summary>The developer log. The host routes it to stderr and a file; tests can capture it.</summary>
 public static class Log
 {
-    public static Action<string> sink = static m => Console.Error.WriteLine(m);
+    /// <summary>Where a world's log goes until its host says otherwise.</summary>
+    public static readonly Action<string> standardError = static m => Console.Error.WriteLine(m);
+
+    public static Action<string> sink
+    {
+        get => World.Current.logSink;
+        set => World.Current.logSink = value;
+    }
 
     public static void Info(string message) => sink(message);
     public static void Warning(string message) => sink("warning: " + message);

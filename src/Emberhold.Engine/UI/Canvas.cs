@@ -19,33 +19,24 @@ public sealed class Canvas : Component
     public int sortingLayer = SortingLayer.Overlay;
 
     // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
-    private static readonly List<Canvas> screenCanvases = new(8);
-
-    internal static List<Canvas> ScreenCanvases => screenCanvases;
-
-    internal static void ResetRegistry()
-    {
-        screenCanvases.Clear();
-        userScale = 1f;
-    }
+    internal static List<Canvas> ScreenCanvases => World.Current.screenCanvases;
 
     internal override void OnAwake()
     {
-        if (renderMode == CanvasMode.ScreenSpace) screenCanvases.Add(this);
+        if (renderMode == CanvasMode.ScreenSpace) ScreenCanvases.Add(this);
     }
 
-    internal override void OnRemoved() => screenCanvases.Remove(this);
+    internal override void OnRemoved() => ScreenCanvases.Remove(this);
 
     /// <summary>The player's interface size (1 = 100 %), kept within <see cref="MinUiScale"/>…<see cref="MaxUiScale"/>.</summary>
     public static float uiScale
     {
-        get => userScale;
-        set => userScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f;
+        get => World.Current.uiScale;
+        set => World.Current.uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f;
     }
 
     public const float MinUiScale = 0.75f;
     public const float MaxUiScale = 2f;
-    private static float userScale = 1f;
 
     /// <summary>
     /// The smallest canvas the HUD is laid out for. A larger interface scale than the window can hold at
@@ -58,6 +49,7 @@ public sealed class Canvas : Component
     {
         get
         {
+            float userScale = World.Current.uiScale;
             float fit = Screen.height / ReferenceHeight;
             float most = MathF.Min(Screen.width / MinCanvasSize.X, Screen.height / MinCanvasSize.Y);
             return MathF.Max(0.0001f, MathF.Min(fit * userScale, MathF.Max(most, fit * MathF.Min(userScale, 1f))));

@@ -14,7 +14,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class CameraManager : Behaviour
 {
-    public static CameraManager? instance;
+    private static readonly WorldLocal<CameraManager?> instanceSlot = new(static () => null);
+    public static CameraManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const float PINCH_MIN = 1f;
     public const float PINCH_MAX = 6f;

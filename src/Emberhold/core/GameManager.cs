@@ -12,7 +12,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    private static readonly WorldLocal<GameManager?> instanceSlot = new(static () => null);
+    public static GameManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public GameObject? options;
     public bool isOptionsOpen;

@@ -8,7 +8,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class TimeManager : Behaviour
 {
-    private static TimeManager? instance;
+    private static readonly WorldLocal<TimeManager?> instanceSlot = new(static () => null);
+    private static TimeManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Image? pause;
     public Image? play;

@@ -16,7 +16,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class DialogHelper : Behaviour
 {
-    public static DialogHelper? instance;
+    private static readonly WorldLocal<DialogHelper?> instanceSlot = new(static () => null);
+    public static DialogHelper? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const int MAX_DIALOG_COUNT = 2;
     public const int EPIC_PRIORITY = 5;

@@ -16,7 +16,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class TutorialManager : Behaviour
 {
-    public static TutorialManager? instance;
+    private static readonly WorldLocal<TutorialManager?> instanceSlot = new(static () => null);
+    public static TutorialManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const int LAST_STEP = 12;
     public const int TUTORIAL_LEVEL = 3;
@@ -125,8 +126,11 @@ public sealed class TutorialManager : Behaviour
                 ShowTip(n);
                 isUnitBuyLock = false;
                 break;
-            case 5:
             case 6:
+                // The camp's own bonfire stays put in a run; here it is the one the player learns to carry.
+                LetBonfiresMove();
+                goto case 7;
+            case 5:
             case 7:
                 FocusUI(n);
                 ShowDoneButton(false);
@@ -147,6 +151,13 @@ public sealed class TutorialManager : Behaviour
                 LoadMain();
                 break;
         }
+    }
+
+    private static void LetBonfiresMove()
+    {
+        if (GameObject.Find("FirePlaceManager") is not { } fires) return;
+        foreach (Transform t in fires.transform.Children)
+            if (t.gameObject.GetComponent<FirePlace>() is { } f) f.isPickable = true;
     }
 
     private void ShowTip(int n)

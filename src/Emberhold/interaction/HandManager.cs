@@ -16,7 +16,8 @@ namespace Emberhold;
 /// </summary>
 public class HandManager : Behaviour
 {
-    public static HandManager? instance;
+    private static readonly WorldLocal<HandManager?> instanceSlot = new(static () => null);
+    public static HandManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Pickable? itemOnHand;
     public UnitOnHoldUI? unitOnHold;
@@ -98,6 +99,8 @@ public class HandManager : Behaviour
     public void PickUnit()
     {
         if (Time.timeScale == 0f) return;
+        // A press on the skill icon takes the strike, not what lies on the field under the icon.
+        if (EventSystem.current?.GetComponent<SkillMouseOverUI>() is not null) return;
         Vector3 p = PointerPosition();
         if (itemOnHand is not null) return;
         Pickable? item = CheckUnitInClickPosition(p, null);

@@ -5,7 +5,8 @@ namespace Emberhold;
 /// <summary>Holds the unit the info panel shows, and steps through the placed units.</summary>
 public sealed class UnitInfoManager : Behaviour
 {
-    public static UnitInfoManager? instance;
+    private static readonly WorldLocal<UnitInfoManager?> instanceSlot = new(static () => null);
+    public static UnitInfoManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public UnitInfoUI? ui;
     public UnitComponent? current;

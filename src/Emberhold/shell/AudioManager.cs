@@ -10,7 +10,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    private static readonly WorldLocal<AudioManager?> instanceSlot = new(static () => null);
+    public static AudioManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const float SLIDER_MAX = 40f;
     public const float SILENCE = -80f;

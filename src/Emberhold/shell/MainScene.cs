@@ -14,7 +14,9 @@ public static class MainScene
     public const string Name = "Main";
 
     /// <summary>Called at the end of every build with the HUD canvas.</summary>
-    public static readonly List<Action<GameObject>> extraLayout = new();
+    public static List<Action<GameObject>> extraLayout => extraLayoutSlot.Value;
+
+    private static readonly WorldLocal<List<Action<GameObject>>> extraLayoutSlot = new(static () => new());
 
 
     /// <summary>Registers the scene, its stop conditions and its part of the run report.</summary>
@@ -22,8 +24,10 @@ public static class MainScene
     {
         // Broken data stops start-up here, with the file and field in the message.
         BattleData.LoadAll();
+        RewardContent.LoadAll();
         SceneManager.Register(Name, Build);
         BattleReport.Register();
+        Game.reportWriters.Add(RewardReport.Write);
     }
 
     public static void Build()
@@ -31,10 +35,6 @@ public static class MainScene
         DamagePopup.ClearPool();
         GoldEarn.ClearPool();
         BattleData.Loaded data = BattleData.Data;
-        // A new scene has no controllers yet, whatever a world reset left behind in the statics.
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         // Framed between the stage panel at the top and the shop at the bottom, a little west of the
@@ -84,6 +84,8 @@ public static class MainScene
 
         GameObject canvas = BuildHud(stage);
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);
+        // Over the shop and the rest of the HUD: the reward cards take the whole screen while open.
+        RewardLayout.Build(canvas);
         // The game-over panel covers every HUD piece, those added after it included.
         stage.gameover?.transform.SetAsLastSibling();
     }
@@ -205,14 +207,15 @@ public static class MainScene
     private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter) => Hud.Label(parent, name, text, anchor, pos, size, fontSize, color, align, wrap: false);
 
-    private static AnimationController? counterShake;
+    // A look, the same for every world: made once, never changed.
+    private static readonly Lazy<AnimationController> counterShake = new(MakeCounterShake);
 
     /// <summary>The counter's look: still, or a short decaying shake on the "Shake" trigger.</summary>
-    internal static AnimationController CounterShake
+    internal static AnimationController CounterShake => counterShake.Value;
+
+    private static AnimationController MakeCounterShake()
     {
-        get
         {
-            if (counterShake is not null) return counterShake;
             var c = new AnimationController { name = "CounterShake" };
             c.AddState(new AnimationState { name = "Idle", length = 1f, loop = true });
             c.AddState(new AnimationState
@@ -228,7 +231,7 @@ public static class MainScene
                 },
             });
             c.triggers["Shake"] = "Shake";
-            return counterShake = c;
+            return c;
         }
     }
 }

@@ -11,7 +11,8 @@ namespace Emberhold;
 /// </summary>
 public class UnitManager : Behaviour
 {
-    public static UnitManager? instance;
+    private static readonly WorldLocal<UnitManager?> instanceSlot = new(static () => null);
+    public static UnitManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const int BUY_COST = 20;
     public const int EXCHANGE_COST = 100;
@@ -211,12 +212,7 @@ public class UnitManager : Behaviour
         _ => magicianPrefab,
     };
 
-    private Template? TemplateOf(string word) => word switch
-    {
-        "warrior" => warriorPrefab,
-        "archer" => archerPrefab,
-        _ => magicianPrefab,
-    };
+    private Template? TemplateOf(string word) => TemplateOf((int)UnitTypes.FromString(word));
 
     // ---- placing and selling ---------------------------------------------------------------------
 
@@ -244,12 +240,11 @@ public class UnitManager : Behaviour
 
     public void PlaceNewUnitOnUnitManager(UnitComponent unit)
     {
-        GameObject? container = unit.unitType switch
+        GameObject? container = !UnitTypes.TryGetClass(unit.unitType, out UnitType cls) ? null : cls switch
         {
-            "warrior" => warriorManager,
-            "archer" => archerManager,
-            "magician" => magicianManager,
-            _ => null,
+            UnitType.WARRIOR => warriorManager,
+            UnitType.ARCHER => archerManager,
+            _ => magicianManager,
         };
         if (container is not null) unit.transform.SetParent(container.transform, true);
     }
@@ -357,13 +352,9 @@ public class UnitManager : Behaviour
     /// <summary>"lv.3 &lt;coloured class&gt; &lt;coloured 12.5%&gt;".</summary>
     public string GetUnitNotice(UnitComponent unit)
     {
-        string name = unit.unitType switch
-        {
-            "warrior" => StringUtil.ApplyColor(unit.unitType, ColorConst.RED),
-            "archer" => StringUtil.ApplyColor(unit.unitType, ColorConst.GREEN),
-            "magician" => StringUtil.ApplyColor(unit.unitType, ColorConst.BLUE),
-            _ => unit.unitType,
-        };
+        string name = UnitTypes.TryGetClass(unit.unitType, out UnitType cls)
+            ? StringUtil.ApplyColor(unit.unitType, ColorConst.OfType(cls))
+            : unit.unitType;
         int level = unit.stat.level;
         Color c = level >= 1 && level <= levelColors.Length ? levelColors[level - 1] : Color.white;
         string pct = (UnitComponent.GetPossibilityByLevel(level) * 100f).ToString("0.###", CultureInfo.InvariantCulture);

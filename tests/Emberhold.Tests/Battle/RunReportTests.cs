@@ -4,6 +4,8 @@ using Emberhold.Desktop;
 namespace Emberhold.Tests.Battle;
 
 /// <summary>The program's headless run of "Main": stop conditions and the battlefield's report.</summary>
+// The launcher keeps process-wide state (crash directory, signal handlers, device facts).
+[Collection(ProcessWide.Name)]
 public sealed class RunReportTests : BattleTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("emberhold-battle-").FullName;

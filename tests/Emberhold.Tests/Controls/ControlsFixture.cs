@@ -9,12 +9,12 @@ public abstract class ControlsFixture : RunFixture
     protected Camera Cam => Camera.main!;
 
     /// <summary>One frame whose input <paramref name="set"/> writes after the edges were cleared.</summary>
-    protected void Frame(Action<InputState>? set = null)
+    protected new void Frame(Action<InputState>? set = null)
     {
         input.State.BeginFrame();
         set?.Invoke(input.State);
         Game.DriveInput(input.State);
-        World.Step(1f / 60f);
+        world.Step(1f / 60f);
     }
 
     protected static T Find<T>(string name) where T : Component => GameObject.Find(name)!.GetComponent<T>()!;

@@ -13,35 +13,28 @@ public sealed class InterfaceScaleTests : ControlsFixture
     [InlineData(3840, 2160, 200)]
     public void Every_hud_piece_stays_inside_the_window_at_any_scale(int w, int h, int percent)
     {
-        (int ow, int oh) = (Screen.width, Screen.height);
-        try
+        Boot(1, host: () =>
         {
             Screen.width = w;
             Screen.height = h;
-            Boot(1);
-            Settings.SetUiScale(percent);
-            Frames(2);
-            GameManager.instance!.OpenOptions();
-            UnitInfoManager.instance!.SetUnit(Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f)));
-            float fit = h / 1080f;
-            // Larger than the fit only as far as the window holds the HUD's smallest canvas.
-            Assert.InRange(Canvas.ScaleFactor, MathF.Min(fit, fit * percent / 100f) - 1e-4f, fit * percent / 100f + 1e-4f);
-            int checkedPieces = 0;
-            foreach (GameObject go in World.AllObjects)
-            {
-                if (!go.activeInHierarchy || go.GetComponent<UIRect>() is not { } r || r.canvas is not { renderMode: CanvasMode.ScreenSpace }) continue;
-                if (go.GetComponent<Graphic>() is null) continue;
-                Rect s = r.screenRect;
-                Assert.True(s.x >= -0.5f && s.y >= -0.5f && s.xMax <= w + 0.5f && s.yMax <= h + 0.5f, $"{go.name} at {s} outside {w}×{h}");
-                checkedPieces++;
-            }
-            Assert.True(checkedPieces > 40);
-        }
-        finally
+        });
+        Settings.SetUiScale(percent);
+        Frames(2);
+        GameManager.instance!.OpenOptions();
+        UnitInfoManager.instance!.SetUnit(Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f)));
+        float fit = h / 1080f;
+        // Larger than the fit only as far as the window holds the HUD's smallest canvas.
+        Assert.InRange(Canvas.ScaleFactor, MathF.Min(fit, fit * percent / 100f) - 1e-4f, fit * percent / 100f + 1e-4f);
+        int checkedPieces = 0;
+        foreach (GameObject go in World.AllObjects)
         {
-            Screen.width = ow;
-            Screen.height = oh;
+            if (!go.activeInHierarchy || go.GetComponent<UIRect>() is not { } r || r.canvas is not { renderMode: CanvasMode.ScreenSpace }) continue;
+            if (go.GetComponent<Graphic>() is null) continue;
+            Rect s = r.screenRect;
+            Assert.True(s.x >= -0.5f && s.y >= -0.5f && s.xMax <= w + 0.5f && s.yMax <= h + 0.5f, $"{go.name} at {s} outside {w}×{h}");
+            checkedPieces++;
         }
+        Assert.True(checkedPieces > 40);
     }
 
     [Fact]

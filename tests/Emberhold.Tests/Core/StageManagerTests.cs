@@ -220,10 +220,11 @@ public class StageManagerTests : BattleTest
     }
 
     [Fact]
-    public void Without_reward_cards_a_cleared_boss_stage_resumes_with_its_music()
+    public void A_cleared_boss_stage_opens_the_cards_and_a_pick_resumes_at_normal_speed_with_its_music()
     {
         StageManager sm = LoadMain();
         Step();
+        TimeManager.FastForward(4f);
         sm.stage = 19;
         sm.SetNextStage();
         sm.SetTileAndSpawnEnemy();
@@ -235,10 +236,23 @@ public class StageManagerTests : BattleTest
             Step();
         }
         Assert.Equal(21, sm.stage);
+        Step(30);
+        RewardManager rm = RewardManager.instance!;
+        Assert.True(sm.isOnReward);
+        Assert.True(rm.isOpen);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(AudioManager.instance!.bgm!.isPlaying);
+        Assert.All(rm.rewardCardUIs, c => Assert.NotNull(c.rewardData));
+
+        RewardData picked = rm.rewardCardUIs[1].rewardData!;
+        rm.rewardCardUIs[1].OnClickReward();
+        rm.rewardCardUIs[0].OnClickReward(); // a second click on a closed panel grants nothing
         Step();
+        Assert.Equal(new[] { picked }, rm.obtainedRewards);
+        Assert.False(rm.isOpen);
         Assert.False(sm.isOnReward);
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(AudioManager.instance!.bgm!.isPlaying);
+        Assert.True(AudioManager.instance.bgm.isPlaying);
         Assert.Same(sm.audioClips[2], AudioManager.instance.bgm.clip);
     }
 

@@ -5,6 +5,7 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Desktop;
 
 /// <summary>The program run in-process, headless, against a temporary data directory.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class LauncherTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("emberhold-test-").FullName;
@@ -14,7 +15,6 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         Launcher.afterBoot = null;
-        World.Reset();
         Directory.Delete(dir, true);
     }
 

@@ -14,37 +14,31 @@ public class TutorialTests : RunFixture
     private static Vector2 WidgetCentre(string name) => GameObject.Find(name)!.GetComponent<UIRect>()!.screenRect.center;
 
     /// <summary>One frame whose input is set after the frame's input begins.</summary>
-    private void Frame(Action<InputState> set)
+    private void Tick(Action<InputState> set)
     {
         input.State.BeginFrame();
         set(input.State);
         Game.DriveInput(input.State);
-        World.Step(1f / 60f);
+        world.Step(Frame);
     }
 
     private void Click(Vector2 at)
     {
-        Frame(s => s.MoveMouse(at));
-        Frame(s => s.PressButton(0));
-        Frame(s => s.ReleaseButton(0));
+        Tick(s => s.MoveMouse(at));
+        Tick(s => s.PressButton(0));
+        Tick(s => s.ReleaseButton(0));
     }
 
     private void Drag(Vector2 from, Vector2 to)
     {
-        Frame(s => s.MoveMouse(from));
-        Frame(s => s.PressButton(0));
-        Frame(s => s.MoveMouse((from + to) * 0.5f));
-        Frame(s => s.MoveMouse(to));
-        Frame(s => s.ReleaseButton(0));
+        Tick(s => s.MoveMouse(from));
+        Tick(s => s.PressButton(0));
+        Tick(s => s.MoveMouse((from + to) * 0.5f));
+        Tick(s => s.MoveMouse(to));
+        Tick(s => s.ReleaseButton(0));
     }
 
     private void Next() => Click(WidgetCentre("Done"));
-
-    private static void Step(string what, Action check)
-    {
-        try { check(); }
-        catch (Exception e) { throw new Xunit.Sdk.XunitException($"step \"{what}\": {e.Message}"); }
-    }
 
     [Theory]
     [InlineData(false, true)]
@@ -167,5 +161,18 @@ public class TutorialTests : RunFixture
         Assert.Equal(Scenes.Main, SceneManager.GetActiveScene().name);
         Assert.False(Tutorial.isTutorialActivated);
         Assert.False(Tutorial.isUnitBuyLock || Tutorial.isUnitUpgradeLock);
+    }
+
+    [Theory]
+    [InlineData("steps", "data/tutorialSteps.json", "(top level)")]
+    [InlineData("wave", "data/tutorialStage.json", "[0].enemy")]
+    public void Tutorial_data_missing_a_step_or_naming_an_unknown_enemy_is_refused(string broken, string file, string field)
+    {
+        string steps = "[" + string.Join(",", Enumerable.Repeat("{ \"title\": \"t\", \"desc\": \"d\" }", broken == "steps" ? 11 : 12)) + "]";
+        string wave = broken == "wave" ? "[{ \"enemy\": \"ghost\", \"enemyCount\": 3, \"stageTime\": 9, \"maxEnemyNum\": 9 }]"
+            : "[{ \"enemy\": \"a\", \"enemyCount\": 3, \"stageTime\": 9, \"maxEnemyNum\": 9 }]";
+        var enemies = new Dictionary<string, EnemyStat> { ["a"] = new EnemyStat { name = "a" } };
+        var e = Assert.Throws<DataFileException>(() => TutorialData.Load(steps, wave, enemies));
+        Assert.Equal((file, field), (e.file, e.field));
     }
 }

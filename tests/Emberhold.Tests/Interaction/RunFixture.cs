@@ -4,38 +4,15 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Interaction;
 
 /// <summary>A whole "Main" run booted as the program does, stepped by hand with the game's input drivers.</summary>
-public abstract class RunFixture : IDisposable
+public abstract class RunFixture : WorldTest
 {
-    protected readonly ManualInput input = new();
-
-    /// <summary>A reset world does not run OnDestroy: forget the controllers of the last test.</summary>
-    private static void ForgetControllers()
+    /// <summary>A new world booted into "Main"; <paramref name="host"/> sets what the host would (the window) first.</summary>
+    protected void Boot(int seed, bool autoplay = false, Action? host = null, bool tutorialDone = true, string scene = "Main")
     {
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
-        UnitManager.instance = null;
-        HandManager.instance = null;
-        UnitOnHold.instance = null;
-        BuffManager.instance = null;
-        EffectManager.instance = null;
-        DevMode.instance = null;
-        TutorialManager.instance = null;
-        DialogHelper.instance = null;
-        GameManager.instance = null;
-        AudioManager.instance = null;
-        UnitInfoManager.instance = null;
-        CameraManager.instance = null;
-    }
-
-    protected void Boot(int seed, bool autoplay = false, bool tutorialDone = true, string scene = "Main")
-    {
-        World.Reset();
-        ForgetControllers();
-        PlayerPrefs.store = new MemoryPreferenceStore();
+        NewWorld();
+        host?.Invoke();
         if (tutorialDone) PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
         Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = scene, autoplay = autoplay });
-        Input.Source = input;
         SceneManager.LoadImmediately(scene);
     }
 
@@ -45,7 +22,7 @@ public abstract class RunFixture : IDisposable
         {
             input.State.BeginFrame();
             Game.DriveInput(input.State);
-            World.Step(1f / 60f);
+            world.Step(Frame);
         }
     }
 
@@ -54,15 +31,5 @@ public abstract class RunFixture : IDisposable
         var o = new JsonObject();
         PlayerSide.WriteReport(o);
         return o;
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        ForgetControllers();
-        Game.inputDrivers.Clear();
-        Game.reportWriters.Clear();
-        Game.stopChecks.Clear();
-        GC.SuppressFinalize(this);
     }
 }

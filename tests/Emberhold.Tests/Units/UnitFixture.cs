@@ -17,22 +17,10 @@ public abstract class UnitFixture : EngineTest
     protected HandManager hand = null!;
     protected UnitOnHold slot = null!;
 
-    public override void Dispose()
-    {
-        DevMode.instance = null;
-        DialogHelper.instance = null;
-        base.Dispose();
-    }
 
     /// <summary>Builds the scene; with <paramref name="tiles"/> the starting map is laid.</summary>
     protected void BuildScene(bool tiles = true)
     {
-        // A world reset leaves the last run's enemy manager in its static; this scene has none, and the
-        // target search must not consult that one's empty containers.
-        EnemyManager.instance = null;
-        CameraManager.instance = null;
-        UnitInfoManager.instance = null;
-        GameManager.instance = null;
         World.BeginBuild();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -10);

@@ -21,6 +21,8 @@ public static class Sounds
 
     private static readonly Dictionary<string, AudioClip[]> effects = new();
     private static readonly AudioClip?[] music = new AudioClip?[MusicCount];
+    // Worlds on several threads share these clips; a clip is made once and never changed.
+    private static readonly object gate = new();
 
     public static IReadOnlyList<string> EffectNames => Effects.Names;
 
@@ -33,9 +35,9 @@ public static class Sounds
     /// </summary>
     public static AudioClip Variant(string name, int i)
     {
-        AudioClip[] set = SetOf(name ??= "");
+        name ??= "";
         int k = ((i % VariantCount) + VariantCount) % VariantCount;
-        return set[k] ??= new AudioClip(name, Samples(name, k), SampleRate);
+        lock (gate) return SetOf(name)[k] ??= new AudioClip(name, Samples(name, k), SampleRate);
     }
 
     /// <summary>
@@ -44,8 +46,8 @@ public static class Sounds
     /// </summary>
     public static AudioClip Later(string name)
     {
-        AudioClip[] set = SetOf(name ??= "");
-        return set[0] ??= new AudioClip(name, () => Samples(name, 0), SampleRate);
+        name ??= "";
+        lock (gate) return SetOf(name)[0] ??= new AudioClip(name, () => Samples(name, 0), SampleRate);
     }
 
     private static AudioClip[] SetOf(string name)
@@ -75,8 +77,7 @@ public static class Sounds
     public static AudioClip Music(int decade)
     {
         int d = Wrap(decade);
-        if (music[d] is { } clip) return clip;
-        return music[d] = new AudioClip($"music{d}", () => TakeMusic(d), MusicGen.Rate);
+        lock (gate) return music[d] ??= new AudioClip($"music{d}", () => TakeMusic(d), MusicGen.Rate);
     }
 
     private static readonly Task<float[]>?[] musicRenders = new Task<float[]>?[MusicCount];
@@ -85,16 +86,21 @@ public static class Sounds
     public static void RenderMusicAhead(int decade)
     {
         int d = Wrap(decade);
-        musicRenders[d] ??= Task.Run(() => MusicGen.Render(d));
+        lock (gate) musicRenders[d] ??= Task.Run(() => MusicGen.Render(d));
     }
 
     /// <summary>Whether the worker has finished a decade's loop (so playing it costs the frame nothing).</summary>
-    public static bool MusicReady(int decade) => musicRenders[Wrap(decade)] is { IsCompletedSuccessfully: true };
+    public static bool MusicReady(int decade)
+    {
+        lock (gate) return musicRenders[Wrap(decade)] is { IsCompletedSuccessfully: true };
+    }
 
     private static float[] TakeMusic(int d)
     {
         RenderMusicAhead(d);
-        float[] samples = musicRenders[d]!.GetAwaiter().GetResult();
+        Task<float[]> render;
+        lock (gate) render = musicRenders[d]!;
+        float[] samples = render.GetAwaiter().GetResult();
         RenderMusicAhead(d + 1);
         return samples;
     }

@@ -52,11 +52,11 @@ public static class NoticeLayout
         return helper;
     }
 
-    private static Template? template;
+    private static readonly Lazy<Template> template =
+        new(static () => new Template("Notice", static () => BuildNotice(null, "Notice", NoticeSize, NOTICE_FONT, TextAnchor.MiddleCenter, withSweep: true)));
 
     /// <summary>One notice: a dark panel with a warm border, a light sweep on arrival, the message.</summary>
-    public static Template NoticeTemplate => template ??=
-        new Template("Notice", static () => BuildNotice(null, "Notice", NoticeSize, NOTICE_FONT, TextAnchor.MiddleCenter, withSweep: true));
+    public static Template NoticeTemplate => template.Value;
 
     private static GameObject BuildNotice(Transform? parent, string name, Vector2 size, float font, TextAnchor align, bool withSweep)
     {
@@ -76,7 +76,7 @@ public static class NoticeLayout
             sweep = glow.AddComponent<Animator>();
             // Notices arrive while paused too, so their light does not wait for game time.
             sweep.unscaledTime = true;
-            sweep.runtimeAnimatorController = SweepLook(size.X, size.Y * 2.2f);
+            sweep.runtimeAnimatorController = sweepLook.Value;
         }
 
         var icon = new GameObject("Icon", go.transform);
@@ -99,12 +99,11 @@ public static class NoticeLayout
         return go;
     }
 
-    private static AnimationController? sweepLook;
+    private static readonly Lazy<AnimationController> sweepLook = new(static () => MakeSweepLook(NoticeSize.X, NoticeSize.Y * 2.2f));
 
     /// <summary>A soft light crossing the panel once, left to right, as the notice arrives.</summary>
-    private static AnimationController SweepLook(float width, float glowWidth)
+    private static AnimationController MakeSweepLook(float width, float glowWidth)
     {
-        if (sweepLook is not null) return sweepLook;
         // Kept inside the panel: the light grows in at the left edge and shrinks away at the right.
         float reach = (width - glowWidth) * 0.5f;
         var c = new AnimationController { name = "NoticeSweep" };
@@ -121,6 +120,6 @@ public static class NoticeLayout
                 return new Pose(new Vector2(-reach + 2f * reach * t, 0f), new Vector2(k, k), 0f);
             },
         });
-        return sweepLook = c;
+        return c;
     }
 }

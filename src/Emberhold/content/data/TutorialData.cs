@@ -1,3 +1,4 @@
+using Emberhold.Engine;
 using System.Text.Json;
 
 namespace Emberhold;
@@ -19,9 +20,18 @@ public static class TutorialData
         public StageData[] stages = Array.Empty<StageData>();
     }
 
-    private static Loaded? loaded;
+    // The wave names the world's own enemy data (the spawner writes into it), so each world reads its own.
+    private static readonly WorldLocal<Loaded?> loaded = new(static () => null);
+    private static readonly Lazy<(string steps, string stage)> texts = new(static () => (DataFile.ReadResource(StepsFile), DataFile.ReadResource(StageFile)));
 
-    public static Loaded Data => loaded ??= Load(DataFile.ReadResource(StepsFile), DataFile.ReadResource(StageFile), BattleData.Data.enemies);
+    public static Loaded Data
+    {
+        get
+        {
+            ref Loaded? l = ref loaded.In(World.Current);
+            return l ??= Load(texts.Value.steps, texts.Value.stage, BattleData.Data.enemies);
+        }
+    }
 
     public static void LoadAll() => _ = Data;
 

@@ -17,6 +17,8 @@ public sealed class GameManager : Behaviour
 
     public GameObject? options;
     public bool isOptionsOpen;
+    /// <summary>Where other parts of the game post plain notices.</summary>
+    public Notice? globalNotice;
     public GameObject? canvas;
     public GameObject? enemyManager;
     public GameObject? unitManager;

@@ -102,7 +102,7 @@ public sealed class StageManager : Behaviour
         }
 
         TutorialManager? tutorial = TutorialManager.instance is { IsDestroyed: false } t ? t : null;
-        if (tutorial is not null && !TutorialManager.IsTutorialDone())
+        if (tutorial is not null && tutorial.ShouldRun())
         {
             if (tutorial.isTutorialActivated) return;
             SetNextStage();

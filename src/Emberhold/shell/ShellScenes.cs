@@ -26,25 +26,11 @@ public static class ShellScenes
         SceneManager.Register(Logo, BuildLogo);
         SceneManager.Register(Start, BuildStart);
         SceneManager.Register(LeaderBoard, BuildLeaderBoard);
-        SceneManager.Register(Scenes.Tutorial, static () => BuildStandIn("TUTORIAL", "The guided first run comes here."));
         StageManager.submitRecord = static r =>
         {
             if (LeaderBoardRepo.instance is { IsDestroyed: false } repo) repo.UpdateRecord(r, null);
         };
         StageManager.setAchievement = static a => SteamAchievementManager.instance?.SetSteamAchievement(a);
-    }
-
-    private static void BuildStandIn(string heading, string line)
-    {
-        Camera();
-        new GameObject("GameManager").AddComponent<GameManager>();
-        new GameObject("TimeManager").AddComponent<TimeManager>();
-        Transform c = Canvas().transform;
-        Vector2 centre = new(0.5f, 0.5f);
-        Text t = Hud.Label(c, "Title", heading, centre, new Vector2(0f, -160f), new Vector2(1200f, 110f), 72f, ColorConst.LIGHT_YELLOW, wrap: false);
-        t.bold = true;
-        Hud.Label(c, "Line", line, centre, new Vector2(0f, -40f), new Vector2(1200f, 50f), 32f, TextColor, wrap: false);
-        ControlsLayout.TextButton(c, "Back", "BACK", new Vector2(0f, 120f), new Vector2(300f, 80f), 32f, null, static () => GameManager.instance?.LoadStartScene(), centre);
     }
 
     private static void Camera()

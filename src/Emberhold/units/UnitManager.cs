@@ -127,7 +127,7 @@ public class UnitManager : Behaviour
         if (unit is null) return;
         unit.InitStat();
         if (unit.stat.level >= 1 && unit.stat.level < boughtLevels.Length) boughtLevels[unit.stat.level]++;
-        Notices.Unit(GetUnitNotice(unit), unit);
+        DialogHelper.instance?.AddUnitNotice(new DialogData(GetUnitNotice(unit), null), unit);
         if (unit.stat.level >= 5)
             foreach (ParticleSystem fx in fireworks) if (Alive(fx)) fx.Play();
         SetBuyCost();
@@ -171,7 +171,7 @@ public class UnitManager : Behaviour
         UnitComponent? unit = CreateHeld(TemplateOf(index));
         if (unit is null) return;
         unit.InitStat(RewardLevel(StageManager.instance?.stage ?? 0));
-        Notices.Unit(GetUnitNotice(unit), unit);
+        DialogHelper.instance?.AddUnitNotice(new DialogData(GetUnitNotice(unit), null), unit);
         SetBuyCost();
         OnUnitsChanged();
     }

@@ -117,20 +117,6 @@ public class StageManagerTests : BattleTest
         Assert.Equal(5, sm.feverCount);
     }
 
-    [Fact]
-    public void Stage_without_the_tutorial_flag_stores_it_and_reloads_for_a_normal_run()
-    {
-        SceneManager.Register(MainScene.Name, MainScene.Build);
-        SceneManager.LoadImmediately(MainScene.Name);
-        Step();
-        Assert.Equal("True", prefs.GetString(PrefKey.TUTORIAL_DONE));
-        Step();
-        StageManager sm = StageManager.instance!;
-        Assert.Equal(1, sm.stage);
-        Assert.Equal(1, EnemyManager.instance!.monsterManager!.childCount);
-        Assert.Equal(1f, Time.timeScale);
-    }
-
     [Theory]
     [InlineData(5, 5)]
     [InlineData(4, 5)]

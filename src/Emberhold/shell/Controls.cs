@@ -66,6 +66,9 @@ public static class Controls
                 ["size"] = Math.Round(cam.orthographicSize, 4),
             };
         }
+        // Which decade's loop is set, and whether it sounds (it rests while the reward cards are open).
+        if (AudioManager.instance is { IsDestroyed: false, bgm: { } music })
+            o["music"] = new JsonObject { ["clip"] = music.clip?.name, ["playing"] = music.isPlaying };
     }
 }
 

@@ -24,6 +24,7 @@ public sealed class CameraFit : Behaviour
     private Camera? cam;
     private float size;
     private Vector2 centre;
+    private bool fitted;
 
     protected override void Awake()
     {
@@ -44,8 +45,10 @@ public sealed class CameraFit : Behaviour
         float use = Math.Max(0.2f, 1f - (1f - widthUse) * ui * (Canvas.ReferenceWidth / Canvas.ReferenceHeight) / aspect);
         float band = Math.Max(0.2f, 1f - top - bottom);
         float needed = MathF.Max(halfH / band, halfW / (aspect * use));
-        // The first map keeps its hand-set framing; a grown one is fitted and only ever zooms out.
-        if (needed > baseSize * 1.02f)
+        // The first map keeps its hand-set framing while its road stays clear of the HUD there; after
+        // that the view is fitted and only ever zooms out.
+        if (!fitted && !RoadClearOfHud(tm, top, bottom, use, aspect)) fitted = true;
+        if (fitted)
         {
             size = MathF.Max(size, needed);
             // The free band's middle sits above the window's middle by half the difference of the covers.
@@ -56,5 +59,22 @@ public sealed class CameraFit : Behaviour
         cam.orthographicSize += (size - cam.orthographicSize) * k;
         Vector3 p = transform.position;
         transform.position = new Vector3(p.X + (centre.X - p.X) * k, p.Y + (centre.Y - p.Y) * k, p.Z);
+    }
+
+    // The path's rectangle starts wider than the first road, so the hand-set view is checked against
+    // the road tiles themselves (a few dozen, and only until the view is fitted).
+    private bool RoadClearOfHud(TileManager tm, float top, float bottom, float use, float aspect)
+    {
+        if (tm.enemyTileManager is not { } road) return true;
+        float s = baseSize;
+        float yTop = baseCentre.Y + s - 2f * s * top - margin;
+        float yBottom = baseCentre.Y - s + 2f * s * bottom + margin;
+        float xHalf = aspect * s * use - margin;
+        foreach (Transform t in road.Children)
+        {
+            Vector3 p = t.position;
+            if (p.Y > yTop || p.Y < yBottom || MathF.Abs(p.X - baseCentre.X) > xHalf) return false;
+        }
+        return true;
     }
 }

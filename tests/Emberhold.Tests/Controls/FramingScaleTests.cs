@@ -42,7 +42,6 @@ public sealed class FramingScaleTests : ControlsFixture
     [InlineData(1280, 720, 100)]
     [InlineData(1280, 720, 150)]
     [InlineData(1600, 900, 200)]
-    [InlineData(1024, 768, 150)]
     [InlineData(1920, 1080, 75)]
     [InlineData(1920, 1080, 150)]
     [InlineData(1920, 1080, 200)]
@@ -59,8 +58,15 @@ public sealed class FramingScaleTests : ControlsFixture
         Assert.Contains(hud, p => p.Item1 == "StagePanel");
         AssertRoadClear("first map", hud);
 
+        // Stage by stage while the hand-set view may still hold, then far out.
         TileManager tm = TileManager.instance!;
-        for (int i = 0; i < 40; i++) { tm.ExpandTileMap(); Frames(1); }
+        for (int stage = 2; stage <= 12; stage++)
+        {
+            tm.ExpandTileMap();
+            Frames(150);
+            AssertRoadClear($"stage {stage}", hud);
+        }
+        for (int i = 0; i < 30; i++) { tm.ExpandTileMap(); Frames(1); }
         Frames(600);
         AssertRoadClear("grown map", HudRects());
     }

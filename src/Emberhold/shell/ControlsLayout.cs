@@ -5,7 +5,7 @@ namespace Emberhold;
 
 /// <summary>
 /// The run's control pieces, placed in the space the other HUD pieces leave free: the options and zoom
-/// buttons under the enemy counter, the unit info panel below them, the speed buttons at the bottom left,
+/// buttons under the enemy counter, the speed buttons at the bottom left with the unit info panel above them,
 /// and the options panel on a canvas of its own above everything (the game-over panel included).
 /// </summary>
 public static class ControlsLayout
@@ -104,50 +104,49 @@ public static class ControlsLayout
         return b;
     }
 
+    // Bottom left, over the speed buttons: the one stretch of the left column that the best line and
+    // the strike slot leave free at every interface size.
     private static void BuildUnitInfo(Transform c)
     {
-        const float w = 390f, h = 330f;
-        GameObject panel = Hud.Panel(c, "UnitInfo", Vector2.Zero, new Vector2(MARGIN, 270f), new Vector2(w, h));
+        const float w = 420f, h = 212f;
+        GameObject panel = Hud.Panel(c, "UnitInfo", new Vector2(0f, 1f), new Vector2(MARGIN, -(MARGIN + 84f + 12f)), new Vector2(w, h));
         panel.GetComponent<Image>()!.raycastTarget = true;
         UnitInfoUI ui = panel.AddComponent<UnitInfoUI>();
 
         var portrait = new GameObject("Portrait", panel.transform);
-        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(14f, 12f), new Vector2(104f, 104f));
+        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(12f, 10f), new Vector2(88f, 88f));
         Image pi = portrait.AddComponent<Image>();
         pi.preserveAspect = true;
         pi.raycastTarget = false;
         ui.unitAnimator = portrait.AddComponent<Animator>();
 
         var badge = new GameObject("Rank", panel.transform);
-        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(92f, 10f), new Vector2(40f, 40f));
+        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(74f, 8f), new Vector2(34f, 34f));
         Image bi = badge.AddComponent<Image>();
         bi.preserveAspect = true;
         bi.raycastTarget = false;
         ui.rank = badge.AddComponent<Animator>();
 
-        ui.nameText = Line(panel.transform, "Name", new Vector2(140f, 36f), 32f);
+        ui.nameText = Line(panel.transform, "Name", new Vector2(112f, 12f), new Vector2(240f, 40f), 30f);
         ui.nameText.bold = true;
-        ui.atkText = Line(panel.transform, "Attack", new Vector2(20f, 126f), 26f);
-        ui.speedText = Line(panel.transform, "Speed", new Vector2(20f, 164f), 26f);
-        ui.targetText = Line(panel.transform, "Targets", new Vector2(20f, 202f), 26f);
-        ui.killCountText = Line(panel.transform, "Damages", new Vector2(20f, 240f), 26f);
+        ui.atkText = Line(panel.transform, "Attack", new Vector2(112f, 56f), new Vector2(300f, 34f), 24f);
+        ui.speedText = Line(panel.transform, "Speed", new Vector2(20f, 104f), new Vector2(210f, 32f), 24f);
+        ui.targetText = Line(panel.transform, "Targets", new Vector2(20f, 136f), new Vector2(210f, 32f), 24f);
+        ui.killCountText = Line(panel.transform, "Damages", new Vector2(20f, 168f), new Vector2(210f, 32f), 24f);
 
         ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-10f, 10f), new Vector2(44f, 44f), 32f, null,
             static () => UnitInfoManager.instance?.ClearUnit(), new Vector2(1f, 0f));
-        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(20f, -14f), new Vector2(80f, 44f), 30f,
-            new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(0f, 1f));
-        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-20f, -14f), new Vector2(80f, 44f), 30f,
+        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(-108f, -14f), new Vector2(84f, 48f), 30f,
+            new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(1f, 1f));
+        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-14f, -14f), new Vector2(84f, 48f), 30f,
             new ToolTipData("Next unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(-1), new Vector2(1f, 1f));
 
         var manager = new GameObject("UnitInfoManager").AddComponent<UnitInfoManager>();
         manager.ui = ui;
     }
 
-    private static Text Line(Transform parent, string name, Vector2 pos, float size)
-    {
-        Text t = Hud.Label(parent, name, "", Vector2.Zero, pos, new Vector2(350f, 36f), size, TextColor, TextAnchor.MiddleLeft, wrap: false);
-        return t;
-    }
+    private static Text Line(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize)
+        => Hud.Label(parent, name, "", Vector2.Zero, pos, size, fontSize, TextColor, TextAnchor.MiddleLeft, wrap: false);
 
     private static GameObject BuildFocusBanner(Transform c)
     {

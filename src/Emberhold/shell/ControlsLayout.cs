@@ -56,6 +56,12 @@ public static class ControlsLayout
             ("FastForward", Art.IconFast, 2f, "Double speed (Tab)", "Tab steps through the speeds: 1×, 2×, 4×, pause."),
             ("FastForward4", Art.IconFast4, 4f, "Quadruple speed (Tab)", "Tab steps through the speeds: 1×, 2×, 4×, pause."),
         };
+        // A plate behind the chosen speed: its red tint alone is darker than the others and reads as "off".
+        var plate = new GameObject("SpeedPlate", panel.transform);
+        plate.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(gap - 4f, 0f), new Vector2(btn + 8f, btn + 8f));
+        Hud.PanelLook(plate, Color.FromBytes(236, 226, 196, 235), ColorConst.RED, 12f).borderWidth = 3f;
+        panel.AddComponent<SpeedPlate>().plate = plate.GetComponent<UIRect>();
+
         var images = new Image[4];
         for (int i = 0; i < speeds.Length; i++)
         {
@@ -169,5 +175,27 @@ public sealed class HoverHelp : MouseOverUI
         base.OnPointerEnter(e);
         toolTipData = help;
         if (help is not null) Tooltip.Show(help, float.MaxValue);
+    }
+}
+
+/// <summary>Moves the plate behind the speed button of the current game speed; hides it at any other speed.</summary>
+public sealed class SpeedPlate : Behaviour
+{
+    public UIRect? plate;
+    public float first = 6f;
+    public float step = 74f;
+
+    protected override void Update()
+    {
+        if (plate is null) return;
+        float s = Time.timeScale;
+        int i = s == 0f ? 0 : s == 1f ? 1 : s == 2f ? 2 : s == 4f ? 3 : -1;
+        if (i < 0)
+        {
+            if (plate.gameObject.activeSelf) plate.gameObject.SetActive(false);
+            return;
+        }
+        if (!plate.gameObject.activeSelf) plate.gameObject.SetActive(true);
+        plate.anchoredPosition = new Vector2(first + i * step, 0f);
     }
 }

@@ -102,9 +102,14 @@ public sealed class StageManager : Behaviour
         }
 
         TutorialManager? tutorial = TutorialManager.instance is { IsDestroyed: false } t ? t : null;
+        // A replayed tutorial holds the loop too, though the done flag is already stored.
+        if (tutorial is { isTutorialActivated: true })
+        {
+            ShowTutorialWave(tutorial);
+            return;
+        }
         if (tutorial is not null && tutorial.ShouldRun())
         {
-            if (tutorial.isTutorialActivated) return;
             SetNextStage();
             TileManager.instance?.InitTileMap();
             tutorial.ActivateTutorial(true);
@@ -145,6 +150,24 @@ public sealed class StageManager : Behaviour
         stageTimer -= Time.deltaTime;
         if (stageTimeText is not null) stageTimeText.text = FormatClock(stageTimer);
     }
+
+    /// <summary>What the clock reads while the tutorial holds the loop: it does not run then.</summary>
+    public const string TUTORIAL_CLOCK = "TUTORIAL";
+
+    /// <summary>
+    /// The counter shows the tutorial's wave against its limit, and the clock a label, so the HUD the
+    /// steps point at reads sensibly; nothing is judged, the stage and its timer stand still.
+    /// </summary>
+    private void ShowTutorialWave(TutorialManager tutorial)
+    {
+        int alive = EnemyManager.instance?.LivingCount ?? 0;
+        int limit = tutorial.tutorialStageData.Length > 0 ? tutorial.tutorialStageData[0].maxEnemyNum : maxEnemyNum;
+        SetEnemyText(shownTutorialAlive, alive, limit);
+        shownTutorialAlive = alive;
+        if (stageTimeText is not null) stageTimeText.text = TUTORIAL_CLOCK;
+    }
+
+    private int shownTutorialAlive;
 
     /// <summary>Seconds as the clock shows them: hundredths, at least four digits, a colon before the last two.</summary>
     public static string FormatClock(float seconds)

@@ -124,28 +124,7 @@ internal static partial class Synth
         len = Math.Min(len, acc.Length);
         for (int i = 0; i < len; i++)
         {
-            float va = 2f * a - 1f, vb = 2f * b - 1f;
-            if (a < da)
-            {
-                float x = a * ia;
-                va -= x + x - x * x - 1f;
-            }
-            else if (a > 1f - da)
-            {
-                float x = (a - 1f) * ia;
-                va -= x * x + x + x + 1f;
-            }
-            if (b < db)
-            {
-                float x = b * ib;
-                vb -= x + x - x * x - 1f;
-            }
-            else if (b > 1f - db)
-            {
-                float x = (b - 1f) * ib;
-                vb -= x * x + x + x + 1f;
-            }
-            acc[i] += va + vb;
+            acc[i] += BlepSaw(a, da, ia) + BlepSaw(b, db, ib);
             a += da;
             if (a >= 1f) a -= 1f;
             b += db;
@@ -160,21 +139,10 @@ internal static partial class Synth
         len = Math.Min(len, acc.Length);
         if (wave == Wave.Saw)
         {
-            float lo = dt, hi = 1f - dt, inv = 1f / dt;
+            float inv = 1f / dt;
             for (int i = 0; i < len; i++)
             {
-                float v = 2f * p - 1f;
-                if (p < lo)
-                {
-                    float x = p * inv;
-                    v -= x + x - x * x - 1f;
-                }
-                else if (p > hi)
-                {
-                    float x = (p - 1f) * inv;
-                    v -= x * x + x + x + 1f;
-                }
-                acc[i] += v;
+                acc[i] += BlepSaw(p, dt, inv);
                 p += dt;
                 if (p >= 1f) p -= 1f;
             }
@@ -186,5 +154,26 @@ internal static partial class Synth
             p += dt;
             if (p >= 1f) p -= 1f;
         }
+    }
+
+    /// <summary>
+    /// A band-limited saw sample at phase p (increment dt, inv = 1 / dt). The same edge correction as
+    /// <see cref="Dsp.PolyBlep"/>, but multiplying by the reciprocal: the tight loops hoist it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float BlepSaw(float p, float dt, float inv)
+    {
+        float v = 2f * p - 1f;
+        if (p < dt)
+        {
+            float x = p * inv;
+            v -= x + x - x * x - 1f;
+        }
+        else if (p > 1f - dt)
+        {
+            float x = (p - 1f) * inv;
+            v -= x * x + x + x + 1f;
+        }
+        return v;
     }
 }

@@ -56,9 +56,7 @@ public sealed class StageManager : Behaviour
         "ACH_STAGE_60", "ACH_STAGE_70", "ACH_STAGE_80", "ACH_STAGE_90", "ACH_STAGE_100",
     };
 
-    // PERF: the counter and limit texts change rarely and the clock shows at most stageTime × 100
-    // distinct values, so their strings are made once and reused.
-    private static readonly Dictionary<int, string> clockTexts = new();
+    // PERF: the counter and limit texts change rarely, so their strings are made only on a change.
     private int shownEnemyNum = int.MinValue;
     private int shownMaxEnemyNum = int.MinValue;
 
@@ -132,25 +130,41 @@ public sealed class StageManager : Behaviour
         SetEnemyText(prev, enemyNum, maxEnemyNum);
 
         stageTimer -= Time.deltaTime;
-        if (stageTimeText is not null) stageTimeText.text = FormatClock(stageTimer);
+        if (stageTimeText is not null)
+        {
+            // PERF: written into the label's own buffer; a string per shown value would pile up all run long.
+            Span<char> clock = stackalloc char[ClockChars];
+            stageTimeText.SetChars(clock[..FormatClock(stageTimer, clock)]);
+        }
     }
 
     /// <summary>Seconds as the clock shows them: hundredths, at least four digits, a colon before the last two.</summary>
     public static string FormatClock(float seconds)
     {
+        Span<char> chars = stackalloc char[ClockChars];
+        return new string(chars[..FormatClock(seconds, chars)]);
+    }
+
+    /// <summary>The longest clock text: a sign, eight digits of seconds, the colon and the hundredths.</summary>
+    public const int ClockChars = 12;
+
+    /// <summary>The clock text written into <paramref name="into"/> (at least <see cref="ClockChars"/> long); returns its length.</summary>
+    public static int FormatClock(float seconds, Span<char> into)
+    {
         float v = seconds * 100f;
-        if (float.IsNaN(v) || float.IsInfinity(v)) return "00:00";
+        if (float.IsNaN(v) || float.IsInfinity(v)) v = 0f;
         v = Math.Clamp(v, -2_000_000_000f, 2_000_000_000f);
         // The "00:00" pattern on a float first keeps 7 significant digits, then rounds half away from zero;
         // the float-to-decimal conversion keeps the same 7 digits, so both roundings match it exactly.
         int n = (int)Math.Round((decimal)v, 0, MidpointRounding.AwayFromZero);
-        if (n == 0 && v < 0) return "-00:00";
-        if (clockTexts.TryGetValue(n, out string? s)) return s;
+        int len = 0;
+        if (n < 0 || (n == 0 && v < 0)) into[len++] = '-';
         int a = Math.Abs(n);
-        s = (n < 0 ? "-" : "") + (a / 100).ToString("00", CultureInfo.InvariantCulture) + ":" + (a % 100).ToString("00", CultureInfo.InvariantCulture);
-        if (clockTexts.Count > 50_000) clockTexts.Clear();
-        clockTexts[n] = s;
-        return s;
+        (a / 100).TryFormat(into[len..], out int w, "00", CultureInfo.InvariantCulture);
+        len += w;
+        into[len++] = ':';
+        (a % 100).TryFormat(into[len..], out w, "00", CultureInfo.InvariantCulture);
+        return len + w;
     }
 
     public void SetNextStage()
@@ -257,7 +271,7 @@ public sealed class StageManager : Behaviour
             if (enemyNum != shownEnemyNum)
             {
                 shownEnemyNum = enemyNum;
-                currentEnemyText.text = enemyNum.ToString(CultureInfo.InvariantCulture);
+                currentEnemyText.SetNumber(enemyNum);
             }
             if (maxEnemyNum > 0) currentEnemyText.fontSize = GetEnemyFontSize(enemyNum / 10 * 10, maxEnemyNum);
         }

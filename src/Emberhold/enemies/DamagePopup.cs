@@ -18,7 +18,6 @@ public sealed class DamagePopup : Behaviour
     public float baseFontSize;
 
     private static readonly Stack<DamagePopup> idle = new();
-    private static readonly Dictionary<int, string> numberTexts = new();
     private Template? source;
     private Vector3 start;
     private float timer;
@@ -41,16 +40,6 @@ public sealed class DamagePopup : Behaviour
         popup.source = prefab;
         popup.Begin();
         return popup;
-    }
-
-    /// <summary>The text of a whole number, cached (the same few values repeat all run long).</summary>
-    public static string NumberText(int n)
-    {
-        if (numberTexts.TryGetValue(n, out string? s)) return s;
-        s = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (numberTexts.Count > 20_000) numberTexts.Clear();
-        numberTexts[n] = s;
-        return s;
     }
 
     protected override void Awake()

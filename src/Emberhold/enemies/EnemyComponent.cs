@@ -276,7 +276,7 @@ public sealed class EnemyComponent : Behaviour
             DamagePopup popup = DamagePopup.Spawn(damamgePopUpPrefab, transform.position, parent);
             if (popup.text is { } label)
             {
-                label.text = DamagePopup.NumberText(shown);
+                label.SetNumber(shown); // PERF: no string per hit
                 label.color = tint;
                 label.fontSize *= sizeFactor;
             }
@@ -334,7 +334,7 @@ public sealed class EnemyComponent : Behaviour
         if (bar.text is not null && n != bar.shown)
         {
             bar.shown = n;
-            bar.text.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bar.text.SetNumber(n);
         }
     }
 

@@ -388,13 +388,24 @@ public class UnitComponent : Behaviour, Pickable
 
     // ---- bonfires --------------------------------------------------------------------------------
 
+    // PERF: a ready unit with nothing in reach checks before every frame's search; the answer holds
+    // until the unit or a bonfire moves, or a bonfire comes or goes.
+    private bool buffChecked;
+    private int buffLayout;
+    private Vector3 buffCheckedAt;
+
     /// <summary>Buffed while a bonfire of this class, or for all classes, stands within 2.1.</summary>
     public void CheckBuff()
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
+        Vector3 p = transform.position;
+        int layout = BonfireLayout(firePlaceManager);
+        if (buffChecked && layout == buffLayout && p == buffCheckedAt) return;
+        buffChecked = true;
+        buffLayout = layout;
+        buffCheckedAt = p;
         if (firePlaceManager is not null)
         {
-            Vector3 p = transform.position;
             ChildList fires = firePlaceManager.transform.Children; // PERF: the struct itself, not boxed
             for (int i = 0; i < fires.Count; i++)
             {
@@ -410,6 +421,17 @@ public class UnitComponent : Behaviour, Pickable
         }
         isBuffed = false;
         SetBuff(false);
+    }
+
+    /// <summary>Changes whenever a bonfire is added, removed or moved (their container included).</summary>
+    private static int BonfireLayout(GameObject? manager)
+    {
+        if (manager is null) return 0;
+        ChildList fires = manager.transform.Children;
+        int h = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(manager) * 31 + fires.Count;
+        for (int i = 0; i < fires.Count; i++)
+            h = (h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fires[i])) * 31 + fires[i].moves;
+        return h;
     }
 
     public void SetBuff(bool isActive)

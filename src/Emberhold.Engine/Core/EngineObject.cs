@@ -11,7 +11,10 @@ public abstract class EngineObject
     private static long nextId;
 
     /// <summary>Creation order across the whole run; lookups and queries sort by it.</summary>
-    public readonly long instanceId = ++nextId;
+    public long instanceId { get; private set; } = ++nextId;
+
+    /// <summary>Takes the next creation number, as a newly made object would (see <see cref="World.Renew"/>).</summary>
+    internal void Renumber() => instanceId = ++nextId;
 
     public string name = "";
 

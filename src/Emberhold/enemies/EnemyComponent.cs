@@ -10,6 +10,9 @@ namespace Emberhold;
 ///   a decaying offset so the snap to a tile's centre on contact never shows as a jump.
 /// - Path decisions happen in trigger contacts (physics steps), movement in Update.
 /// - An enemy whose health fell below 1 stays (counted, targetable) until its own next frame.
+/// - A dead enemy made by <see cref="EnemyManager"/> is put away at the end of its frame instead of removed,
+///   and may come back as a new enemy (<see cref="ResetAsNew"/>, with a new creation number): anything
+///   that keeps an enemy across frames compares its <c>instanceId</c>, or forgets it when it is put away.
 /// </summary>
 public sealed class EnemyComponent : Behaviour
 {
@@ -39,6 +42,9 @@ public sealed class EnemyComponent : Behaviour
     private Vector3 drawOffset;
     private Bar shieldBar, armorBar, hpBarParts;
     private WaitForSeconds? flashWait;
+    /// <summary>The template it was made from, when its manager may hand it out again after its death.</summary>
+    internal Template? pooledFrom;
+    internal bool retiring;
 
     // PERF: path decisions reuse these; contacts happen one at a time on the main thread.
     private static readonly List<GameObject> adjacentEnemy = new(6);
@@ -338,10 +344,39 @@ public sealed class EnemyComponent : Behaviour
         }
     }
 
+    /// <summary>
+    /// Puts a reused enemy back as its template made it, standing at <paramref name="at"/>; its strength and
+    /// looks come with <see cref="SetSpec"/>, as for a new one.
+    /// </summary>
+    internal void ResetAsNew(Vector3 at)
+    {
+        retiring = false;
+        direction = lastCollisionPosition = Vector3.Zero;
+        stat = new EnemyStat();
+        hp = armor = shield = 0f;
+        if (damageCoroutine is not null) StopCoroutine(damageCoroutine);
+        damageCoroutine = null;
+        flashing = false;
+        flashEndsAt = 0f;
+        if (renderer is not null)
+        {
+            renderer.color = ColorConst.WHITE;
+            renderer.flipX = false;
+        }
+        if (animator is not null) animator.runtimeAnimatorController = null;
+        transform.localRotation = 0f;
+        transform.localScale = Vector3.One;
+        transform.position = at;
+        drawOffset = Vector3.Zero;
+        ApplyDrawOffset();
+        shieldBar.shown = armorBar.shown = hpBarParts.shown = int.MinValue;
+        cachedNextPosition = at;
+    }
+
     /// <summary>Removes the enemy, pays the kill and leaves a coin.</summary>
     public void Die()
     {
-        Destroy(gameObject);
+        if (!EnemyManager.Retire(this)) Destroy(gameObject);
         if (UnitManager.instance is { IsDestroyed: false } um) um.AddGold(um.goldPerEnemy);
         StatisticsManager.AddEnemy(this);
         if (goldPrefab is not null)

@@ -38,6 +38,8 @@ public class UnitComponent : Behaviour, Pickable
     public SpriteRenderer? renderer;
     public AnimationController?[] skins = new AnimationController?[3];
     public readonly List<GameObject> targets = new(8);
+    // The creation number each target had when found: a dead enemy's object may come back as a new one.
+    private readonly List<long> targetIds = new(8);
     public Vector2 dir;
 
     /// <summary>The unit's own circle (radius = reach).</summary>
@@ -274,7 +276,7 @@ public class UnitComponent : Behaviour, Pickable
             return false;
         }
         GameObject target = targets[i];
-        if (Alive(target)) SingleAttack(target);
+        if (IsLiveTarget(i)) SingleAttack(target);
         i++;
         if (i >= targets.Count)
         {
@@ -342,17 +344,23 @@ public class UnitComponent : Behaviour, Pickable
     {
         Vector3 p = transform.position;
         float r = stat.attackRange;
+        SyncTargetIds();
         int write = 0;
         for (int i = 0; i < targets.Count; i++)
         {
             GameObject g = targets[i];
-            if (!Alive(g)) continue;
+            if (!IsLiveTarget(i)) continue;
             Vector3 q = g.transform.position;
             float dx = q.X - p.X, dy = q.Y - p.Y;
             if (MathF.Sqrt(dx * dx + dy * dy) > r) continue;
+            targetIds[write] = targetIds[i];
             targets[write++] = g;
         }
-        if (write < targets.Count) targets.RemoveRange(write, targets.Count - write);
+        if (write < targets.Count)
+        {
+            targets.RemoveRange(write, targets.Count - write);
+            targetIds.RemoveRange(write, targetIds.Count - write);
+        }
         if (targets.Count >= maxTagetNum) return targets;
 
         var centre = new Vector2(p.X, p.Y);
@@ -361,11 +369,34 @@ public class UnitComponent : Behaviour, Pickable
         for (int i = 0; i < hits.Count; i++)
         {
             GameObject g = hits[i].gameObject;
-            if (g.CompareTag("Enemy") && !targets.Contains(g)) targets.Add(g);
+            if (g.CompareTag("Enemy") && !targets.Contains(g))
+            {
+                targets.Add(g);
+                targetIds.Add(g.instanceId);
+            }
             if (targets.Count >= maxTagetNum) break;
         }
         hits.Clear();
         return targets;
+    }
+
+    /// <summary>
+    /// Target i is still the enemy that was found: not removed, not put away after its death, and not
+    /// handed out again since as a new enemy (which takes a new creation number).
+    /// </summary>
+    protected bool IsLiveTarget(int i)
+    {
+        GameObject g = targets[i];
+        if (!Alive(g) || !g.activeInHierarchy) return false;
+        return i >= targetIds.Count || targetIds[i] == g.instanceId;
+    }
+
+    // Targets put in by hand (tests, tools) count as found now.
+    private void SyncTargetIds()
+    {
+        if (targetIds.Count == targets.Count) return;
+        targetIds.Clear();
+        for (int i = 0; i < targets.Count; i++) targetIds.Add(targets[i].instanceId);
     }
 
     /// <summary>The look and sound of a hit; the classes supply it.</summary>

@@ -84,6 +84,15 @@ public sealed class Text : Graphic
         version++;
     }
 
+    /// <summary>Makes room for texts of this many characters now, so later changes allocate nothing.</summary>
+    public void Reserve(int chars)
+    {
+        if (buffer is not null && buffer.Length >= chars) return;
+        char[] grown = new char[Math.Max(16, chars)];
+        if (contentStale) buffer.AsSpan(0, bufferLength).CopyTo(grown);
+        buffer = grown;
+    }
+
     /// <summary>Shows a whole number (invariant digits) without making a string.</summary>
     public void SetNumber(long value)
     {

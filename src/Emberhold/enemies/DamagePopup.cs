@@ -46,6 +46,7 @@ public sealed class DamagePopup : Behaviour
     {
         text = GetComponentInChildren<Text>(true);
         if (text is not null) baseFontSize = text.fontSize;
+        text?.Reserve(16); // PERF: room for any whole number now, not on the first use
     }
 
     private void Begin()

@@ -77,9 +77,13 @@ public sealed class EnemyComponent : Behaviour
         cachedNextPosition = transform.position;
     }
 
-    private static Bar BarOf(GameObject? group) => group is null
-        ? default
-        : new Bar { slider = group.GetComponentInChildren<Slider>(true), text = group.GetComponentInChildren<Text>(true), shown = int.MinValue };
+    private static Bar BarOf(GameObject? group)
+    {
+        if (group is null) return default;
+        Text? text = group.GetComponentInChildren<Text>(true);
+        text?.Reserve(16); // PERF: room for any whole number now, not on the first hit
+        return new Bar { slider = group.GetComponentInChildren<Slider>(true), text = text, shown = int.MinValue };
+    }
 
     protected override void Start()
     {

@@ -31,7 +31,8 @@ public sealed class EffectManager : Behaviour
         public double left;
     }
 
-    private readonly List<Timed> timed = new(256);
+    // Sized for a full late field, so it does not grow mid-fight.
+    private readonly List<Timed> timed = new(1024);
     // Looks draw from their own stream so an effect never shifts the game's random draws.
     private static uint jitter = 0x9E3779B9u;
 

@@ -99,6 +99,16 @@ public sealed class StageManager : Behaviour
             return;
         }
 
+        // A developer start passes over stages, one a frame so each expansion settles as in play; the
+        // enemies come from the chosen stage on.
+        if (stage >= 1 && stage < DevMode.StartStage && !isGameOver)
+        {
+            SetNextStage();
+            TileManager.instance?.ExpandTileMap();
+            if (stage == DevMode.StartStage && EnemyManager.instance is { IsDestroyed: false } first) StartCoroutine(first.SpawnEnemy(currentStage));
+            return;
+        }
+
         int prev = enemyNum;
         EnemyManager? em = EnemyManager.instance;
         int bosses = em?.bossManager?.childCount ?? 0;
@@ -205,7 +215,11 @@ public sealed class StageManager : Behaviour
     public void SetTileAndSpawnEnemy()
     {
         TileManager? tm = TileManager.instance;
-        if (stage == 1) tm?.InitTileMap();
+        if (stage == 1)
+        {
+            tm?.InitTileMap();
+            if (DevMode.StartStage > 1) return; // the stages passed over bring no enemies
+        }
         else tm?.ExpandTileMap();
         if (EnemyManager.instance is { IsDestroyed: false } em) StartCoroutine(em.SpawnEnemy(currentStage));
     }

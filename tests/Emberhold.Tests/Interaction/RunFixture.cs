@@ -25,13 +25,15 @@ public abstract class RunFixture : IDisposable
         AudioManager.instance = null;
     }
 
-    protected void Boot(int seed, bool autoplay = false)
+    protected void Boot(int seed, bool autoplay = false, params (string name, string value)[] dev)
     {
         World.Reset();
         ForgetControllers();
         PlayerPrefs.store = new MemoryPreferenceStore();
         PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
-        Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay });
+        var options = new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay };
+        foreach ((string name, string value) in dev) options.dev[name] = value;
+        Game.Boot(options);
         Input.Source = input;
         SceneManager.LoadImmediately("Main");
     }
@@ -57,6 +59,8 @@ public abstract class RunFixture : IDisposable
     {
         World.Reset();
         ForgetControllers();
+        // The options outlive the run: a later scene built elsewhere must not take this one's --dev.
+        Game.Boot(new LaunchOptions { seed = 0 });
         Game.inputDrivers.Clear();
         Game.reportWriters.Clear();
         Game.stopChecks.Clear();

@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 using Emberhold.Bench;
 
+if (args.Length > 0 && args[0] == "sound")
+{
+    SoundReport.Run(args.Length > 1 ? args[1] : "sound-out");
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "alloc")
 {
     // Quick steady-state check of the engine frame without the full benchmark run. The event system is
@@ -12,8 +18,10 @@ if (args.Length > 0 && args[0] == "alloc")
         Console.WriteLine($"event system {(events ? "on " : "off")}, range queries {(queries ? "on " : "off")}: " +
                           $"{bytes:0.##} bytes/frame, {micros:0} us/frame, {gen2} gen-2 collections (600 frames after warm-up)");
     }
-    return;
+    return 0;
 }
+
+if (args.Length > 0 && args[0] == "sweep") return Sweep.Run(args);
 
 if (args.Length > 0 && args[0] == "combat")
 {
@@ -21,7 +29,7 @@ if (args.Length > 0 && args[0] == "combat")
     // of play first, so the pools have met the field's usual peaks; what is still built after that shows
     // as objects made (new highs of things in flight), apart from the bytes.
     UnitsBenchScene.Build(true, popups: true);
-    for (int i = 0; i < 3600; i++) Emberhold.Engine.World.Step(UnitsBenchScene.Frame);
+    for (int i = 0; i < 3600; i++) Emberhold.Engine.World.Current.Step(UnitsBenchScene.Frame);
     int gen2 = GC.CollectionCount(2);
     int objectsBefore = Emberhold.Engine.World.ObjectCount;
     const int frames = 3600;
@@ -34,7 +42,7 @@ if (args.Length > 0 && args[0] == "combat")
         int made = Emberhold.Engine.World.ObjectCount;
         long a = GC.GetAllocatedBytesForCurrentThread();
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        Emberhold.Engine.World.Step(UnitsBenchScene.Frame);
+        Emberhold.Engine.World.Current.Step(UnitsBenchScene.Frame);
         simSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
         long b = GC.GetAllocatedBytesForCurrentThread() - a;
         bytes += b;
@@ -55,9 +63,10 @@ if (args.Length > 0 && args[0] == "combat")
         + $"{strayBytes} bytes on {strayFrames} frames that made nothing; "
         + $"{minFx}-{peakFx} effects and projectiles and {minPopups}-{peakPopups} damage numbers in flight, "
         + $"{UnitsBenchScene.Units} units, {UnitsBenchScene.Enemies} enemies");
-    return;
+    return 0;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

@@ -8,13 +8,11 @@ namespace Emberhold.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private static long nextId;
+    /// <summary>Creation order within its world; lookups and queries sort by it.</summary>
+    public long instanceId { get; private set; } = ++World.Current.nextObjectId;
 
-    /// <summary>Creation order across the whole run; lookups and queries sort by it.</summary>
-    public long instanceId { get; private set; } = ++nextId;
-
-    /// <summary>Takes the next creation number, as a newly made object would (see <see cref="World.Renew"/>).</summary>
-    internal void Renumber() => instanceId = ++nextId;
+    /// <summary>Takes the next creation number of its world, as a newly made object would (see <see cref="World.Renew"/>).</summary>
+    internal void Renumber() => instanceId = ++World.Current.nextObjectId;
 
     public string name = "";
 

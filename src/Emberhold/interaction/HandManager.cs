@@ -16,7 +16,8 @@ namespace Emberhold;
 /// </summary>
 public class HandManager : Behaviour
 {
-    public static HandManager? instance;
+    private static readonly WorldLocal<HandManager?> instanceSlot = new(static () => null);
+    public static HandManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Pickable? itemOnHand;
     public UnitOnHoldUI? unitOnHold;
@@ -98,6 +99,8 @@ public class HandManager : Behaviour
     public void PickUnit()
     {
         if (Time.timeScale == 0f) return;
+        // A press on the skill icon takes the strike, not what lies on the field under the icon.
+        if (EventSystem.current?.GetComponent<SkillMouseOverUI>() is not null) return;
         Vector3 p = PointerPosition();
         if (itemOnHand is not null) return;
         Pickable? item = CheckUnitInClickPosition(p, null);
@@ -118,7 +121,7 @@ public class HandManager : Behaviour
             }
             unit.OnPickUp();
             SetUnit(unit);
-            // The unit info panel opens here once it exists.
+            if (!unit.isNew && UnitInfoManager.instance is { IsDestroyed: false } info) info.SetUnit(unit);
         }
         else if (item is FirePlace fire)
         {
@@ -165,10 +168,10 @@ public class HandManager : Behaviour
             }
             else
             {
-                Notices.Plain(Notices.NOT_ENOUGH_GOLD);
+                DialogHelper.instance?.AddNotice(new DialogData(Notice.NOT_ENOUGH_GOLD, null), -1);
                 Sfx.Play(Content.Sounds.Get("error"));
                 // The label under the slot says it too, so the refusal is seen with or without a notice stack.
-                if (exchangeOrBuyText is not null) exchangeOrBuyText.text = Notices.NOT_ENOUGH_GOLD;
+                if (exchangeOrBuyText is not null) exchangeOrBuyText.text = Notice.NOT_ENOUGH_GOLD;
             }
             return;
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -55,9 +56,11 @@ public class UnitComponent : Behaviour, Pickable
     private bool routineVolleys;
 
     // PERF: one query list for every unit; the search runs on the main thread only.
-    private static readonly List<Collider2D> hits = new(64);
+    // One per world: worlds on other threads run the same code at the same time.
+    private static List<Collider2D> hits => hitsSlot.Value;
+    private static readonly WorldLocal<List<Collider2D>> hitsSlot = new(static () => new List<Collider2D>(64));
     private static readonly WaitForSeconds spacing = new(VOLLEY_SPACING);
-    private static readonly Dictionary<Type, bool> replacesAttack = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> replacesAttack = new();
     private GameObject? firePlaceManager;
 
     protected override void Awake()
@@ -75,12 +78,11 @@ public class UnitComponent : Behaviour, Pickable
         animator = gameObject.GetComponentInChildren<Animator>(true);
         if (UnitManager.instance is { } um)
         {
-            classLevel = unitType switch
+            classLevel = !UnitTypes.TryGetClass(unitType, out UnitType cls) ? 1 : cls switch
             {
-                "warrior" => um.warriorLevel,
-                "archer" => um.archerLevel,
-                "magician" => um.magicianLevel,
-                _ => 1,
+                UnitType.WARRIOR => um.warriorLevel,
+                UnitType.ARCHER => um.archerLevel,
+                _ => um.magicianLevel,
             };
         }
         range = transform.Find("Range")?.gameObject;
@@ -164,12 +166,7 @@ public class UnitComponent : Behaviour, Pickable
         animator.runtimeAnimatorController = look;
     }
 
-    public static UnitType getTypeFromString(string type) => type switch
-    {
-        "warrior" => UnitType.WARRIOR,
-        "archer" => UnitType.ARCHER,
-        _ => UnitType.MAGICIAN,
-    };
+    public static UnitType getTypeFromString(string type) => UnitTypes.FromString(type);
 
     // ---- placement -------------------------------------------------------------------------------
 
@@ -402,8 +399,8 @@ public class UnitComponent : Behaviour, Pickable
     /// <summary>The look and sound of a hit; the classes supply it.</summary>
     public virtual void AttackEffect(GameObject enemy) { }
 
-    // Shared by every unit, so hits landing on the same frame take different copies.
-    private static int nextAttackClip;
+    // Shared by every unit of a world, so hits landing on the same frame take different copies.
+    private static readonly WorldLocal<int> nextAttackClipSlot = new(static () => 0);
 
     /// <summary>The class's hit sound, the next of its pitch-varied copies.</summary>
     protected void PlayAttackClip()
@@ -411,8 +408,9 @@ public class UnitComponent : Behaviour, Pickable
         AudioClip? clip = attackClip;
         if (attackClips.Length > 0)
         {
-            nextAttackClip = (nextAttackClip + 1) & int.MaxValue;
-            clip = attackClips[nextAttackClip % attackClips.Length] ?? attackClip;
+            ref int next = ref nextAttackClipSlot.In(World.Current);
+            next = (next + 1) & int.MaxValue;
+            clip = attackClips[next % attackClips.Length] ?? attackClip;
         }
         Sfx.Play(clip);
     }
@@ -454,14 +452,18 @@ public class UnitComponent : Behaviour, Pickable
         SetBuff(false);
     }
 
-    /// <summary>Changes whenever a bonfire is added, removed or moved (their container included).</summary>
+    /// <summary>Changes whenever a bonfire is added, removed, moved (their container included) or given another class.</summary>
     private static int BonfireLayout(GameObject? manager)
     {
         if (manager is null) return 0;
         ChildList fires = manager.transform.Children;
-        int h = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(manager) * 31 + fires.Count;
+        int h = RuntimeHelpers.GetHashCode(manager) * 31 + fires.Count;
         for (int i = 0; i < fires.Count; i++)
-            h = (h * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fires[i])) * 31 + fires[i].moves;
+        {
+            Transform f = fires[i];
+            string? kind = f.gameObject.GetComponent<FirePlace>()?.unitType;
+            h = ((h * 31 + RuntimeHelpers.GetHashCode(f)) * 31 + f.moves) * 31 + (kind is null ? 0 : RuntimeHelpers.GetHashCode(kind));
+        }
         return h;
     }
 
@@ -470,12 +472,7 @@ public class UnitComponent : Behaviour, Pickable
         if (renderer is null) return;
         Material m = renderer.material;
         m.SetFloat("_OutlineThickness", isActive ? 1f : 0f);
-        switch (unitType)
-        {
-            case "warrior": m.SetColor("_OutlineColor", ColorConst.RED_BUFF); break;
-            case "archer": m.SetColor("_OutlineColor", ColorConst.GREEN_BUFF); break;
-            case "magician": m.SetColor("_OutlineColor", ColorConst.BLUE_BUFF); break;
-        }
+        if (UnitTypes.TryGetClass(unitType, out UnitType cls)) m.SetColor("_OutlineColor", ColorConst.BuffOf(cls));
     }
 
     // ---- the hand --------------------------------------------------------------------------------

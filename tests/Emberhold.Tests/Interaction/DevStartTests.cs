@@ -6,7 +6,7 @@ public class DevStartTests : RunFixture
     public void A_developer_start_opens_at_the_stage_with_its_map_gold_and_enemies()
     {
         StatisticsManager.Clear();
-        Boot(5, autoplay: false, ("startStage", "12"), ("initGold", "777"));
+        Boot(5, dev: [("startStage", "12"), ("initGold", "777")]);
         Frames(30);
         StageManager sm = StageManager.instance!;
         Assert.Equal(12, sm.stage);

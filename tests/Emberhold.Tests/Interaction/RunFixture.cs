@@ -4,38 +4,19 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Interaction;
 
 /// <summary>A whole "Main" run booted as the program does, stepped by hand with the game's input drivers.</summary>
-public abstract class RunFixture : IDisposable
+public abstract class RunFixture : WorldTest
 {
-    protected readonly ManualInput input = new();
-
-    /// <summary>A reset world does not run OnDestroy: forget the controllers of the last test.</summary>
-    private static void ForgetControllers()
+    /// <summary>A new world booted into "Main"; <paramref name="host"/> sets what the host would (the window) first.</summary>
+    protected void Boot(int seed, bool autoplay = false, Action? host = null, bool tutorialDone = true, string scene = "Main",
+        (string name, string value)[]? dev = null)
     {
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
-        UnitManager.instance = null;
-        HandManager.instance = null;
-        UnitOnHold.instance = null;
-        BuffManager.instance = null;
-        EffectManager.instance = null;
-        DevMode.instance = null;
-        TutorialManager.instance = null;
-        GameManager.instance = null;
-        AudioManager.instance = null;
-    }
-
-    protected void Boot(int seed, bool autoplay = false, params (string name, string value)[] dev)
-    {
-        World.Reset();
-        ForgetControllers();
-        PlayerPrefs.store = new MemoryPreferenceStore();
-        PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
-        var options = new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay };
-        foreach ((string name, string value) in dev) options.dev[name] = value;
+        NewWorld();
+        host?.Invoke();
+        if (tutorialDone) PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
+        var options = new LaunchOptions { seed = seed, headless = true, scene = scene, autoplay = autoplay };
+        foreach ((string name, string value) in dev ?? []) options.dev[name] = value;
         Game.Boot(options);
-        Input.Source = input;
-        SceneManager.LoadImmediately("Main");
+        SceneManager.LoadImmediately(scene);
     }
 
     protected void Frames(int n)
@@ -44,7 +25,7 @@ public abstract class RunFixture : IDisposable
         {
             input.State.BeginFrame();
             Game.DriveInput(input.State);
-            World.Step(1f / 60f);
+            world.Step(Frame);
         }
     }
 
@@ -53,17 +34,5 @@ public abstract class RunFixture : IDisposable
         var o = new JsonObject();
         PlayerSide.WriteReport(o);
         return o;
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        ForgetControllers();
-        // The options outlive the run: a later scene built elsewhere must not take this one's --dev.
-        Game.Boot(new LaunchOptions { seed = 0 });
-        Game.inputDrivers.Clear();
-        Game.reportWriters.Clear();
-        Game.stopChecks.Clear();
-        GC.SuppressFinalize(this);
     }
 }

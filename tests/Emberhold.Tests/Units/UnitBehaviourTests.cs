@@ -57,7 +57,7 @@ public class UnitBehaviourTests : UnitFixture
     }
 
     /// <summary>Frames at which each enemy was first hit, counted from the frame the volley started.</summary>
-    private static int[] HitFrames(EnemyComponent[] enemies, int frames)
+    private int[] HitFrames(EnemyComponent[] enemies, int frames)
     {
         var at = new int[enemies.Length];
         Array.Fill(at, -1);
@@ -180,7 +180,7 @@ public class UnitBehaviourTests : UnitFixture
         MagicianComponent u = MakeUnit<MagicianComponent>(Vector3.Zero, 1, Levels(1, speed: 100f));
         void Expect(string step, bool buffed)
         {
-            World.Step(1f / 60f);
+            Step();
             Assert.True(u.isAttackReady, step);
             Assert.True(buffed == u.isBuffed, step);
             Assert.True((buffed ? 1f : 0f) == u.renderer!.material.GetFloat("_OutlineThickness"), step);
@@ -196,6 +196,8 @@ public class UnitBehaviourTests : UnitFixture
         Expect("that bonfire moved off", false);
         fires.position = new Vector3(0, -3, 0);
         Expect("the bonfires' container moved", true);
+        second.GetComponent<FirePlace>()!.unitType = "warrior";
+        Expect("that bonfire now for another class", false);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Emberhold.Engine;
+using Emberhold.LocalBackend;
 
 namespace Emberhold.Desktop;
 
@@ -79,6 +80,7 @@ public static class Launcher
 
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
+        SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
         int stale = SafeFile.RemoveStaleTemporaries(dataDir, DateTime.UtcNow);
@@ -101,6 +103,11 @@ public static class Launcher
 #endif
             Device.installId = Preferences.InstallIdFor(dataDir);
             PlayerPrefs.store = preferences = Preferences.Open(dataDir);
+            Services.analytics = new JsonLinesAnalytics(dataDir, static () => DateTime.UtcNow);
+            // A little delay in the window, as a network would have; none headless, where runs are scripted.
+            localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
+                options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
+            Services.backend = localBackend;
 
             Game.Boot(options);
             afterBoot?.Invoke(options);
@@ -155,6 +162,7 @@ public static class Launcher
         {
             running = null;
             SavePreferences();
+            localBackend?.Dispose();
         }
     }
 
@@ -183,6 +191,7 @@ public static class Launcher
     public static void ReportCrash(Exception e, IReadOnlyList<string> args, TextWriter stderr)
     {
         stderr.WriteLine($"emberhold crashed: {e.Message}");
+        stderr.WriteLine("Emberhold stopped because of an error. Your settings and records are kept; a report for us is saved in the data directory.");
         stderr.WriteLine(e.StackTrace);
         string? path = crashDir is null ? null : CrashReport.Write(crashDir, e, args, DateTime.UtcNow);
         if (path is not null) stderr.WriteLine($"A crash report was written to {path}");

@@ -94,7 +94,54 @@ public static class Log
         set => World.Current.logSink = value;
     }
 
-    public static void Info(string message) => sink(message);
-    public static void Warning(string message) => sink("warning: " + message);
-    public static void Error(string message) => sink("error: " + message);
+    /// <summary>The latest lines, for the in-game log viewer.</summary>
+    public static readonly LogHistory recent = new(200);
+
+    public static void Info(string message) => Write(message);
+    public static void Warning(string message) => Write("warning: " + message);
+    public static void Error(string message) => Write("error: " + message);
+
+    private static void Write(string line)
+    {
+        recent.Add(line);
+        sink(line);
+    }
+}
+
+/// <summary>The last lines written, oldest first; safe to add to from any thread.</summary>
+public sealed class LogHistory
+{
+    private readonly string[] ring;
+    private int next, count;
+    private readonly Lock gate = new();
+
+    public LogHistory(int capacity) => ring = new string[capacity];
+
+    /// <summary>Bumped on every line, so a viewer rebuilds its text only when something was written.</summary>
+    public int version { get; private set; }
+
+    public void Add(string line)
+    {
+        lock (gate)
+        {
+            ring[next] = line;
+            next = (next + 1) % ring.Length;
+            if (count < ring.Length) count++;
+            version++;
+        }
+    }
+
+    /// <summary>Up to <paramref name="max"/> of the newest lines, oldest first, one per line.</summary>
+    public void AppendTail(System.Text.StringBuilder into, int max)
+    {
+        lock (gate)
+        {
+            int n = Math.Min(max, count);
+            for (int i = 0; i < n; i++)
+            {
+                if (i > 0) into.Append('\n');
+                into.Append(ring[((next - n + i) % ring.Length + ring.Length) % ring.Length]);
+            }
+        }
+    }
 }

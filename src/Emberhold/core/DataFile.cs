@@ -41,6 +41,8 @@ public static class DataFile
         [BattleData.BossStagesFile] = BattleData.LoadAll,
         [RewardContent.RewardsFile] = RewardContent.LoadAll,
         [RewardContent.SkillsFile] = RewardContent.LoadAll,
+        [TutorialData.StepsFile] = TutorialData.LoadAll,
+        [TutorialData.StageFile] = TutorialData.LoadAll,
     };
 
     /// <summary>The file's top level; text that is not JSON names the line.</summary>

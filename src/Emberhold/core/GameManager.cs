@@ -17,6 +17,8 @@ public sealed class GameManager : Behaviour
 
     public GameObject? options;
     public bool isOptionsOpen;
+    /// <summary>Where other parts of the game post plain notices.</summary>
+    public Notice? globalNotice;
     public GameObject? canvas;
     public GameObject? enemyManager;
     public GameObject? unitManager;
@@ -54,9 +56,11 @@ public sealed class GameManager : Behaviour
 
     public void LoadMainScene()
     {
+        AdManager.instance?.DestroyAd();
         SceneManager.LoadScene(Scenes.Main);
         TimeManager.Resume();
         StatisticsManager.Clear();
+        LogManager.LogPv(Scenes.Main);
     }
 
     public void LoadStartScene() => Load(Scenes.Start);
@@ -66,14 +70,16 @@ public sealed class GameManager : Behaviour
     public void LoadLeaderBoardScene() => Load(Scenes.LeaderBoard);
 
     /// <summary>The credits are a panel of the title screen.</summary>
-    public void LoadCreditScene() { }
+    public void LoadCreditScene() => AdManager.instance?.DestroyAd();
 
     public void Quit() => Application.Quit();
 
     private static void Load(string scene)
     {
+        AdManager.instance?.DestroyAd();
         SceneManager.LoadScene(scene);
         TimeManager.Resume();
+        LogManager.LogPv(scene);
     }
 
     public void OpenOptions()

@@ -168,10 +168,10 @@ public class HandManager : Behaviour
             }
             else
             {
-                Notices.Plain(Notices.NOT_ENOUGH_GOLD);
+                DialogHelper.instance?.AddNotice(new DialogData(Notice.NOT_ENOUGH_GOLD, null), -1);
                 Sfx.Play(Content.Sounds.Get("error"));
                 // The label under the slot says it too, so the refusal is seen with or without a notice stack.
-                if (exchangeOrBuyText is not null) exchangeOrBuyText.text = Notices.NOT_ENOUGH_GOLD;
+                if (exchangeOrBuyText is not null) exchangeOrBuyText.text = Notice.NOT_ENOUGH_GOLD;
             }
             return;
         }

@@ -125,7 +125,7 @@ public sealed class RewardManager : Behaviour
         }
     }
 
-    private static void Notice(string text) => Notices.Plain(text);
+    private static void Notice(string text) => Emberhold.Notice.Post(text);
 
     /// <summary>Developer action: a random bonfire card granted at once, without the panel.</summary>
     public void AddFireRewardTest()

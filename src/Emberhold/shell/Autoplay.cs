@@ -28,6 +28,12 @@ public sealed class Autoplay
     /// <summary>The input driver: plays queued steps, and plans the next action when idle.</summary>
     public void Drive(InputState s)
     {
+        // The built-in player needs no teaching: it skips the tutorial into a normal run.
+        if (TutorialManager.instance is { IsDestroyed: false, isTutorialActivated: true } tutorial)
+        {
+            tutorial.SkipTutorial();
+            return;
+        }
         if (!steps.busy)
         {
             if (cooldown > 0) cooldown--;

@@ -52,6 +52,8 @@ public static class MainScene
         var dev = new GameObject("DevMode").AddComponent<DevMode>();
         dev.Apply(Game.options.dev);
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
+        new GameObject("LeaderBoardRepo").AddComponent<LeaderBoardRepo>();
+        new GameObject("SteamAchievementManager").AddComponent<SteamAchievementManager>();
 
         var audioGo = new GameObject("AudioManager");
         AudioSource bgm = audioGo.AddComponent<AudioSource>();
@@ -173,31 +175,8 @@ public static class MainScene
         feverView.label = feverLabel;
         feverView.button = fever;
 
-        stage.gameover = BuildGameOver(canvasGo.transform);
+        stage.gameover = ShellScenes.BuildGameOver(canvasGo.transform);
         return canvasGo;
-    }
-
-    private static GameObject BuildGameOver(Transform canvas)
-    {
-        var go = new GameObject("GameOver", canvas);
-        go.AddComponent<UIRect>().Stretch();
-        Image dim = go.AddComponent<Image>();
-        dim.sprite = Art.White;
-        dim.color = ColorConst.BLACK_80;
-        // The backdrop takes the pointer so nothing underneath reacts after the run ends.
-        dim.raycastTarget = true;
-
-        Text title = Label(go.transform, "Title", "GAME OVER", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(900f, 110f), 72f, ColorConst.RED);
-        title.bold = true;
-        Text summary = Label(go.transform, "EnemyCount", "", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(700f, 330f), 36f, ColorConst.LIGHT_YELLOW);
-        summary.lineSpacing = 1.2f;
-
-        GameObject again = Panel(go.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(320f, 84f));
-        Button retry = again.AddComponent<Button>();
-        retry.onClick.Add(static () => GameManager.instance?.LoadMainScene());
-        Label(again.transform, "Label", "PLAY AGAIN", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 70f), 34f, Color.white).raycastTarget = false;
-        go.SetActive(false);
-        return go;
     }
 
     private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)

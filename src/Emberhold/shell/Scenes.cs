@@ -19,6 +19,7 @@ public static class Scenes
         MainScene.Register();
         PlayerSide.Register();
         Controls.Register();
+        Guidance.Register();
         Settings.ApplyStored();
         Game.stopChecks.Add(static _ => Application.quitRequested);
         Game.FirstScene = Logo;

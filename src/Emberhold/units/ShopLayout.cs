@@ -150,23 +150,7 @@ public static class ShopLayout
         }
 
         BuildTooltip(c);
-        BuildNoticeLine(c);
         return um;
-    }
-
-    /// <summary>The latest notice ("Not enough gold", a purchase's level and chance), top centre under the stage panel.</summary>
-    private static void BuildNoticeLine(Transform c)
-    {
-        UIRect root = Ui("NoticeLine", c).Place(new Vector2(0.5f, 0f), new Vector2(0f, 162f), new Vector2(600f, 64f));
-        NoticeLine notice = root.gameObject.AddComponent<NoticeLine>();
-        UIRect line = Ui("Line", root.transform).Stretch();
-        PanelImage(line.gameObject, Color.FromBytes(12, 10, 16, 225));
-        notice.line = line.gameObject;
-        notice.panel = line.gameObject.GetComponent<Image>();
-        notice.text = Label(line.transform, "Text", "", 32f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580f, 56f), TextColor);
-        notice.text.bold = true;
-        notice.text.wrap = false;
-        NoticeLine.Subscribe();
     }
 
     private static void BuildTooltip(Transform c)

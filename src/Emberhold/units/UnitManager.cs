@@ -90,7 +90,7 @@ public class UnitManager : Behaviour
     public void AddGold(int goldToAdd, bool se)
     {
         gold += goldToAdd;
-        if (goldText is not null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText is not null) goldText.SetNumber(gold); // PERF: changes on every kill
         if (se) Sfx.Play(buyClip);
     }
 
@@ -99,7 +99,7 @@ public class UnitManager : Behaviour
     {
         buyCost = BUY_COST;
         if (Slot?.GetUnitOnHold() is { } held) buyCost -= held.stat.price / 2;
-        if (buyButtonText is not null) buyButtonText.text = buyCost.ToString(CultureInfo.InvariantCulture);
+        if (buyButtonText is not null) buyButtonText.SetNumber(buyCost);
     }
 
     public int UpgradePrice(int classLevel) => upgradeCost * (classLevel - 1) + 20;
@@ -127,7 +127,7 @@ public class UnitManager : Behaviour
         if (unit is null) return;
         unit.InitStat();
         if (unit.stat.level >= 1 && unit.stat.level < boughtLevels.Length) boughtLevels[unit.stat.level]++;
-        Notices.Unit(GetUnitNotice(unit), unit);
+        DialogHelper.instance?.AddUnitNotice(new DialogData(GetUnitNotice(unit), null), unit);
         if (unit.stat.level >= 5)
             foreach (ParticleSystem fx in fireworks) if (Alive(fx)) fx.Play();
         SetBuyCost();
@@ -171,7 +171,7 @@ public class UnitManager : Behaviour
         UnitComponent? unit = CreateHeld(TemplateOf(index));
         if (unit is null) return;
         unit.InitStat(RewardLevel(StageManager.instance?.stage ?? 0));
-        Notices.Unit(GetUnitNotice(unit), unit);
+        DialogHelper.instance?.AddUnitNotice(new DialogData(GetUnitNotice(unit), null), unit);
         SetBuyCost();
         OnUnitsChanged();
     }

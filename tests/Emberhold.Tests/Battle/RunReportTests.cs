@@ -18,8 +18,10 @@ public sealed class RunReportTests : BattleTest
 
     private JsonObject Run(string flags, string name)
     {
-        // Each run in a data directory of its own: both start as a first launch.
+        // Each run in a data directory of its own, with the tutorial already behind it.
         string data = Path.Combine(dir, Path.GetFileNameWithoutExtension(name));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TUTORIAL_DONE\": \"True\"}");
         string report = Path.Combine(dir, name);
         var err = new StringWriter();
         int code = Launcher.Run(("--headless --scene Main --data-dir " + data + " --report " + report + " " + flags).Split(' '), new StringWriter(), err);

@@ -17,6 +17,8 @@ public class StageManagerTests : BattleTest
     [InlineData(16.095f, "16:10")]
     [InlineData(100.09499f, "100:10")]
     [InlineData(-0.001f, "-00:00")]
+    [InlineData(-3e7f, "-20000000:00")]
+    [InlineData(float.NaN, "00:00")]
     public void Clock_shows_hundredths_with_a_colon(float seconds, string shown) => Assert.Equal(shown, StageManager.FormatClock(seconds));
 
     [Fact]
@@ -115,20 +117,6 @@ public class StageManagerTests : BattleTest
         Assert.Equal("STAGE 1", sm.stageText!.text);
         Assert.Equal("/" + sm.stages[0].maxEnemyNum, sm.maxEnemyText!.text);
         Assert.Equal(5, sm.feverCount);
-    }
-
-    [Fact]
-    public void Stage_without_the_tutorial_flag_stores_it_and_reloads_for_a_normal_run()
-    {
-        SceneManager.Register(MainScene.Name, MainScene.Build);
-        SceneManager.LoadImmediately(MainScene.Name);
-        Step();
-        Assert.Equal("True", prefs.GetString(PrefKey.TUTORIAL_DONE));
-        Step();
-        StageManager sm = StageManager.instance!;
-        Assert.Equal(1, sm.stage);
-        Assert.Equal(1, EnemyManager.instance!.monsterManager!.childCount);
-        Assert.Equal(1f, Time.timeScale);
     }
 
     [Theory]

@@ -68,6 +68,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void A_headless_run_with_no_stop_flag_ends_at_game_over()
     {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"TUTORIAL_DONE\": \"True\"}");
         Assert.Equal(0, Run("--headless --seed 1 --scene Main --data-dir $D --report $D/r.json"));
         JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "r.json")))!.AsObject();
         Assert.True((bool)report["isGameOver"]!);

@@ -124,7 +124,8 @@ public class HandTests : UnitFixture
         UnitComponent epic = MakeUnit<ArcherComponent>(West, 5);
         int occupied = OccupiedCount() - 1; // its own tile is freed when it is taken
         Drag(West, SlotCentre);
-        Assert.Equal(("Not enough gold", -1), notices[^1]);
+        Assert.Equal("Not enough gold", notices[0]);
+        Assert.Equal(-1, DialogHelper.instance!.firstNotice!.priority);
         Assert.Equal("Not enough gold", hand.exchangeOrBuyText!.text);
         Assert.Same(epic, hand.GetUnitOnHand());
         Assert.False(epic.gameObject.IsDestroying);
@@ -142,6 +143,7 @@ public class HandTests : UnitFixture
     [Fact]
     public void Dropping_on_a_fixed_bonfire_takes_the_free_tile_nearest_the_pointer()
     {
+        GameObject.Find("FirePlaceManager")!.transform.GetChild(0).gameObject.GetComponent<FirePlace>()!.isPickable = false;
         UnitComponent u = MakeUnit<MagicianComponent>(West);
         Drag(West, Screen(new Vector3(0.2f, 0.05f, 0)));
         Near(East, u.transform.position); // (1, 0) is the free tile nearest to (0.2, 0.05)

@@ -55,10 +55,11 @@ public class RewardCardTests : RewardFixture
         rm.HandleReward(Card(RewardType.GOLD));
         rm.HandleReward(Card(RewardType.GOLD));
         Assert.Equal(before + 2, um.goldPerEnemy);
-        Assert.Equal(new[] { ($"Earn {before + 1} per Enemy", -1), ($"Earn {before + 2} per Enemy", -1) }, notices);
-        notices.Clear();
+        // Newest first: the second total leads, the first is in the history below it.
+        Assert.Equal(new[] { $"Earn {before + 2} per Enemy", $"Earn {before + 1} per Enemy" }, notices);
+        Assert.Equal(-1, DialogHelper.instance!.firstNotice!.priority);
         rm.HandleReward(Card(RewardType.MAX));
-        Assert.Empty(notices);
+        Assert.Equal(new[] { $"Earn {before + 2} per Enemy", $"Earn {before + 1} per Enemy" }, notices);
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public class RewardCardTests : RewardFixture
         Assert.NotSame(bought, given);
         Assert.True(bought.IsDestroyed);
         Assert.Equal(("archer", 6), (given.unitType, given.stat.level));
-        Assert.Contains(("Summoned Archer", -1), notices);
+        Assert.Contains("Summoned Archer", notices);
     }
 
     [Fact]

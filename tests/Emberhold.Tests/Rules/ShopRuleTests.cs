@@ -203,7 +203,7 @@ public class ShopRuleTests : UnitFixture
     {
         um.RewardUnit(2);
         UnitComponent got = slot.GetUnitOnHold()!;
-        Assert.Equal(um.GetUnitNotice(got), Assert.Single(notices).text);
+        Assert.Equal(um.GetUnitNotice(got), Assert.Single(notices));
         Assert.Equal(20 - got.stat.price / 2, um.buyCost);
         Assert.Equal(50, um.gold);
     }

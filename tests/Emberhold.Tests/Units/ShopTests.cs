@@ -26,7 +26,7 @@ public class ShopTests : UnitFixture
         Assert.Equal(30, um.gold);
         Assert.True(Held.isNew);
         Assert.Equal(rolls + 1, StatisticsManager.rollCount);
-        Assert.Equal(um.GetUnitNotice(Held), Assert.Single(notices).text);
+        Assert.Equal(um.GetUnitNotice(Held), Assert.Single(notices));
         Assert.Equal(20 - Held.stat.price / 2, um.buyCost);
         Step(3);
         Vector3 anchor = SceneRefs.UnitHolder()!.worldPosition;

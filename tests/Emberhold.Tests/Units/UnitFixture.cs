@@ -9,17 +9,14 @@ namespace Emberhold.Tests.Units;
 /// </summary>
 public abstract class UnitFixture : EngineTest
 {
-    protected readonly List<(string text, int priority)> notices = new();
+    /// <summary>The notices on screen, first notice first.</summary>
+    protected static List<string> notices => DialogHelper.instance?.OnScreen() ?? new List<string>();
 
     protected UnitManager um = null!;
     protected TileManager tm = null!;
     protected HandManager hand = null!;
     protected UnitOnHold slot = null!;
 
-    protected UnitFixture() => Listen();
-
-    // Notices are the world's: a test that starts a new world listens again.
-    protected void Listen() => Notices.posted += (t, p) => notices.Add((t, p));
 
     /// <summary>Builds the scene; with <paramref name="tiles"/> the starting map is laid.</summary>
     protected void BuildScene(bool tiles = true)
@@ -33,6 +30,7 @@ public abstract class UnitFixture : EngineTest
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         um = ShopLayout.Build(canvas);
+        NoticeLayout.Build(canvas);
         World.EndBuild();
         Step();
         if (tiles)

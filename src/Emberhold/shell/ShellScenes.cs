@@ -137,6 +137,7 @@ public static class ShellScenes
         intro.tutorialBtn = MenuButton(menuGo.transform, "Tutorial", "TUTORIAL", 472f, static () => GameManager.instance?.LoadTutorialScene());
         intro.leaderboardBtn = MenuButton(menuGo.transform, "LeaderBoard", "LEADERBOARD", 564f, static () => GameManager.instance?.LoadLeaderBoardScene());
         GameObject credits = BuildCredits(c);
+        intro.credits = credits;
         MenuButton(menuGo.transform, "Credits", "CREDITS", 656f, () =>
         {
             GameManager.instance?.LoadCreditScene();
@@ -170,6 +171,8 @@ public static class ShellScenes
         shade.color = ColorConst.BLACK_80;
         shade.raycastTarget = true;
         GameObject panel = Hud.Panel(dim.transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
+        // Opaque: the menu buttons must not show through the rule and the messages.
+        panel.GetComponent<Image>()!.color = Hud.PanelFill.WithAlpha(1f);
         Hud.Label(panel.transform, "Caption", "Choose your name", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(700f, 56f), 40f, ColorConst.LIGHT_YELLOW).bold = true;
         Hud.Label(panel.transform, "Rule", "3 to 25 letters, digits or _", new Vector2(0.5f, 0f), new Vector2(0f, 86f), new Vector2(700f, 36f), 24f, Color.FromBytes(190, 185, 170));
         var fieldGo = new GameObject("UserNameText", panel.transform);

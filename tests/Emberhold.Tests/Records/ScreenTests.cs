@@ -135,7 +135,15 @@ public sealed class ScreenTests : RecordsTest
         Assert.Equal(IntroManager.MSG_INSERT, intro.toastText!.text);
         Assert.Equal(calls, backend.calls.Count);
 
-        intro.userNameText!.text = "Hero_1";
+        // Enter leaves the box; a refused name puts the caret back so the player can mend it.
+        intro.userNameText!.text = "a b";
+        intro.userNameText.Unfocus(false);
+        intro.OnClickUserNameDone();
+        Step();
+        Assert.Equal(LeaderBoardRepo.MSG_SPECIAL, intro.toastText.text);
+        Assert.True(intro.userNameText.isFocused);
+
+        intro.userNameText.text = "Hero_1";
         intro.OnClickUserNameDone();
         Step();
         Assert.False(intro.userNameInputPanel.activeSelf);

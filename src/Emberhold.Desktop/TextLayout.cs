@@ -61,30 +61,44 @@ public sealed class TextLayout
         float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
     {
         itemCount = 0;
-        foreach (RichText.Run run in runs)
+        foreach (RichText.Run run in runs) Add(run.text, run.size ?? baseSize, run.color, metrics);
+        Finish(baseSize, alignment, wrap, boxWidth, boxHeight, lineSpacing, metrics);
+    }
+
+    /// <summary>One run of plain characters at the base size (numbers set without a string).</summary>
+    public void BuildPlain(ReadOnlySpan<char> text, float baseSize, TextAnchor alignment, bool wrap,
+        float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
+    {
+        itemCount = 0;
+        Add(text, baseSize, null, metrics);
+        Finish(baseSize, alignment, wrap, boxWidth, boxHeight, lineSpacing, metrics);
+    }
+
+    private void Add(ReadOnlySpan<char> s, float size, Engine.Color? color, IGlyphMetrics metrics)
+    {
+        for (int i = 0; i < s.Length; i++)
         {
-            float size = run.size ?? baseSize;
-            string s = run.text;
-            for (int i = 0; i < s.Length; i++)
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
-                int cp = s[i];
-                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-                {
-                    cp = char.ConvertToUtf32(s[i], s[i + 1]);
-                    i++;
-                }
-                if (cp == '\r') continue;
-                if (cp == '\t') cp = ' ';
-                Grow(ref items, itemCount + 1);
-                items[itemCount++] = new Item
-                {
-                    codepoint = cp,
-                    size = size,
-                    advance = cp == '\n' ? 0f : metrics.Advance(cp, size),
-                    color = run.color,
-                };
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                i++;
             }
+            if (cp == '\r') continue;
+            if (cp == '\t') cp = ' ';
+            Grow(ref items, itemCount + 1);
+            items[itemCount++] = new Item
+            {
+                codepoint = cp,
+                size = size,
+                advance = cp == '\n' ? 0f : metrics.Advance(cp, size),
+                color = color,
+            };
         }
+    }
+
+    private void Finish(float baseSize, TextAnchor alignment, bool wrap, float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
+    {
         BreakLines(wrap && boxWidth > 0, boxWidth, baseSize);
         Place(alignment, boxWidth, boxHeight, lineSpacing, metrics);
     }

@@ -221,8 +221,15 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Bumped on every change of this transform's place, scale, turn or parent, and on every change of a
+    /// parent's: callers keep an answer that depends on where things are until it changes.
+    /// </summary>
+    public int moves { get; private set; }
+
     private void Moved()
     {
+        moves++;
         // Colliders keep a grid cell; tell them (and those of our children) that they moved.
         gameObject.MarkMoved();
         foreach (Transform c in children) c.Moved();

@@ -36,6 +36,17 @@ public sealed class FramingScaleTests : ControlsFixture
         }
     }
 
+    /// <summary>Frames with the field kept empty, so the run cannot end on the enemy limit and cover the HUD.</summary>
+    private void CalmFrames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (EnemyManager.instance is { } em)
+                foreach (Transform t in em.monsterManager!.Children) EngineObject.Destroy(t.gameObject);
+            Frames(1);
+        }
+    }
+
     [Theory]
     [InlineData(960, 540, 75)]
     [InlineData(960, 540, 200)]
@@ -53,7 +64,7 @@ public sealed class FramingScaleTests : ControlsFixture
             Screen.height = h;
             PlayerPrefs.SetFloat(Settings.UI_SCALE, percent);
         });
-        Frames(300);
+        CalmFrames(300);
         List<(string, Rect)> hud = HudRects();
         Assert.Contains(hud, p => p.Item1 == "StagePanel");
         AssertRoadClear("first map", hud);
@@ -63,11 +74,12 @@ public sealed class FramingScaleTests : ControlsFixture
         for (int stage = 2; stage <= 12; stage++)
         {
             tm.ExpandTileMap();
-            Frames(150);
+            CalmFrames(150);
             AssertRoadClear($"stage {stage}", hud);
         }
-        for (int i = 0; i < 30; i++) { tm.ExpandTileMap(); Frames(1); }
-        Frames(600);
+        for (int i = 0; i < 30; i++) { tm.ExpandTileMap(); CalmFrames(1); }
+        CalmFrames(600);
+        Assert.False(StageManager.instance!.isGameOver);
         AssertRoadClear("grown map", HudRects());
     }
 }

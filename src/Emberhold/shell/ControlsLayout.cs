@@ -5,7 +5,7 @@ namespace Emberhold;
 
 /// <summary>
 /// The run's control pieces, placed in the space the other HUD pieces leave free: the options and zoom
-/// buttons under the enemy counter, the speed buttons at the bottom left with the unit info panel above them,
+/// buttons under the enemy counter, the speed buttons at the bottom left with the unit info panel over them,
 /// and the options panel on a canvas of its own above everything (the game-over panel included).
 /// </summary>
 public static class ControlsLayout
@@ -110,41 +110,41 @@ public static class ControlsLayout
         return b;
     }
 
-    // Bottom left, over the speed buttons: the one stretch of the left column that the best line and
-    // the strike slot leave free at every interface size.
+    // Bottom left, over the best line and the speed buttons: the one stretch of the left column that
+    // the strike slot leaves free at every interface size (at the largest, 840 canvas pixels high).
     private static void BuildUnitInfo(Transform c)
     {
-        const float w = 420f, h = 212f;
-        GameObject panel = Hud.Panel(c, "UnitInfo", new Vector2(0f, 1f), new Vector2(MARGIN, -(MARGIN + 84f + 12f)), new Vector2(w, h));
+        const float w = 420f, h = 146f;
+        GameObject panel = Hud.Panel(c, "UnitInfo", new Vector2(0f, 1f), new Vector2(MARGIN, -190f), new Vector2(w, h));
         panel.GetComponent<Image>()!.raycastTarget = true;
         UnitInfoUI ui = panel.AddComponent<UnitInfoUI>();
 
         var portrait = new GameObject("Portrait", panel.transform);
-        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(12f, 10f), new Vector2(88f, 88f));
+        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(10f, 8f), new Vector2(64f, 64f));
         Image pi = portrait.AddComponent<Image>();
         pi.preserveAspect = true;
         pi.raycastTarget = false;
         ui.unitAnimator = portrait.AddComponent<Animator>();
 
         var badge = new GameObject("Rank", panel.transform);
-        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(74f, 8f), new Vector2(34f, 34f));
+        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(54f, 4f), new Vector2(28f, 28f));
         Image bi = badge.AddComponent<Image>();
         bi.preserveAspect = true;
         bi.raycastTarget = false;
         ui.rank = badge.AddComponent<Animator>();
 
-        ui.nameText = Line(panel.transform, "Name", new Vector2(112f, 12f), new Vector2(240f, 40f), 30f);
+        ui.nameText = Line(panel.transform, "Name", new Vector2(88f, 6f), new Vector2(290f, 36f), 26f);
         ui.nameText.bold = true;
-        ui.atkText = Line(panel.transform, "Attack", new Vector2(112f, 56f), new Vector2(300f, 34f), 24f);
-        ui.speedText = Line(panel.transform, "Speed", new Vector2(20f, 104f), new Vector2(210f, 32f), 24f);
-        ui.targetText = Line(panel.transform, "Targets", new Vector2(20f, 136f), new Vector2(210f, 32f), 24f);
-        ui.killCountText = Line(panel.transform, "Damages", new Vector2(20f, 168f), new Vector2(210f, 32f), 24f);
+        ui.atkText = Line(panel.transform, "Attack", new Vector2(88f, 42f), new Vector2(324f, 30f), 22f);
+        ui.speedText = Line(panel.transform, "Speed", new Vector2(14f, 78f), new Vector2(200f, 28f), 22f);
+        ui.targetText = Line(panel.transform, "Targets", new Vector2(214f, 78f), new Vector2(150f, 28f), 22f);
+        ui.killCountText = Line(panel.transform, "Damages", new Vector2(14f, 110f), new Vector2(240f, 28f), 22f);
 
-        ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-10f, 10f), new Vector2(44f, 44f), 32f, null,
+        ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-8f, 8f), new Vector2(38f, 38f), 28f, null,
             static () => UnitInfoManager.instance?.ClearUnit(), new Vector2(1f, 0f));
-        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(-108f, -14f), new Vector2(84f, 48f), 30f,
+        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(-90f, -6f), new Vector2(76f, 36f), 26f,
             new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(1f, 1f));
-        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-14f, -14f), new Vector2(84f, 48f), 30f,
+        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-8f, -6f), new Vector2(76f, 36f), 26f,
             new ToolTipData("Next unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(-1), new Vector2(1f, 1f));
 
         var manager = new GameObject("UnitInfoManager").AddComponent<UnitInfoManager>();

@@ -57,10 +57,11 @@ public sealed class InterfaceScaleTests : ControlsFixture
         UnitInfoManager.instance!.SetUnit(Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f)));
         GameObject info = GameObject.Find("UnitInfo")!;
         Rect panel = info.GetComponent<UIRect>()!.screenRect;
-        foreach (Transform t in GameObject.Find("Canvas")!.transform.Children)
+        // Every visible top-level piece of every screen canvas (the notices have a canvas of their own).
+        foreach (GameObject go in World.AllObjects)
         {
-            GameObject go = t.gameObject;
-            if (go == info || !go.activeInHierarchy || go.GetComponent<UIRect>() is not { } r || go.GetComponent<Graphic>() is null) continue;
+            if (go == info || !go.activeInHierarchy || go.transform.parent?.gameObject.GetComponent<Canvas>() is not { renderMode: CanvasMode.ScreenSpace }) continue;
+            if (go.GetComponent<UIRect>() is not { } r || go.GetComponent<Graphic>() is null) continue;
             Rect o = r.screenRect;
             bool overlap = o.x < panel.xMax && panel.x < o.xMax && o.y < panel.yMax && panel.y < o.yMax;
             Assert.False(overlap, $"{go.name} {o} overlaps the unit info panel {panel}");

@@ -160,7 +160,9 @@ internal sealed partial class Renderer
     private void DrawImage(Image img, Rect r, Button? button)
     {
         Engine.Color color = Tint(img.color, button);
-        if (color.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        if (r.width <= 0 || r.height <= 0) return;
+        // A panel with a clear fill may still draw its outline (a frame laid over other pieces).
+        if (color.a <= 0 && !(img.type == ImageType.Panel && img.borderWidth > 0 && img.borderColor.a > 0)) return;
         Rectangle dst = Map(r);
         switch (img.type)
         {

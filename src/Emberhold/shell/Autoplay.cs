@@ -234,6 +234,8 @@ public sealed class Autoplay
 
     public int cardsChosen, bonfireMoves, strikes;
 
+    private readonly List<Vector3> unitsAt = new(64);
+
     /// <summary>
     /// Cards for the class that deals least: its bonfire or a free epic of it lifts the layer it is strong
     /// against, where the others only hit plainly. The gold card comes last.
@@ -288,15 +290,23 @@ public sealed class Autoplay
             if (f.gameObject.GetComponent<FirePlace>() is not { isPickable: true } fire) continue;
             UnitType type = UnitTypes.FromString(fire.unitType);
             um.GetUnits(type, scratch);
-            int here = InReach(f.position);
-            Vector3 bestAt = f.position;
+            // Read once per bonfire: nothing moves while the tiles are weighed.
+            HandManager.ClickLookup? under = HandManager.instance?.Gather(fire);
+            List<Vector3> at = unitsAt;
+            at.Clear();
+            foreach (UnitComponent u in scratch) if (!u.isNew) at.Add(u.transform.position);
+            Vector3 from = f.position;
+            int here = InReach(at, from);
+            Vector3 bestAt = from;
             int best = here;
             // Dropped on a unit, the bonfire swaps places with it, so a full map is no obstacle.
             foreach (Transform t in tiles.Children)
             {
                 Vector3 p = t.position;
-                if (Vector3.Distance(p, f.position) < 0.5f || HandManager.instance?.CheckUnitInClickPosition(p, fire) is FirePlace) continue;
-                int n = InReach(p) - (HandManager.instance?.CheckUnitInClickPosition(p, fire) is UnitComponent { } on && UnitTypes.FromString(on.unitType) == type ? 1 : 0);
+                if (Vector3.Distance(p, from) < 0.5f) continue;
+                Pickable? there = under?.At(p);
+                if (there is FirePlace) continue;
+                int n = InReach(at, p) - (there is UnitComponent { } on && UnitTypes.FromString(on.unitType) == type ? 1 : 0);
                 if (n > best)
                 {
                     best = n;
@@ -313,11 +323,11 @@ public sealed class Autoplay
         return false;
     }
 
-    private static int InReach(Vector3 p)
+    private static int InReach(List<Vector3> units, Vector3 p)
     {
         int n = 0;
-        foreach (UnitComponent u in scratch)
-            if (!u.isNew && Vector3.Distance(u.transform.position, p) < FirePlace.BUFF_REACH) n++;
+        for (int i = 0; i < units.Count; i++)
+            if (Vector3.Distance(units[i], p) < FirePlace.BUFF_REACH) n++;
         return n;
     }
 

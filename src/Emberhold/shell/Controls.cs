@@ -16,7 +16,7 @@ public static class Controls
     {
         ("Q", "Buy a unit"),
         ("E", "Place the held unit"),
-        ("R", "Reroll the held unit"),
+        ("R", "Exchange the epic unit in hand"),
         ("1 / 2 / 3", "Upgrade magicians / archers / warriors"),
         ("Space", "Pause / resume"),
         ("Tab", "Next speed (1×, 2×, 4×, pause)"),

@@ -65,6 +65,8 @@ public class HandManager : Behaviour
     /// <summary>The per-frame input step.</summary>
     public void Relocate()
     {
+        // After game over the hand is frozen as it was: nothing is taken, dropped, sold or exchanged.
+        if (StageManager.RunOver) return;
         if (Input.GetMouseButtonDown(0))
         {
             PickUnit();

@@ -85,7 +85,10 @@ public static class ShopLayout
         UIRect buy = Ui("BuyButton", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN), new Vector2(200, 120));
         PanelImage(buy.gameObject, Color.FromBytes(120, 70, 30, 235));
         Button buyButton = buy.gameObject.AddComponent<Button>();
-        buyButton.onClick.Add(() => UnitManager.instance?.BuyUnit());
+        buyButton.onClick.Add(static () =>
+        {
+            if (!StageManager.RunOver) UnitManager.instance?.BuyUnit();
+        });
         Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
         Coin(buy.transform, new Vector2(-34, 23));
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,

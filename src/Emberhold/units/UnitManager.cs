@@ -68,6 +68,7 @@ public class UnitManager : Behaviour
 
     protected override void Update()
     {
+        if (StageManager.RunOver) return;
         if (Input.GetKeyDown(Key.Q)) BuyUnit();
         else if (Input.GetKeyDown(Key.E)) PlaceHeldUnit();
         else if (Input.GetKeyDown(Key.R)) RerollUnit();

@@ -21,7 +21,7 @@ public class UpgradeUI : Behaviour
 
     public void OnClickUpgrade()
     {
-        if (UnitManager.instance is not { } um) return;
+        if (UnitManager.instance is not { } um || StageManager.RunOver) return;
         switch (unitType)
         {
             case UnitType.WARRIOR: um.UpgradeWarrior(); break;

@@ -46,6 +46,17 @@ public abstract class RunFixture : IDisposable
         }
     }
 
+    /// <summary>One frame whose input is set by <paramref name="act"/> (after the frame's reset).</summary>
+    protected void Frame(Action<InputState> act)
+    {
+        input.State.BeginFrame();
+        act(input.State);
+        Game.DriveInput(input.State);
+        World.Step(1f / 60f);
+    }
+
+    protected static Vector2 Screen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
+
     protected static JsonObject Report()
     {
         var o = new JsonObject();

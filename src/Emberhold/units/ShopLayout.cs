@@ -67,7 +67,7 @@ public static class ShopLayout
         hover.gameObject.SetActive(false);
         slotUi.border = hover.gameObject;
         slotUi.sellToolTip = new ToolTipData("Sell", "Drop a unit here to sell it for half its price.");
-        slotUi.rerollTooltip = new ToolTipData(UnitOnHoldUI.EXCHANGE_TITLE, "Drop an epic unit here to swap it for a unit of another class at the same level.");
+        slotUi.rerollTooltip = new ToolTipData(UnitOnHoldUI.EXCHANGE_TITLE, UnitOnHoldUI.EXCHANGE_HELP);
         slotUi.placeToolTip = new ToolTipData("Place", "Drag the waiting unit onto a free tile, or drop it back here (or press E) to place it on the nearest free tile.");
         slotUi.defaultToolTip = new ToolTipData("Held unit", "A bought unit waits here. Press Q or the buy button to buy one.");
         Label(slotRect.transform, "HoldLabel", "HELD", 18f, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(SLOT, 28), Warm);

@@ -83,17 +83,22 @@ public static class ShopLayout
         // Buy button with its price, and the purse above it.
         float col = -MARGIN - SLOT - 40f;
         UIRect buy = Ui("BuyButton", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN), new Vector2(200, 120));
-        PanelImage(buy.gameObject, Color.FromBytes(120, 70, 30, 235));
+        Image buyPanel = Hud.PanelLook(buy.gameObject, ShopColors.BuyPanel, Warm.WithAlpha(0.55f));
         Button buyButton = buy.gameObject.AddComponent<Button>();
         buyButton.onClick.Add(static () =>
         {
             if (!StageManager.RunOver) UnitManager.instance?.BuyUnit();
         });
-        Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
+        Text buyTitle = Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
         Coin(buy.transform, new Vector2(-34, 23));
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,
-            new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), Color.FromBytes(255, 214, 90));
+            new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), ShopColors.Price);
         um.buyButtonText.bold = true;
+        BuyButtonView buyView = buy.gameObject.AddComponent<BuyButtonView>();
+        buyView.panel = buyPanel;
+        buyView.price = um.buyButtonText;
+        buyView.title = buyTitle;
+        buyView.shaker = Shaker(buy.gameObject);
 
         UIRect purse = Ui("Gold", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN - 134), new Vector2(200, 64));
         PanelImage(purse.gameObject, Panel);
@@ -121,6 +126,7 @@ public static class ShopLayout
             Label(r.transform, "Key", keys[i], 18f, new Vector2(1f, 0f), new Vector2(-6, 4), new Vector2(24, 24), Warm);
             Button b = r.gameObject.AddComponent<Button>();
             b.onClick.Add(up.OnClickUpgrade);
+            up.shaker = Shaker(r.gameObject);
             ups[i] = up;
         }
         um.warriorUpgradeUI = ups[0];
@@ -181,6 +187,32 @@ public static class ShopLayout
         tip.titleText.bold = true;
         tip.descriptionText = Label(panel.transform, "Description", "", 24f, new Vector2(0, 0), new Vector2(18, 58), new Vector2(424, 100), TextColor);
         tip.descriptionText.alignment = TextAnchor.UpperLeft;
+    }
+
+    private static AnimationController? buttonShake;
+
+    /// <summary>A short sideways shake on "Shake" (a refused press), on real time so it shows while paused too.</summary>
+    private static Animator Shaker(GameObject go)
+    {
+        if (buttonShake is null)
+        {
+            var c = new AnimationController { name = "ButtonShake" };
+            c.AddState(new AnimationState { name = "Idle", length = 1f, loop = true });
+            c.AddState(new AnimationState
+            {
+                name = "Shake",
+                length = 0.28f,
+                loop = false,
+                next = "Idle",
+                pose = static t => new Pose(new Vector2(MathF.Sin(t * MathF.Tau * 3f) * 10f * (1f - t), 0f), Vector2.One, 0f),
+            });
+            c.triggers["Shake"] = "Shake";
+            buttonShake = c;
+        }
+        Animator a = go.AddComponent<Animator>();
+        a.unscaledTime = true;
+        a.runtimeAnimatorController = buttonShake;
+        return a;
     }
 
     private static GameObject Child(GameObject parent, string name) =>

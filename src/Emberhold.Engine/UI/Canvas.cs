@@ -3,8 +3,9 @@ namespace Emberhold.Engine;
 public enum CanvasMode { ScreenSpace, WorldSpace }
 
 /// <summary>
-/// Root of a UI tree. A screen-space canvas is laid out at a reference height of 1080 pixels (width
-/// follows the window's aspect) and scaled to the window. A world-space canvas sits at its transform's
+/// Root of a UI tree. A screen-space canvas is laid out at least 1920 × 1080 canvas pixels (the longer
+/// side follows the window's aspect) and scaled to the window, so a layout made for 1920 × 1080 fits
+/// a window of any shape. A world-space canvas sits at its transform's
 /// position; one canvas unit is <see cref="worldUnitsPerPixel"/> world units (bars above enemies).
 /// </summary>
 public sealed class Canvas : Component
@@ -33,10 +34,17 @@ public sealed class Canvas : Component
     internal override void OnRemoved() => screenCanvases.Remove(this);
 
     /// <summary>Window pixels per canvas pixel.</summary>
-    public static float ScaleFactor => Screen.height / ReferenceHeight;
+    public static float ScaleFactor => MathF.Min(Screen.height / ReferenceHeight, Screen.width / ReferenceWidth);
 
-    /// <summary>Size of the screen canvas in canvas pixels (1080 high, width by aspect).</summary>
-    public static Vector2 ScreenCanvasSize => new(Screen.width / MathF.Max(0.0001f, ScaleFactor), ReferenceHeight);
+    /// <summary>Size of the screen canvas in canvas pixels (at least 1920 × 1080, the rest by aspect).</summary>
+    public static Vector2 ScreenCanvasSize
+    {
+        get
+        {
+            float f = MathF.Max(0.0001f, ScaleFactor);
+            return new(Screen.width / f, Screen.height / f);
+        }
+    }
 
     /// <summary>Canvas pixels to window pixels.</summary>
     public static Vector2 CanvasToScreen(Vector2 p) => p * ScaleFactor;

@@ -49,6 +49,7 @@ public static class ShopLayout
         var anchor = Ui("UnitHolder", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT));
         _ = anchor;
         UIRect slotRect = Ui("HeldSlot", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT));
+        slotRect.gameObject.AddComponent<HudCover>();
         Image slotImg = slotRect.gameObject.AddComponent<Image>();
         slotImg.type = ImageType.Panel;
         slotImg.color = Color.FromBytes(16, 14, 20, 110);
@@ -84,6 +85,7 @@ public static class ShopLayout
         float col = -MARGIN - SLOT - 40f;
         UIRect buy = Ui("BuyButton", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN), new Vector2(200, 120));
         Image buyPanel = Hud.PanelLook(buy.gameObject, ShopColors.BuyPanel, Warm.WithAlpha(0.55f));
+        buy.gameObject.AddComponent<HudCover>();
         Button buyButton = buy.gameObject.AddComponent<Button>();
         buyButton.onClick.Add(static () =>
         {
@@ -102,6 +104,7 @@ public static class ShopLayout
 
         UIRect purse = Ui("Gold", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN - 134), new Vector2(200, 64));
         PanelImage(purse.gameObject, Panel);
+        purse.gameObject.AddComponent<HudCover>();
         Coin(purse.transform, new Vector2(-62, 0));
         um.goldText = Label(purse.transform, "Value", "50", 40f, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56), Color.FromBytes(255, 214, 90));
         um.goldText.bold = true;
@@ -114,6 +117,7 @@ public static class ShopLayout
             float x = col - 240f - i * 140f;
             UIRect r = Ui($"Upgrade{i}", c).Place(new Vector2(1, 1), new Vector2(x, -MARGIN), new Vector2(126, 190));
             PanelImage(r.gameObject, Panel);
+            r.gameObject.AddComponent<HudCover>();
             Image icon = Ui("Icon", r.transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(56, 56)).gameObject.AddComponent<Image>();
             icon.sprite = Art.ClassIcon(i);
             icon.raycastTarget = false;
@@ -138,6 +142,7 @@ public static class ShopLayout
         float boardW = thumbW + cell * UnitBoard.LEVELS + 24f;
         UIRect board = Ui("UnitBoard", c).Place(new Vector2(1, 0), new Vector2(-MARGIN, MARGIN + 90f), new Vector2(boardW, 44f * 4 + 20f));
         PanelImage(board.gameObject, Panel);
+        board.gameObject.AddComponent<HudCover>();
         for (int k = 1; k <= UnitBoard.LEVELS; k++)
             Label(board.transform, $"H{k}", k.ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, new Vector2(0, 0),
                 new Vector2(12 + thumbW + (k - 1) * cell, 8), new Vector2(cell, 36), UnitLooks.levelColors[k - 1]).alignment = TextAnchor.MiddleCenter;

@@ -36,7 +36,7 @@ public class GameOverInputTests : RunFixture
         UnitComponent placed = Array.Find(um.GetUnits(UnitType.WARRIOR), u => !u.isNew)
             ?? Array.Find(um.GetUnits(UnitType.ARCHER), u => !u.isNew) ?? Array.Find(um.GetUnits(UnitType.MAGICIAN), u => !u.isNew)!;
         Vector2 slot = HandManager.instance!.unitOnHold!.rect!.screenRect.center;
-        Frame(s => { s.MoveMouse(Screen(placed.transform.position)); s.PressButton(0); });
+        Frame(s => { s.MoveMouse(ToScreen(placed.transform.position)); s.PressButton(0); });
         Assert.Same(placed, HandManager.instance.GetUnitOnHand());
 
         StageManager.instance!.GameOver();

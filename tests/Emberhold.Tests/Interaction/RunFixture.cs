@@ -55,7 +55,7 @@ public abstract class RunFixture : IDisposable
         World.Step(1f / 60f);
     }
 
-    protected static Vector2 Screen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
+    protected static Vector2 ToScreen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
 
     protected static JsonObject Report()
     {

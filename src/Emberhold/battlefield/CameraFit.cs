@@ -23,10 +23,10 @@ public sealed class CameraFit : Behaviour
     public float baseSize = 5.4f;
 
     // World units kept free around the path's tile centres: a boss (twice the size) with its bars
-    // stands up to 1.1 above a centre, tiles and shadows reach 0.6 below, boss bars 0.75 to the side.
-    public const float MARGIN_ABOVE = 1.1f;
+    // stands up to 1.1 above a centre, tiles and shadows reach 0.6 below, boss bars 0.8 to the side.
+    public const float MARGIN_ABOVE = 1.15f;
     public const float MARGIN_BELOW = 0.6f;
-    public const float MARGIN_SIDE = 0.75f;
+    public const float MARGIN_SIDE = 0.85f;
     /// <summary>Window pixels (at 1080 high) kept between the fight and a HUD piece.</summary>
     public const float GAP = 10f;
 

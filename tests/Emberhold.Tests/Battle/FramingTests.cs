@@ -6,9 +6,9 @@ namespace Emberhold.Tests.Battle;
 /// <summary>The default view keeps the whole fight (path, enemies, their bars) clear of the HUD at every stage and window size.</summary>
 public class FramingTests : RunFixture
 {
-    // What stands on a path tile, measured from its centre: a boss with its bars reaches about 1.05
-    // above it and 0.72 to each side; tiles and shadows reach 0.58 below.
-    private const float Above = 1.05f, Below = 0.58f, Side = 0.72f;
+    // What stands on a path tile, measured from its centre: a boss (scale 2) with its bars reaches
+    // 2 × (0.44 + 0.11) = 1.1 above it and 2 × 0.4 = 0.8 to each side; tiles and shadows reach 0.58 below.
+    private const float Above = 1.1f, Below = 0.58f, Side = 0.8f;
 
     private static readonly (int w, int h)[] sizes = { (1280, 720), (960, 540), (1920, 1080), (1024, 768), (960, 1000), (2560, 1080) };
 

@@ -15,6 +15,30 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+if (args.Length > 0 && args[0] == "combat")
+{
+    // The late field with every unit fighting: effects, projectiles and damage numbers in flight.
+    UnitsBenchScene.Build(true, popups: true);
+    for (int i = 0; i < 600; i++) Emberhold.Engine.World.Step(UnitsBenchScene.Frame);
+    int gen2 = GC.CollectionCount(2);
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = System.Diagnostics.Stopwatch.StartNew();
+    const int frames = 1200;
+    int peakFx = 0, peakPopups = 0;
+    for (int i = 0; i < frames; i++)
+    {
+        Emberhold.Engine.World.Step(UnitsBenchScene.Frame);
+        (int fx, int popups) = UnitsBenchScene.InFlight();
+        peakFx = Math.Max(peakFx, fx);
+        peakPopups = Math.Max(peakPopups, popups);
+    }
+    sw.Stop();
+    long after = GC.GetAllocatedBytesForCurrentThread();
+    Console.WriteLine($"combat field: {(after - before) / (double)frames:0.##} bytes/frame, {sw.Elapsed.TotalMilliseconds * 1000 / frames:0} us/frame (counting included), "
+        + $"{GC.CollectionCount(2) - gen2} gen-2 collections, up to {peakFx} effects and projectiles and {peakPopups} damage numbers in flight");
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;

@@ -16,7 +16,7 @@ public static class UnitsBenchScene
     public const int Enemies = 500;
     public const float Frame = 1f / 60f;
 
-    public static void Build(bool enemiesInRange = true)
+    public static void Build(bool enemiesInRange = true, bool popups = false)
     {
         World.Reset();
         GameRandom.InitState(11);
@@ -46,7 +46,7 @@ public static class UnitsBenchScene
         }
 
         // Enemies spread along the path (or, for the idle case, far outside everyone's reach).
-        Template enemy = EnemyLooks.Enemy(null, null);
+        Template enemy = popups ? EnemyLooks.Enemy(EnemyLooks.Popup(), EnemyLooks.Coin()) : EnemyLooks.Enemy(null, null);
         Transform path = tm.enemyTileManager!;
         Transform monsters = EnemyManager.instance!.monsterManager!;
         for (int i = 0; i < Enemies; i++)
@@ -86,6 +86,17 @@ public static class UnitsBenchScene
         foreach ((UnitComponent u, _) in placed) if (u.totalDamages > 0f) hitting++;
         if (enemiesInRange && hitting == 0) throw new InvalidOperationException("bench scene: no unit is hitting anything");
         hitCount = hitting;
+    }
+
+    /// <summary>Shown effects and projectiles, and shown damage numbers.</summary>
+    public static (int effects, int popups) InFlight()
+    {
+        int fx = 0, popups = 0;
+        if (EffectManager.instance is { } m)
+            foreach (Transform t in m.transform.Children) if (t.gameObject.activeSelf) fx++;
+        if (GameObject.Find("DamagePopupManager") is { } d)
+            foreach (Transform t in d.transform.Children) if (t.gameObject.activeSelf) popups++;
+        return (fx, popups);
     }
 
     /// <summary>Units that landed hits during the warm-up (a check that the scene fights).</summary>

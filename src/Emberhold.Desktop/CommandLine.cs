@@ -5,13 +5,17 @@ namespace Emberhold.Desktop;
 /// <summary>Turns the command line into <see cref="LaunchOptions"/>. Bad input is reported, never thrown.</summary>
 public static class CommandLine
 {
+    /// <summary>Below this a second of play takes ten thousand frames, and a run never ends in practice.</summary>
+    public const float MinFixedDt = 1e-4f;
+    public const float MaxFixedDt = 1f;
+
     public const string Usage = """
         Usage: emberhold [options]
 
           --data-dir DIR        where preferences, the local leaderboard, logs and crash reports live
           --seed N              seed every random draw (whole number)
           --headless            no window, no audio; frames run back to back with a fixed frame time
-          --fixed-dt S          frame time in seconds (default 1/60)
+          --fixed-dt S          frame time in seconds, from 0.0001 to 1 (default 1/60)
           --scene NAME          start in this scene
           --frames N            stop after N frames
           --seconds T           stop after T seconds of frame time
@@ -21,7 +25,8 @@ public static class CommandLine
           --script FILE         play the timed input actions in FILE
           --report FILE         write the run's state as JSON to FILE when it stops
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
-          --dev NAME=VALUE...   developer overrides (one or more pairs)
+          --dev NAME=VALUE...   developer overrides (one or more pairs): isDevMode=true|false,
+                                initGold=N, maxEnemy=N, forceLevel=-1|1..10
           --help                print this help
 
         F11 toggles fullscreen.
@@ -56,7 +61,10 @@ public static class CommandLine
                 case "--headless": error = NoValue(flag, inline); o.headless = true; break;
                 case "--until-gameover": error = NoValue(flag, inline); o.untilGameOver = true; break;
                 case "--autoplay": error = NoValue(flag, inline); o.autoplay = true; break;
-                case "--data-dir": error = Text(flag, ref i, inline, args, out o.dataDir); break;
+                case "--data-dir":
+                    error = Text(flag, ref i, inline, args, out o.dataDir);
+                    if (error is null && string.IsNullOrWhiteSpace(o.dataDir)) error = $"{flag} needs a directory, not '{o.dataDir}'";
+                    break;
                 case "--scene": error = Text(flag, ref i, inline, args, out o.scene); break;
                 case "--script": error = Text(flag, ref i, inline, args, out o.script); break;
                 case "--report": error = Text(flag, ref i, inline, args, out o.report); break;
@@ -78,12 +86,12 @@ public static class CommandLine
                     if (error is null) o.untilStage = stage;
                     break;
                 case "--seconds":
-                    error = Positive(flag, ref i, inline, args, float.MaxValue, out float seconds);
+                    error = Positive(flag, ref i, inline, args, 0, float.MaxValue, out float seconds);
                     if (error is null) o.seconds = seconds;
                     break;
                 case "--fixed-dt":
                     // Beyond a second per frame the simulation is no longer meaningful.
-                    error = Positive(flag, ref i, inline, args, 1f, out float dt);
+                    error = Positive(flag, ref i, inline, args, MinFixedDt, MaxFixedDt, out float dt);
                     if (error is null) o.fixedDt = dt;
                     break;
                 case "--dev":
@@ -95,6 +103,8 @@ public static class CommandLine
             }
             if (error is not null) return new Result(null, false, error);
         }
+        if (o.headless && o.screenshot is not null) return new Result(null, false, "--screenshot needs the window; it cannot be used with --headless");
+        if (DevMode.Check(o.dev) is { } devError) return new Result(null, false, $"--dev: {devError}");
         return new Result(o, false, null);
     }
 
@@ -121,14 +131,17 @@ public static class CommandLine
         return null;
     }
 
-    private static string? Positive(string flag, ref int i, string? inline, IReadOnlyList<string> args, float max, out float value)
+    /// <summary>A finite number above 0, at least <paramref name="min"/> (when above 0) and at most <paramref name="max"/>.</summary>
+    private static string? Positive(string flag, ref int i, string? inline, IReadOnlyList<string> args, float min, float max, out float value)
     {
         value = 0;
         string? error = Text(flag, ref i, inline, args, out string? s);
         if (error is not null) return error;
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-            || !float.IsFinite(value) || value <= 0 || value > max)
-            return max < float.MaxValue
+            || !float.IsFinite(value) || value <= 0 || value < min || value > max)
+            return min > 0
+                ? $"{flag} needs a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{s}'"
+                : max < float.MaxValue
                 ? $"{flag} needs a number above 0 and at most {max.ToString(CultureInfo.InvariantCulture)}, not '{s}'"
                 : $"{flag} needs a number above 0, not '{s}'";
         return null;

@@ -21,7 +21,7 @@ public static class CrashReport
                 $"os: {Environment.OSVersion}, .NET {Environment.Version}\n" +
                 $"scene: {SceneManager.GetActiveScene().name}, frame {Time.frameCount}\n\n" +
                 error + "\n";
-            File.WriteAllText(path, body);
+            SafeFile.WriteAllText(path, body);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

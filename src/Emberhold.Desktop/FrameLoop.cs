@@ -32,12 +32,26 @@ public sealed class FrameLoop
         dt = options.fixedDt;
         long limit = long.MaxValue;
         if (options.frames is int f) limit = f;
-        // Frames needed to cover T seconds; the small slack keeps 1.0 s at 1/60 from becoming 61 frames.
-        if (options.seconds is float t) limit = Math.Min(limit, (long)Math.Ceiling(t / (double)dt - 1e-6));
+        if (options.seconds is float t) limit = Math.Min(limit, FramesFor(t, dt));
         if (capped && options.frames is null && options.seconds is null)
-            limit = Math.Min(limit, (long)Math.Ceiling(HeadlessCapSeconds / dt));
+            limit = Math.Min(limit, FramesFor((float)HeadlessCapSeconds, dt));
         frameLimit = Math.Max(1, limit);
     }
+
+    /// <summary>
+    /// Frames needed to cover <paramref name="seconds"/>, at most <see cref="long.MaxValue"/>. Both came in as
+    /// floats, which hold 0.0001 as 0.0000999999997: dividing those would make 1 s take 10001 frames. Their
+    /// shortest decimal forms are what was typed, so the division is done on those.
+    /// </summary>
+    public static long FramesFor(float seconds, float dt)
+    {
+        double exact = AsTyped(seconds) / AsTyped(dt);
+        double n = Math.Ceiling(exact - Math.Max(1e-9, exact * 1e-12));
+        return n >= long.MaxValue ? long.MaxValue : Math.Max(1, (long)n);
+    }
+
+    private static double AsTyped(float f) =>
+        double.Parse(f.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
 
     public void Step(Action<InputState>? sample = null)
     {

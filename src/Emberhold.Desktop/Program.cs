@@ -29,6 +29,7 @@ public static class Launcher
 {
     private static string? crashDir;
     private static int saved;
+    private static int signalled;
     private static FrameLoop? running;
 
     /// <summary>Runs right after the game has booted (tests add scenes and hooks here).</summary>
@@ -50,23 +51,41 @@ public static class Launcher
         }
         LaunchOptions options = parsed.options!;
 
-        string dataDir = DataDirectory.Resolve(options.dataDir);
-        try
+        if (DataDirectory.Resolve(options.dataDir, out string? where) is not { } dataDir)
         {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"emberhold: cannot use the data directory {dataDir}: {e.Message}");
+            stderr.WriteLine($"emberhold: {where}");
             return Program.ExitFailure;
         }
+        if (DataDirectory.Prepare(dataDir) is { } unusable)
+        {
+            stderr.WriteLine($"emberhold: cannot use the data directory {dataDir}: {unusable}");
+            return Program.ExitFailure;
+        }
+        string prefsPath = Path.Combine(dataDir, Preferences.FileName);
+        if (options.report is { } reportTarget && RunReport.Refusal(reportTarget, prefsPath, options.script) is { } refused)
+        {
+            stderr.WriteLine($"emberhold: {refused}");
+            return Program.ExitUsage;
+        }
+        // A headless run with nothing to stop it ends with the run itself (or at the hour cap).
+        if (options.headless && options.frames is null && options.seconds is null && options.untilStage is null)
+            options.untilGameOver = true;
         crashDir = dataDir;
         saved = 0;
+        signalled = 0;
 
         IPreferenceStore previousStore = PlayerPrefs.store;
         using var log = new HostLog(dataDir, stderr);
+        Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
+        int stale = SafeFile.RemoveStaleTemporaries(dataDir, DateTime.UtcNow);
+        if (options.report is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } reportDir && reportDir != dataDir)
+            stale += SafeFile.RemoveStaleTemporaries(reportDir, DateTime.UtcNow, Path.GetFileName(r));
+        if (stale > 0) Log.Info($"removed {stale} temporary file(s) left by an earlier run that was stopped mid-write");
+        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
             World.Reset();
@@ -94,6 +113,8 @@ public static class Launcher
             Input.Source = input;
             var loop = new FrameLoop(options, input, capped: options.headless);
             running = loop;
+            // A signal that came while the game was booting stops the run before its first frame.
+            if (Volatile.Read(ref signalled) == 1) loop.stopRequested = true;
             int code;
             if (options.headless)
             {
@@ -138,12 +159,11 @@ public static class Launcher
 
     private static void OnSignal(PosixSignalContext context)
     {
-        // Let the loop end its frame and shut down cleanly (preferences saved, window closed).
-        if (running is { } loop)
-        {
-            context.Cancel = true;
-            loop.stopRequested = true;
-        }
+        // Let the loop end its frame and shut down cleanly (preferences saved, window closed). A second
+        // signal is not held back: it ends a program that no longer answers the first.
+        if (Interlocked.Exchange(ref signalled, 1) == 1) return;
+        context.Cancel = true;
+        if (running is { } loop) loop.stopRequested = true;
     }
 
     public static void SavePreferences()

@@ -6,23 +6,50 @@ namespace Emberhold.Desktop;
 
 /// <summary>
 /// Samples Raylib once per drawn picture and hands the result to the next engine frame. Edges seen in a
-/// picture that runs no frame are kept for the next one, so a quick click is never lost.
+/// picture that runs no frame are kept for the next one, so a quick click is never lost. Raylib drops a
+/// press and release that arrive together: key taps are taken from its key queue as well, and pointer
+/// buttons from raw X11 events where the display offers them (<see cref="X11RawButtons"/>).
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private readonly bool[] pressed = new bool[(int)Key.Count];
     private readonly bool[] released = new bool[(int)Key.Count];
     private readonly bool[] held = new bool[(int)Key.Count];
-    private readonly bool[] down = new bool[InputState.MouseButtons];
-    private readonly bool[] up = new bool[InputState.MouseButtons];
-    private readonly bool[] buttonsHeld = new bool[InputState.MouseButtons];
+    private readonly PointerButtons buttons = new();
+    private readonly X11RawButtons? raw;
     private readonly StringBuilder typed = new(32);
     private float wheel;
     private Vector2 mouse;
     private bool inWindow = true;
     public readonly Action<InputState> apply;
 
-    public RaylibInput() => apply = Apply;
+    // Raylib key code to engine key (Key.None for keys the game does not know).
+    private static readonly Key[] fromRaylib = BuildReverse();
+
+    public RaylibInput(bool rawButtons = true)
+    {
+        apply = Apply;
+        if (!rawButtons) return;
+        raw = X11RawButtons.Open(out string why);
+        if (raw is null) Log.Info($"pointer buttons from the window library alone ({why}): a very quick tap may be missed");
+    }
+
+    private static Key[] BuildReverse()
+    {
+        KeyboardKey[] map = Rl.keys;
+        int max = 0;
+        for (int i = 0; i < map.Length; i++) max = Math.Max(max, (int)map[i]);
+        var r = new Key[Math.Max(max, (int)KeyboardKey.KpEnter) + 1];
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) r[(int)map[i]] = (Key)i;
+        r[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return r;
+    }
+
+    /// <summary>Reads the raw button events; call just before the window polls its events (EndDrawing).</summary>
+    public void PumpRaw() => raw?.Pump();
+
+    public void Dispose() => raw?.Dispose();
 
     /// <summary>Reads the devices; call once per picture, after the window polled its events.</summary>
     public void Poll()
@@ -40,16 +67,31 @@ internal sealed class RaylibInput
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) pressed[(int)Key.Enter] = true;
         held[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        // A key pressed and let go within one poll shows only in the key queue (which holds no repeats). It
+        // went down and up (or up and down, if still held): both edges, and what is held tells the order.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if ((uint)code >= (uint)fromRaylib.Length || fromRaylib[code] == Key.None) continue;
+            if (Raylib.IsKeyPressed((KeyboardKey)code)) continue; // seen above, counts once
+            int i = (int)fromRaylib[code];
+            pressed[i] = true;
+            released[i] = true;
+        }
+
+        mouse = Raylib.GetMousePosition();
+        inWindow = Raylib.IsCursorOnScreen();
+        buttons.BeginPicture();
+        if (raw is not null)
+        {
+            bool mayPress = inWindow && Raylib.IsWindowFocused();
+            foreach (X11RawButtons.Edge e in raw.Edges) buttons.Raw(e.button, e.press, mayPress);
+        }
         for (int b = 0; b < InputState.MouseButtons; b++)
         {
             var mb = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(mb)) down[b] = true;
-            if (Raylib.IsMouseButtonReleased(mb)) up[b] = true;
-            buttonsHeld[b] = Raylib.IsMouseButtonDown(mb);
+            buttons.Library(b, Raylib.IsMouseButtonPressed(mb), Raylib.IsMouseButtonReleased(mb));
         }
         wheel += Raylib.GetMouseWheelMove();
-        mouse = Raylib.GetMousePosition();
-        inWindow = Raylib.IsCursorOnScreen();
         // PERF: the char queue is drained into a reused builder.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -75,20 +117,13 @@ internal sealed class RaylibInput
             // A press and release between two frames still counts as a press this frame.
             s.keysHeld[i] = held[i];
         }
-        for (int b = 0; b < InputState.MouseButtons; b++)
-        {
-            s.buttonsDown[b] |= down[b];
-            s.buttonsUp[b] |= up[b];
-            s.buttonsHeld[b] = buttonsHeld[b];
-        }
+        buttons.Take(s);
         s.MoveMouse(mouse);
         s.wheel += wheel;
         s.pointerInWindow = inWindow;
         s.typed.Append(typed);
         Array.Clear(pressed);
         Array.Clear(released);
-        Array.Clear(down);
-        Array.Clear(up);
         typed.Clear();
         wheel = 0;
     }

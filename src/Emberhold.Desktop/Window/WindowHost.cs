@@ -33,6 +33,7 @@ public static class WindowHost
             stderr.WriteLine("emberhold: cannot open a window on this display. To run without a window, use --headless.");
             return Program.ExitFailure;
         }
+        XErrors.Install();
         try
         {
             return RunWindow(loop, scene, startup);
@@ -40,6 +41,7 @@ public static class WindowHost
         finally
         {
             Raylib.CloseWindow();
+            XErrors.Uninstall();
         }
     }
 
@@ -57,7 +59,7 @@ public static class WindowHost
         using var fonts = new FontCache(fontPath);
         using var audio = new RaylibAudio();
         using var renderer = new Renderer(textures, fonts);
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         Silhouette.Load();
         Audio.backend = audio;
         loop.input.readClipboard = static () => Raylib.GetClipboardText_() ?? "";
@@ -76,7 +78,7 @@ public static class WindowHost
             double firstPictureAt = 0;
             while (true)
             {
-                if (Raylib.WindowShouldClose()) loop.stopRequested = true;
+                if (Raylib.WindowShouldClose() || XErrors.windowLost) loop.stopRequested = true;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 UpdateScreen();
                 input.Poll();
@@ -93,6 +95,8 @@ public static class WindowHost
                 renderer.Draw();
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
                 if (stopping && loop.options.screenshot is { } shot) shotFailed = !SaveScreenshot(shot);
+                // Raw button events first: EndDrawing then polls the window's own, so their pointer moves are in too.
+                input.PumpRaw();
                 Raylib.EndDrawing();
                 textures.EndPicture();
                 pictures++;
@@ -179,26 +183,51 @@ public static class WindowHost
         return w;
     }
 
-    // What was drawn, read back before the buffers swap (TakeScreenshot would drop the directory).
+    // What was drawn, read back before the buffers swap (TakeScreenshot would drop the directory). The PNG
+    // is made in memory and saved by the one safe writer, so a full disk is an error, never half a picture.
     private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        string full;
+        byte[]? png = EncodeScreen();
+        if (png is null)
+        {
+            Log.Error($"could not save the screenshot to {path}: the picture could not be encoded");
+            return false;
+        }
         try
         {
-            full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            SafeFile.WriteAllBytes(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"cannot save the screenshot to {path}: {e.Message}");
+            Log.Error($"could not save the screenshot to {path}: {e.Message}");
             return false;
         }
+        Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
+        return true;
+    }
+
+    private static unsafe byte[]? EncodeScreen()
+    {
         Image img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (ok) Log.Info($"screenshot saved to {full}");
-        else Log.Error($"could not save the screenshot to {full}");
-        return ok;
+        try
+        {
+            int size = 0;
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = (byte*)Raylib.ExportImageToMemory(img, ext, &size);
+            if (data == null) return null;
+            try
+            {
+                return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 }

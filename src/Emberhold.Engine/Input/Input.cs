@@ -25,6 +25,9 @@ public struct Touch
 /// <summary>
 /// The input of one frame. The host (or a test, or a script) fills it before each frame. Pointer positions
 /// are window pixels, origin top-left, y down.
+/// A quick tap brings a press and its release in the same frame: both edges are set and the key or button
+/// is no longer held. Both edges with the button still held mean the other order: a release that ended an
+/// earlier press, then a new press. Readers that care about the order ask <see cref="Input.ReleasedBeforePress"/>.
 /// </summary>
 public sealed class InputState
 {
@@ -80,6 +83,22 @@ public sealed class InputState
         buttonsHeld[b] = false;
     }
 
+    /// <summary>A press and its release inside this frame.</summary>
+    public void TapKey(Key k)
+    {
+        keysPressed[(int)k] = true;
+        keysReleased[(int)k] = true;
+        keysHeld[(int)k] = false;
+    }
+
+    /// <summary>A press and its release inside this frame.</summary>
+    public void TapButton(int b)
+    {
+        buttonsDown[b] = true;
+        buttonsUp[b] = true;
+        buttonsHeld[b] = false;
+    }
+
     public void MoveMouse(Vector2 to)
     {
         mouseDelta += to - mousePosition;
@@ -127,6 +146,11 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.buttonsDown[b];
     public static bool GetMouseButton(int b) => S.buttonsHeld[b];
     public static bool GetMouseButtonUp(int b) => S.buttonsUp[b];
+    /// <summary>
+    /// Both edges of button <paramref name="b"/> this frame, and the release came first: it ended an earlier
+    /// press and the button went down again. Without it, both edges are a tap (press, then release).
+    /// </summary>
+    public static bool ReleasedBeforePress(int b) => S.buttonsDown[b] && S.buttonsUp[b] && S.buttonsHeld[b];
     public static Vector2 mousePosition => S.mousePosition;
     public static Vector2 mouseDelta => S.mouseDelta;
     public static float mouseScrollDelta => S.wheel;

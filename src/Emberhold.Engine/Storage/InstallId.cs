@@ -23,7 +23,7 @@ public static class InstallId
         string id = RandomNumberGenerator.GetHexString(Length, lowercase: true);
         try
         {
-            AtomicFile.WriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(id + "\n"));
+            SafeFile.WriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(id + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -37,8 +37,8 @@ public static class InstallId
         string text;
         try
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path).Trim();
+            if (SafeFile.Kind(path, followLinks: false) == SafeFile.FileKind.Missing) return null;
+            text = SafeFile.ReadAllText(path, 4096, "an install id").Trim();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

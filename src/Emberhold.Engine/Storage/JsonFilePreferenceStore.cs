@@ -6,10 +6,12 @@ namespace Emberhold.Engine;
 /// <summary>
 /// Preferences kept as one JSON object in a file: strings as JSON strings, floats as JSON numbers.
 /// Things to be aware of:
-/// - Loading never throws. A missing file is an empty store; a file that cannot be read or parsed is moved
-///   aside to "&lt;file&gt;.bad" (replacing an older one) and the store starts empty.
-/// - <see cref="Save"/> writes atomically and only when something changed since the last save. A failed
-///   write is logged, not thrown; the changes stay pending and the next save tries again.
+/// - Loading never throws. A missing file is an empty store; a file that cannot be read or parsed (or is not
+///   a regular file, or is larger than <see cref="MaxFileBytes"/>) is moved aside to the first free name of
+///   "&lt;file&gt;.bad", "&lt;file&gt;.bad.1", … and the store starts empty. An older set-aside file is never
+///   replaced; if the damaged file cannot be moved at all, the store never saves over it.
+/// - <see cref="Save"/> writes through <see cref="SafeFile"/> and only when something changed since the last
+///   save. A failed write is logged, not thrown; the changes stay pending and the next save tries again.
 /// - Floats must be finite to be written as JSON numbers: infinities are kept as the largest finite float
 ///   of their sign, and NaN is refused (the old value stays).
 /// - Safe to save from another thread (a quit handler): every operation takes the store's lock.
@@ -23,10 +25,16 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>A preferences file is a few kilobytes; anything near this is not one.</summary>
+    public const long MaxFileBytes = 4 * SafeFile.Megabyte;
+    private const int MaxSetAsideNames = 1000;
+
     private readonly string filePath;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private bool dirty;
+    // The damaged file could not be moved aside: saving would destroy the only copy.
+    private bool keepOffFile;
 
     public JsonFilePreferenceStore(string filePath)
     {
@@ -114,9 +122,15 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     private void SaveLocked()
     {
         if (!dirty) return;
+        if (keepOffFile)
+        {
+            Log.Error($"Preferences were not saved: {filePath} is damaged and could not be moved aside.");
+            dirty = false;
+            return;
+        }
         try
         {
-            AtomicFile.WriteAllBytes(filePath, Serialize());
+            SafeFile.WriteAllBytes(filePath, Serialize());
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,8 +165,8 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(filePath)) return;
-            bytes = File.ReadAllBytes(filePath);
+            if (SafeFile.Kind(filePath, followLinks: false) == SafeFile.FileKind.Missing) return;
+            bytes = SafeFile.ReadAllBytes(filePath, MaxFileBytes, "a preferences file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -206,15 +220,33 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     private void SetAside(string problem)
     {
-        string bad = filePath + ".bad";
+        string? bad = null;
         try
         {
-            File.Move(filePath, bad, overwrite: true);
-            Log.Warning($"Preferences file {filePath} {problem}; moved it to {bad} and started with empty preferences.");
+            bad = FreeSetAsideName();
+            if (bad is not null)
+            {
+                if (SafeFile.Kind(filePath, followLinks: false) == SafeFile.FileKind.Directory) Directory.Move(filePath, bad);
+                else File.Move(filePath, bad, overwrite: false);
+                Log.Warning($"Preferences file {filePath} {problem}; moved it to {bad} and started with empty preferences.");
+                return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences file {filePath} {problem} and could not be moved aside ({e.Message}); started with empty preferences.");
+            problem += $" and could not be moved to {bad} ({e.Message})";
         }
+        keepOffFile = true;
+        Log.Warning($"Preferences file {filePath} {problem}; it is left as it is, and preferences are not saved this run.");
+    }
+
+    private string? FreeSetAsideName()
+    {
+        for (int n = 0; n < MaxSetAsideNames; n++)
+        {
+            string name = n == 0 ? filePath + ".bad" : $"{filePath}.bad.{n}";
+            if (SafeFile.Kind(name, followLinks: false) == SafeFile.FileKind.Missing) return name;
+        }
+        return null;
     }
 }

@@ -94,55 +94,68 @@ public static class EventSystem
         hovered.Clear();
         hovered.AddRange(nextHovered);
 
-        if (Input.GetMouseButtonDown(0))
-        {
-            pressed = FirstHandler(hit);
-            if (pressed is not null)
-            {
-                Send<IPointerDownHandler>(pressed, static (h, e) => h.OnPointerDown(e));
-                if (pressed.GetComponent<Button>() is { } b) b.isPressed = true;
-                if (pressed.GetComponent<Slider>() is { interactable: true } s) dragging = s;
-            }
-            InputField? field = pressed?.GetComponent<InputField>();
-            if (focused is not null && focused != field) focused.Unfocus(true);
-            if (field is not null && !field.isFocused) field.Focus();
-        }
+        // A tap brings both edges in one frame: down, then up, so the press reaches its target and clicks.
+        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
+        bool upFirst = Input.ReleasedBeforePress(0);
+        if (upFirst) PointerUp();
+        if (down) PointerDown(hit);
 
         if (dragging is not null)
         {
             if (dragging.IsDestroyed || !Input.GetMouseButton(0)) dragging = null;
-            else
-            {
-                Rect r = dragging.rectTransform.screenRect;
-                if (r.width > 0) dragging.normalizedValue = (pos.X - r.x) / r.width;
-            }
+            else SlideTo(dragging, pos);
         }
-        if (pressed is not null && !pressed.IsDestroyed && Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0))
+        if (pressed is not null && !pressed.IsDestroyed && Input.GetMouseButton(0) && !down)
             Send<IDragHandler>(pressed, static (h, e) => h.OnDrag(e));
 
-        if (Input.GetMouseButtonUp(0))
-        {
-            GameObject? was = pressed;
-            pressed = null;
-            dragging = null;
-            if (was is not null && !was.IsDestroyed)
-            {
-                Send<IPointerUpHandler>(was, static (h, e) => h.OnPointerUp(e));
-                Button? b = was.GetComponent<Button>();
-                if (b is not null) b.isPressed = false;
-                if (hovered.Contains(was))
-                {
-                    Send<IPointerClickHandler>(was, static (h, e) => h.OnPointerClick(e));
-                    b?.Click();
-                }
-            }
-        }
+        if (up && !upFirst) PointerUp();
 
         if (focused is not null)
         {
             if (focused.IsDestroyed || !focused.isActiveAndEnabled) focused = null;
             else focused.HandleTyping();
         }
+    }
+
+    private static void PointerDown(GameObject? hit)
+    {
+        pressed = FirstHandler(hit);
+        if (pressed is not null)
+        {
+            Send<IPointerDownHandler>(pressed, static (h, e) => h.OnPointerDown(e));
+            if (pressed.GetComponent<Button>() is { } b) b.isPressed = true;
+            if (pressed.GetComponent<Slider>() is { interactable: true } s)
+            {
+                dragging = s;
+                // The press itself moves the handle, so a tap on the bar sets the value too.
+                SlideTo(s, data.position);
+            }
+        }
+        InputField? field = pressed?.GetComponent<InputField>();
+        if (focused is not null && focused != field) focused.Unfocus(true);
+        if (field is not null && !field.isFocused) field.Focus();
+    }
+
+    private static void PointerUp()
+    {
+        GameObject? was = pressed;
+        pressed = null;
+        dragging = null;
+        if (was is null || was.IsDestroyed) return;
+        Send<IPointerUpHandler>(was, static (h, e) => h.OnPointerUp(e));
+        Button? b = was.GetComponent<Button>();
+        if (b is not null) b.isPressed = false;
+        if (hovered.Contains(was))
+        {
+            Send<IPointerClickHandler>(was, static (h, e) => h.OnPointerClick(e));
+            b?.Click();
+        }
+    }
+
+    private static void SlideTo(Slider s, Vector2 pos)
+    {
+        Rect r = s.rectTransform.screenRect;
+        if (r.width > 0) s.normalizedValue = (pos.X - r.x) / r.width;
     }
 
     private static GameObject? FirstHandler(GameObject? hit)

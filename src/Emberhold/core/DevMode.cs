@@ -23,27 +23,60 @@ public sealed class DevMode : Behaviour
     /// <summary>True when a live DevMode has its overrides on.</summary>
     public static bool IsOn => instance is { IsDestroyed: false, isDevMode: true };
 
-    /// <summary>Applies --dev name=value pairs (isDevMode, initGold, maxEnemy, forceLevel); unknown names are ignored.</summary>
+    /// <summary>The names --dev takes, as written in the help.</summary>
+    public static readonly string[] Names = { "isDevMode", "initGold", "maxEnemy", "forceLevel" };
+
+    /// <summary>Null when every pair names an override with a usable value; else what is wrong, with the names.</summary>
+    public static string? Check(IReadOnlyDictionary<string, string> values)
+    {
+        foreach (KeyValuePair<string, string> kv in values)
+        {
+            string? problem = Parse(kv.Key, kv.Value, out _);
+            if (problem is not null) return problem;
+        }
+        return null;
+    }
+
+    /// <summary>Applies --dev name=value pairs; any override but isDevMode=false switches developer mode on.</summary>
     public void Apply(IReadOnlyDictionary<string, string> values)
     {
         foreach (KeyValuePair<string, string> kv in values)
         {
-            string v = kv.Value;
+            // The host checked the pairs before the run; a bad one left here is skipped.
+            if (Parse(kv.Key, kv.Value, out int value) is not null) continue;
             switch (kv.Key.ToLowerInvariant())
             {
-                case "isdevmode":
-                    if (bool.TryParse(v, out bool b)) isDevMode = b;
-                    break;
-                case "initgold":
-                    if (int.TryParse(v, out int g)) { initGold = g; isDevMode = true; }
-                    break;
-                case "maxenemy":
-                    if (int.TryParse(v, out int m)) { maxEnemy = m; isDevMode = true; }
-                    break;
-                case "forcelevel":
-                    if (int.TryParse(v, out int l)) { forceLevel = l; isDevMode = true; }
-                    break;
+                case "isdevmode": isDevMode = value != 0; break;
+                case "initgold": initGold = value; isDevMode = true; break;
+                case "maxenemy": maxEnemy = value; isDevMode = true; break;
+                case "forcelevel": forceLevel = value; isDevMode = true; break;
             }
         }
     }
+
+    // isDevMode comes back as 1 or 0.
+    private static string? Parse(string name, string text, out int value)
+    {
+        value = 0;
+        string v = text.Trim();
+        switch (name.ToLowerInvariant())
+        {
+            case "isdevmode":
+                if (!bool.TryParse(v, out bool b)) return $"isDevMode needs true or false, not '{text}'";
+                value = b ? 1 : 0;
+                return null;
+            case "initgold":
+                return Whole(v, 0, int.MaxValue, out value) ? null : $"initGold needs a whole number of at least 0, not '{text}'";
+            case "maxenemy":
+                return Whole(v, 1, int.MaxValue, out value) ? null : $"maxEnemy needs a whole number of at least 1, not '{text}'";
+            case "forcelevel":
+                return Whole(v, -1, UnitData.MAX_LEVEL, out value) && value != 0 ? null : $"forceLevel needs -1 (off) or a level from 1 to {UnitData.MAX_LEVEL}, not '{text}'";
+            default:
+                return $"unknown name '{name}' (names: {string.Join(", ", Names)})";
+        }
+    }
+
+    private static bool Whole(string s, int min, int max, out int value) =>
+        int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value)
+        && value >= min && value <= max;
 }

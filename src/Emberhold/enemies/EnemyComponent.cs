@@ -349,7 +349,7 @@ public sealed class EnemyComponent : Behaviour
             // The coin goes with the popups rather than under the enemy: a child of the enemy would be
             // removed with it at the end of this frame, unseen and unheard.
             Transform? parent = damagePopupManager is { IsDestroyed: false } m ? m.transform : null;
-            Instantiate(goldPrefab, transform.position, 0f, parent);
+            GoldEarn.Spawn(goldPrefab, transform.position, parent);
         }
     }
 }

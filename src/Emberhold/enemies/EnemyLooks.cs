@@ -115,7 +115,8 @@ public static class EnemyLooks
         sr.sprite = Art.GoldCoin;
         sr.sortingLayer = SortingLayer.Effects;
         sr.size = new Vector2(0.3f, 0.3f);
-        go.AddComponent<GoldEarn>().goldClip = Content.Sounds.Get("coin");
+        go.AddComponent<GoldEarn>().goldClip = Content.Sounds.Get(Content.CombatSounds.GoldEarn);
+        go.AddComponent<Rotate>();
         return go;
     });
 }

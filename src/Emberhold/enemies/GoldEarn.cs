@@ -2,7 +2,11 @@ using Emberhold.Engine;
 
 namespace Emberhold;
 
-/// <summary>The coin a killed enemy leaves: a chime, then it rises and fades.</summary>
+/// <summary>
+/// The coin a killed enemy leaves: a chime, then it rises and fades. Finished coins are kept hidden under
+/// their parent and handed out again by <see cref="Spawn"/>: kills come in bursts late in a run, and a coin
+/// built from its template each time would allocate on every kill.
+/// </summary>
 public sealed class GoldEarn : Behaviour
 {
     public AudioClip? goldClip;
@@ -11,15 +15,70 @@ public sealed class GoldEarn : Behaviour
     public float timer;
     public SpriteRenderer? renderer;
 
+    private static readonly Stack<GoldEarn> idle = new();
+    private Template? source;
+    private bool chimePending = true;
+    private bool running = true;
+
+    /// <summary>A coin at the position under the parent: a finished one if there is one, else a new one.</summary>
+    public static GoldEarn Spawn(Template prefab, Vector3 position, Transform? parent)
+    {
+        while (idle.Count > 0)
+        {
+            GoldEarn c = idle.Pop();
+            if (c.IsDestroyed || c.source != prefab || c.transform.parent != parent) continue;
+            c.transform.position = position;
+            c.gameObject.SetActive(true);
+            c.Begin();
+            return c;
+        }
+        GameObject go = Instantiate(prefab, position, 0f, parent);
+        GoldEarn coin = go.GetComponent<GoldEarn>() ?? go.AddComponent<GoldEarn>();
+        coin.source = prefab;
+        coin.Begin();
+        return coin;
+    }
+
     protected override void Awake() => renderer = GetComponent<SpriteRenderer>();
 
-    protected override void Start() => AudioManager.instance?.PlaySE(goldClip);
+    private void Begin()
+    {
+        timer = 0f;
+        chimePending = true;
+        running = true;
+        if (renderer is not null) SpriteUtil.SetAlpha(renderer, 1f);
+    }
+
+    // The chime on the coin's first frame (a reused coin has had its Start already).
+    protected override void Start() => Chime();
+
+    private void Chime()
+    {
+        if (!chimePending) return;
+        chimePending = false;
+        AudioManager.instance?.PlaySE(goldClip);
+    }
 
     protected override void Update()
     {
+        if (!running) return;
+        Chime();
         if (renderer is not null) SpriteUtil.SetAlpha(renderer, 1f - Math.Clamp(timer / duration, 0f, 1f));
         transform.position += new Vector3(0f, speed * Time.deltaTime, 0f);
         timer += Time.deltaTime;
-        if (timer > duration) Destroy(gameObject);
+        if (timer > duration)
+        {
+            running = false;
+            if (source is null)
+            {
+                Destroy(gameObject);
+                return;
+            }
+            gameObject.SetActive(false);
+            idle.Push(this);
+        }
     }
+
+    /// <summary>Forgets the hidden coins (a new scene builds its own).</summary>
+    internal static void ClearPool() => idle.Clear();
 }

@@ -70,20 +70,22 @@ public class HandManager : Behaviour
     {
         // After game over the hand is frozen as it was: nothing is taken, dropped, sold or exchanged.
         if (StageManager.RunOver) return;
-        if (Input.GetMouseButtonDown(0))
-        {
-            PickUnit();
-        }
-        else if (Input.GetMouseButtonUp(0))
-        {
-            if (itemOnHand is null) return;
-            // Judge the release where the pointer is now; the item was last moved on the previous frame.
-            FollowPointer();
-            if (GetUnitOnHand() is { } unit) ReleaseUnit(unit);
-            else if (GetFirePlaceOnHand() is { } fire) ReleaseFirePlace(fire);
-            else ClearUnit();
-        }
+        // A tap brings the press and its release in one frame: take, then put down, in that order.
+        bool upFirst = Input.ReleasedBeforePress(0);
+        if (upFirst) Drop();
+        if (Input.GetMouseButtonDown(0)) PickUnit();
+        if (Input.GetMouseButtonUp(0) && !upFirst) Drop();
         UpdatePickablePosition();
+    }
+
+    private void Drop()
+    {
+        if (itemOnHand is null) return;
+        // Judge the release where the pointer is now; the item was last moved on the previous frame.
+        FollowPointer();
+        if (GetUnitOnHand() is { } unit) ReleaseUnit(unit);
+        else if (GetFirePlaceOnHand() is { } fire) ReleaseFirePlace(fire);
+        else ClearUnit();
     }
 
     /// <summary>The pointer in world coordinates, z 0.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -10,7 +9,9 @@ public sealed class AudioManager : Behaviour
 
     public AudioSource? bgm;
     public AudioSource? se;
-    private readonly HashSet<string> playingClips = new();
+    public const float REPEAT_GAP = 0.3f;
+    // Game time until which each effect may not start again. PERF: a clock, not a routine per sound.
+    private readonly Dictionary<string, double> busyUntil = new();
 
     protected override void Awake() => instance = this;
 
@@ -22,15 +23,10 @@ public sealed class AudioManager : Behaviour
     public void PlaySE(AudioClip? clip)
     {
         if (clip is null || se is null) return;
-        if (!playingClips.Add(clip.name)) return;
-        StartCoroutine(PlayDistinct(clip));
-    }
-
-    private IEnumerator PlayDistinct(AudioClip clip)
-    {
-        se?.PlayOneShot(clip);
-        yield return new WaitForSeconds(0.3f);
-        playingClips.Remove(clip.name);
+        double now = Time.time;
+        if (busyUntil.TryGetValue(clip.name, out double until) && now + 1e-7 < until) return;
+        busyUntil[clip.name] = now + REPEAT_GAP;
+        se.PlayOneShot(clip);
     }
 
     public void PlayBgm(AudioClip? clip)

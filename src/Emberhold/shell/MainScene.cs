@@ -29,6 +29,7 @@ public static class MainScene
     public static void Build()
     {
         DamagePopup.ClearPool();
+        GoldEarn.ClearPool();
         BattleData.Loaded data = BattleData.Data;
         // A new scene has no controllers yet, whatever a world reset left behind in the statics.
         StageManager.instance = null;

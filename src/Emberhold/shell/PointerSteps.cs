@@ -9,7 +9,7 @@ namespace Emberhold;
 /// </summary>
 public sealed class PointerSteps
 {
-    public enum Kind { Move, Press, Release, KeyDown, KeyUp, Wait }
+    public enum Kind { Move, Press, Release, KeyDown, KeyUp, Wait, Tap, KeyTap }
 
     public struct Step
     {
@@ -125,6 +125,12 @@ public sealed class PointerSteps
                 s.buttonsHeld[0] = false;
                 owning = false;
                 break;
+            case Kind.Tap:
+                // Press and release inside one frame, as a touchpad tap or a remote desktop delivers them.
+                s.TapButton(0);
+                owning = false;
+                break;
+            case Kind.KeyTap: s.TapKey(st.key); break;
             case Kind.KeyDown: s.PressKey(st.key); break;
             case Kind.KeyUp: s.ReleaseKey(st.key); break;
             case Kind.Wait: waitLeft = st.frames - 1; break;

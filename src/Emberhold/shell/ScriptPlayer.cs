@@ -23,9 +23,10 @@ public sealed class ScriptFormatException : Exception
 ///   move POINT            move the pointer there
 ///   release [POINT]       (move there and) let go of the primary button
 ///   click POINT           press, and let go on the next frame
+///   tap K / tap POINT     press and let go inside one frame (key K, or the primary button at POINT)
 ///   drag POINT to POINT   press at the first point, carry for two frames, let go at the second
-///   POINT    world X Y     a world point (through the main camera when the step plays)
-///            screen X Y    window pixels, y down
+///   POINT    world X Y     a world point (through the main camera when the step plays), |X|, |Y| ≤ 10000
+///            screen X Y    window pixels, y down, |X|, |Y| ≤ 100000
 ///            slot          the centre of the held slot
 ///            held          the unit waiting in the held slot
 ///            ui NAME       the centre of the scene object NAME's screen rectangle
@@ -47,6 +48,9 @@ public sealed class ScriptPlayer
         }
     }
 
+    /// <summary>Bounds of script coordinates, in world units and in window pixels.</summary>
+    public const float MaxWorld = 10000f, MaxScreen = 100000f;
+
     private readonly List<Action> actions;
     private readonly PointerSteps steps = new();
     private int next;
@@ -66,11 +70,15 @@ public sealed class ScriptPlayer
         ScriptPlayer player;
         try
         {
-            if (!File.Exists(path)) throw new ScriptFormatException(path, 0, "no such file");
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                // Regular files only, and a cap: a device or a pipe would hang the start or fill the memory.
+                text = SafeFile.ReadAllText(path, 4 * SafeFile.Megabyte, "a script");
+            }
+            catch (FileNotFoundException)
+            {
+                throw new ScriptFormatException(path, 0, "no such file");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -173,6 +181,22 @@ public sealed class ScriptPlayer
                     };
                     break;
                 }
+                case "tap":
+                {
+                    if (i >= w.Length) throw new ScriptFormatException(file, lineNo, "tap needs a key or a point");
+                    if (IsPointWord(w[i]))
+                    {
+                        PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Tap);
+                        enqueue = s => s.Enqueue(p);
+                    }
+                    else
+                    {
+                        Key k = KeyOf(w, i, file, lineNo);
+                        enqueue = s => s.Enqueue(new PointerSteps.Step { kind = PointerSteps.Kind.KeyTap, key = k });
+                        i++;
+                    }
+                    break;
+                }
                 case "drag":
                 {
                     PointerSteps.Step from = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press);
@@ -192,7 +216,7 @@ public sealed class ScriptPlayer
                     break;
                 }
                 default:
-                    throw new ScriptFormatException(file, lineNo, $"unknown action '{w[1]}' (key, down, up, press, move, release, click, drag)");
+                    throw new ScriptFormatException(file, lineNo, $"unknown action '{w[1]}' (key, down, up, press, move, release, click, tap, drag)");
             }
             if (i < w.Length) throw new ScriptFormatException(file, lineNo, $"unexpected '{w[i]}' at the end of the line");
             list.Add(new Action(at, enqueue));
@@ -242,6 +266,10 @@ public sealed class ScriptPlayer
                 if (!float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
                     || !float.TryParse(w[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
                     throw new ScriptFormatException(file, line, $"'{w[i]} {w[i + 1]}' are not two numbers");
+                // Far-off points only overflow the camera and the report; nothing in play lies out there.
+                float bound = what == "world" ? MaxWorld : MaxScreen;
+                if (MathF.Abs(x) > bound || MathF.Abs(y) > bound)
+                    throw new ScriptFormatException(file, line, $"'{w[i]} {w[i + 1]}' is out of range ({what} points lie within ±{bound:0})");
                 i += 2;
                 return new PointerSteps.Step { kind = kind, point = new Vector2(x, y), world = what == "world", hasPoint = true };
             case "slot":
@@ -258,6 +286,8 @@ public sealed class ScriptPlayer
                 throw new ScriptFormatException(file, line, $"unknown point '{what}' (world X Y, screen X Y, slot, held, ui NAME)");
         }
     }
+
+    private static bool IsPointWord(string s) => s.ToLowerInvariant() is "world" or "screen" or "slot" or "held" or "ui";
 
     private static Vector2? SlotPoint() => HandManager.instance?.unitOnHold?.rect?.screenRect.center;
 

@@ -10,6 +10,7 @@ public class BuffManager : Behaviour
     public List<BuffData> warriorBuffs = new();
     public List<BuffData> archerBuffs = new();
     public List<BuffData> magicianBuffs = new();
+    private readonly List<UnitComponent> scratch = new();
 
     protected override void Awake() => instance = this;
 
@@ -38,7 +39,9 @@ public class BuffManager : Behaviour
         if (ListOf(unitType) is not { } list) return;
         list.Add(data);
         if (UnitManager.instance is not { } um) return;
-        foreach (UnitComponent u in um.GetUnits(unitType)) u.UpdateStat(list);
+        um.GetUnits(unitType, scratch);
+        for (int i = 0; i < scratch.Count; i++) scratch[i].UpdateStat(list);
+        scratch.Clear();
     }
 
     /// <summary>Developer aid: a 0.1 range buff for archers, magicians and warriors.</summary>

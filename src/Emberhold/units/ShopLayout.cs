@@ -39,7 +39,7 @@ public static class ShopLayout
         um.unitOnHold = hold;
 
         new GameObject("BuffManager").AddComponent<BuffManager>();
-        new GameObject("UnitEffects").AddComponent<HitEffects>();
+        new GameObject("EffectManager").AddComponent<EffectManager>();
         var handGo = new GameObject("HandManager");
         HandManager hand = handGo.AddComponent<HandManager>();
 

@@ -219,9 +219,18 @@ public class UnitComponent : Behaviour, Pickable
         }
         if (isAttackReady && isAttacking)
         {
-            if (routineVolleys) StartCoroutine(Attack());
-            else if (BeginVolley()) volleys.Add(new Volley { wait = VOLLEY_SPACING, index = 0 });
+            if (routineVolleys && !VolleysOnClock()) StartCoroutine(Attack());
+            else StartVolley();
         }
+    }
+
+    /// <summary>A class that replaces <see cref="Attack"/> can still run its volleys here, without a routine.</summary>
+    protected virtual bool VolleysOnClock() => false;
+
+    /// <summary>Starts a volley on the clock (the same timings as <see cref="Attack"/>).</summary>
+    protected virtual void StartVolley()
+    {
+        if (BeginVolley()) volleys.Add(new Volley { wait = VOLLEY_SPACING, index = 0 });
     }
 
     /// <summary>The volley as a timed routine: one hit per target, 0.1 s apart.</summary>

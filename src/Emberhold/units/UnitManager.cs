@@ -348,7 +348,7 @@ public class UnitManager : Behaviour
     {
         into.Clear();
         if (ContainerOf(unitType) is not { } container) return;
-        IReadOnlyList<Transform> children = container.transform.Children;
+        ChildList children = container.transform.Children; // PERF: the struct itself, not boxed
         for (int i = 0; i < children.Count; i++)
             if (!children[i].gameObject.IsDestroying && children[i].gameObject.GetComponent<UnitComponent>() is { } u) into.Add(u);
     }

@@ -62,6 +62,7 @@ public static class UnitTemplates
             unit.attackClip = Sounds.Get(clip);
             unit.attackClips = hitClips;
             unit.reach = reach;
+            EffectTemplates.Wire(unit);
             return root;
         });
     }

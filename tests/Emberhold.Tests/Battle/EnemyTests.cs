@@ -169,9 +169,11 @@ public class EnemyTests : BattleTest
         // The coin outlives the enemy so it can be seen and heard.
         GoldEarn coin = GameObject.Find("DamagePopupManager")!.GetComponentInChildren<GoldEarn>()!;
         Step(30);
-        Assert.False(coin.IsDestroyed);
+        Assert.True(coin.gameObject.activeInHierarchy);
         Step(40);
-        Assert.True(coin.IsDestroyed);
+        Assert.False(coin.gameObject.activeInHierarchy); // finished: hidden, kept for the next kill
+        Assert.Same(coin, GoldEarn.Spawn(e.goldPrefab!, Vector3.Zero, coin.transform.parent));
+        Assert.Equal(0f, coin.timer);
     }
 
     [Fact]

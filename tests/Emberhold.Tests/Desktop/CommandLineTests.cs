@@ -15,8 +15,9 @@ public class CommandLineTests
             o => o.dataDir == "/tmp/x" && o.script == "s.txt" && o.report == "r.json" && o.screenshot == "shot.png" },
         { "--frames=5 --scene=Start", o => o.frames == 5 && o.scene == "Start" },
         // --dev takes pairs up to the next flag; a value may itself hold '='.
-        { "--dev gold=999 stage=30 formula=a=b --headless", o => o.dev["gold"] == "999" && o.dev["STAGE"] == "30" && o.dev["formula"] == "a=b" && o.headless },
-        { "--dev=gold=5", o => o.dev["gold"] == "5" },
+        { "--dev initGold=999 MAXENEMY=30 --headless", o => o.dev["initgold"] == "999" && o.dev["maxEnemy"] == "30" && o.headless },
+        { "--dev=forceLevel=5", o => o.dev["forceLevel"] == "5" },
+        { "--fixed-dt 0.0001 --dev isDevMode=false forceLevel=-1", o => o.fixedDt == 1e-4f && o.dev.Count == 2 },
     };
 
     [Theory]
@@ -39,8 +40,18 @@ public class CommandLineTests
     [InlineData("--seed abc", "whole number")]
     [InlineData("--seconds 0", "above 0")]
     [InlineData("--seconds NaN", "above 0")]
-    [InlineData("--fixed-dt 5", "at most 1")]
-    [InlineData("--fixed-dt -0.1", "above 0")]
+    [InlineData("--fixed-dt 5", "from 0.0001 to 1")]
+    [InlineData("--fixed-dt 1e-30", "from 0.0001 to 1")]
+    [InlineData("--fixed-dt 0.00009", "from 0.0001 to 1")]
+    [InlineData("--headless --screenshot s.png", "needs the window")]
+    [InlineData("--dev gold=5", "unknown name 'gold' (names: isDevMode, initGold, maxEnemy, forceLevel)")]
+    [InlineData("--dev initGold=lots", "initGold needs a whole number")]
+    [InlineData("--dev initGold=-1", "initGold needs a whole number")]
+    [InlineData("--dev maxEnemy=0", "maxEnemy needs a whole number")]
+    [InlineData("--dev forceLevel=11", "forceLevel needs -1")]
+    [InlineData("--dev forceLevel=0", "forceLevel needs -1")]
+    [InlineData("--dev isDevMode=maybe", "isDevMode needs true or false")]
+    [InlineData("--fixed-dt -0.1", "from 0.0001 to 1")]
     [InlineData("--until-stage x", "whole number")]
     [InlineData("--dev", "at least one")]
     [InlineData("--dev gold", "name=value")]
@@ -54,24 +65,70 @@ public class CommandLineTests
         Assert.Contains(why, r.error);
     }
 
+    [Theory]
+    [InlineData("   ")]
+    [InlineData("\t")]
+    public void A_blank_data_directory_is_a_bad_value(string blank)
+    {
+        CommandLine.Result r = CommandLine.Parse(["--data-dir", blank.Replace("\\t", "\t")]);
+        Assert.False(r.ok);
+        Assert.Contains("--data-dir needs a directory", r.error);
+    }
+
+    [Theory]
+    [InlineData(1f, 1e-4f, 10000L)]
+    [InlineData(1f, 1f / 60f, 60L)]
+    [InlineData(0.5f, 0.1f, 5L)]
+    [InlineData(0.7f, 0.1f, 7L)]
+    [InlineData(1.5f, 1f, 2L)]
+    [InlineData(3600f, 1e-4f, 36_000_000L)]
+    [InlineData(3600f, 1f / 60f, 216_000L)]
+    [InlineData(3.4e38f, 1e-4f, long.MaxValue)]
+    public void Frames_for_a_time_round_up_without_a_frame_too_many_and_never_overflow(float seconds, float dt, long frames)
+    {
+        Assert.Equal(frames, FrameLoop.FramesFor(seconds, dt));
+    }
+
     [Fact]
     public void Help_wins_over_what_follows()
     {
         CommandLine.Result r = CommandLine.Parse(Split("--help --bogus"));
         Assert.True(r.help);
         Assert.Contains("--until-gameover", CommandLine.Usage);
+        Assert.Contains("--fixed-dt S          frame time in seconds, from 0.0001 to 1", CommandLine.Usage);
     }
 
-    [Theory]
-    [InlineData("/given", "/xdg", "/given")]
-    [InlineData(null, "/xdg", "/xdg/emberhold")]
-    [InlineData(null, "relative/xdg", "/home/p/.local/share/emberhold")]
-    [InlineData(null, "", "/home/p/.local/share/emberhold")]
-    [InlineData(null, null, "/home/p/.local/share/emberhold")]
-    public void Data_directory_follows_flag_then_xdg_then_home(string? flag, string? xdg, string expected)
+    public static TheoryData<string?, string?, string?, string?, string> DataDirectories => new()
     {
-        string got = DataDirectory.Resolve(flag, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/p");
-        Assert.Equal(expected, got);
+        // flag, XDG_DATA_HOME, HOME, the account's home, expected (or "!" and a part of the problem)
+        { "/given", "/xdg", "/home/p", "/home/p", "/given" },
+        { null, "/xdg", "/home/p", "/home/p", "/xdg/emberhold" },
+        { null, "relative/xdg", "/home/p", "/home/p", "/home/p/.local/share/emberhold" },
+        { null, "", "/home/p", "/home/p", "/home/p/.local/share/emberhold" },
+        { null, null, null, "/home/p", "/home/p/.local/share/emberhold" },
+        { null, null, "/gone", "/home/p", "!HOME '/gone' does not exist" },
+        { null, null, "here", "/home/p", "!HOME 'here' is not an absolute path" },
+        { null, null, null, "", "!HOME is not set" },
+        { null, null, null, "rel", "!the account's home directory 'rel' is not an absolute path" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataDirectories))]
+    public void Data_directory_is_absolute_from_flag_then_xdg_then_home(string? flag, string? xdg, string? home, string? account, string expected)
+    {
+        string? got = DataDirectory.Resolve(flag, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null },
+            account, d => d is "/home/p", out string? problem);
+        if (expected.StartsWith('!'))
+        {
+            Assert.Null(got);
+            Assert.Contains(expected[1..], problem);
+            Assert.Contains("--data-dir", problem);
+        }
+        else
+        {
+            Assert.Equal(expected, got);
+            Assert.True(Path.IsPathRooted(got));
+        }
     }
 
     internal static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -43,6 +43,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--seconds 1", 60)]
     [InlineData("--seconds 0.5 --fixed-dt 0.1", 5)]
     [InlineData("--frames 500 --seconds 0.25", 15)]
+    [InlineData("--seconds 1 --fixed-dt 0.0001", 10000)]
     public void Headless_stops_on_frames_or_seconds_and_writes_the_report(string stop, int frames)
     {
         Assert.Equal(0, Run($"--headless --seed 7 --data-dir $D --report $D/out/report.json {stop}"));
@@ -50,7 +51,82 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(Game.FirstScene, (string?)report["scene"]);
         Assert.Equal(frames, (long)report["frames"]!);
         Assert.Equal(frames, Time.frameCount);
-        Assert.True(File.Exists(Path.Combine(dir, HostLog.FileName)));
+        // The log says first where the player's files are.
+        Assert.Contains($"data directory {dir}", File.ReadLines(Path.Combine(dir, HostLog.FileName)).First());
+    }
+
+    [Fact]
+    public void A_headless_run_with_no_stop_flag_ends_at_game_over()
+    {
+        Assert.Equal(0, Run("--headless --seed 1 --scene Main --data-dir $D --report $D/r.json"));
+        JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "r.json")))!.AsObject();
+        Assert.True((bool)report["isGameOver"]!);
+        Assert.True((long)report["frames"]! < 216_000, "ran on to the hour cap");
+    }
+
+    [Theory]
+    [InlineData("--report $D/prefs.json", "would overwrite the preferences file")]
+    [InlineData("--report $D/./sub/../prefs.json", "would overwrite the preferences file")]
+    [InlineData("--script $D/s.txt --report $D/s.txt", "would overwrite the script")]
+    public void The_report_may_not_replace_the_files_the_run_reads(string flags, string why)
+    {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"USER_NAME\": \"Ro\"}");
+        File.WriteAllText(Path.Combine(dir, "s.txt"), "");
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        Assert.Equal(2, Run($"--headless --data-dir $D --frames 1 {flags}"));
+        Assert.Contains(why, stderr.ToString());
+        Assert.Contains("Ro", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Assert.Equal("", File.ReadAllText(Path.Combine(dir, "s.txt")));
+    }
+
+    [Fact]
+    public void A_report_to_a_device_is_written_through_and_a_full_one_fails()
+    {
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 1 --report /dev/null"));
+        Assert.Equal(SafeFile.FileKind.Device, SafeFile.Kind("/dev/null", followLinks: false));
+        Assert.Equal(1, Run("--headless --data-dir $D --frames 1 --report /dev/full"));
+        Assert.Contains("cannot write the report to /dev/full", stderr.ToString());
+    }
+
+    [Fact]
+    public void Temporaries_left_by_a_killed_run_are_removed_at_start()
+    {
+        string[] stale =
+        [
+            Path.Combine(dir, ".prefs.json." + Guid.NewGuid().ToString("N") + ".tmp"),
+            Path.Combine(dir, "out", ".r.json." + Guid.NewGuid().ToString("N") + ".tmp"),
+        ];
+        Directory.CreateDirectory(Path.Combine(dir, "out"));
+        string mine = Path.Combine(dir, ".notes.tmp");
+        foreach (string f in stale.Append(mine))
+        {
+            File.WriteAllText(f, "half");
+            File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddHours(-2));
+        }
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 1 --report $D/out/r.json"));
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(mine));
+        Assert.Equal(["r.json"], Directory.GetFileSystemEntries(Path.Combine(dir, "out")).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("dangling", "is a link to", "which does not exist")]
+    [InlineData("file", "is a file, not a directory", "")]
+    public void An_unusable_data_directory_is_named_with_the_reason(string what, string why, string more)
+    {
+        string data = Path.Combine(dir, "data");
+        if (what == "dangling") File.CreateSymbolicLink(data, Path.Combine(dir, "gone"));
+        else File.WriteAllText(data, "");
+        Assert.Equal(1, Run("--headless --data-dir $D/data --frames 1"));
+        Assert.Contains(why, stderr.ToString());
+        Assert.Contains(more, stderr.ToString());
+    }
+
+    [Fact]
+    public void A_blank_data_directory_is_a_usage_error()
+    {
+        Assert.Equal(2, Launcher.Run(["--headless", "--data-dir", "   ", "--frames", "1"], stdout, stderr));
+        Assert.Contains("--data-dir needs a directory", stderr.ToString());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public abstract class RunFixture : IDisposable
         HandManager.instance = null;
         UnitOnHold.instance = null;
         BuffManager.instance = null;
-        HitEffects.instance = null;
+        EffectManager.instance = null;
         DevMode.instance = null;
         TutorialManager.instance = null;
         GameManager.instance = null;

@@ -45,6 +45,49 @@ public class ScriptTests : RunFixture
         Assert.Equal(0, script.remaining);
     }
 
+    [Fact]
+    public void Taps_reach_the_buy_button_the_keys_and_the_hand_inside_one_frame()
+    {
+        Boot(seed: 6);
+        Frames(2);
+        UnitManager.instance!.goldPerEnemy = 0;
+        HandManager hand = HandManager.instance!;
+        ScriptPlayer script = ScriptPlayer.Parse("""
+            10 tap ui BuyButton
+            +10 tap held
+            +10 tap Q
+            """, "tap.txt", 1f / 60f);
+        Game.inputDrivers.Add(script.Drive);
+
+        Frames(11);
+        JsonObject bought = Report();
+        Assert.NotNull(bought["held"]);
+        Assert.Equal(30, (int)bought["gold"]!); // one purchase, not two
+
+        // Taken and let go over the held slot in the same frame: placed on a tile, not left on the pointer.
+        Frames(10);
+        JsonObject placed = Report();
+        Assert.Null(placed["held"]);
+        JsonNode unit = Assert.Single(placed["units"]!.AsArray())!;
+        Assert.False((bool)unit["isNew"]!);
+        Assert.Null(hand.itemOnHand);
+
+        Frames(10);
+        JsonObject again = Report();
+        Assert.NotNull(again["held"]);
+        Assert.Equal(10, (int)again["gold"]!);
+
+        // A tap on a placed unit takes it up and puts it back where it stood.
+        float x = (float)(double)unit["x"]!, y = (float)(double)unit["y"]!;
+        ScriptPlayer onUnit = ScriptPlayer.Parse(FormattableString.Invariant($"1 tap world {x} {y}"), "tap.txt", 1f / 60f);
+        Game.inputDrivers.Add(onUnit.Drive);
+        Frames(2);
+        Assert.Null(hand.itemOnHand);
+        JsonNode still = Assert.Single(Report()["units"]!.AsArray())!;
+        Assert.Equal(x, (double)still["x"]!, 3);
+        Assert.Equal(y, (double)still["y"]!, 3);
+    }
+
     [Theory]
     [InlineData("10 jump", 1, "unknown action 'jump'")]
     [InlineData("x key Q", 1, "'x' is not a frame")]
@@ -56,6 +99,13 @@ public class ScriptTests : RunFixture
     [InlineData("10", 1, "an action is missing")]
     [InlineData("1.5q key Q", 1, "is not a frame")]
     [InlineData("10 move spot", 1, "unknown point 'spot'")]
+    [InlineData("10 tap", 1, "tap needs a key or a point")]
+    [InlineData("10 tap Pumpkin", 1, "unknown key 'Pumpkin'")]
+    [InlineData("10 drag held to world 1000 1e37", 1, "out of range (world points lie within ±10000)")]
+    [InlineData("10 press world -10001 0", 1, "out of range")]
+    [InlineData("10 tap screen 200 -1e6", 1, "out of range (screen points lie within ±100000)")]
+    [InlineData("10 move world NaN 0", 1, "not two numbers")]
+    [InlineData("10 click world 0 1e39", 1, "not two numbers")]
     public void Bad_lines_are_named_with_their_line_and_problem(string text, int line, string problem)
     {
         var e = Assert.Throws<ScriptFormatException>(() => ScriptPlayer.Parse(text, "bad.txt", 1f / 60f));

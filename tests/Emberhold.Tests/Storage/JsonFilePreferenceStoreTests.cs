@@ -90,18 +90,21 @@ public class JsonFilePreferenceStoreTests : StorageTest
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void Damaged_file_is_moved_aside_and_the_store_starts_empty(string what, byte[] content)
+    public void Damaged_file_is_moved_aside_under_a_free_name_and_the_store_starts_empty(string what, byte[] content)
     {
         File.WriteAllBytes(File_ + ".bad", Encoding.UTF8.GetBytes("older"));
+        Directory.CreateDirectory(File_ + ".bad.1");
         File.WriteAllBytes(File_, content);
 
         var store = new JsonFilePreferenceStore(File_);
 
         Assert.False(store.HasKey("a"), what);
         Assert.False(File.Exists(File_));
-        Assert.Equal(content, File.ReadAllBytes(File_ + ".bad"));
+        // Nothing set aside earlier is replaced, and the damaged copy is kept whole.
+        Assert.Equal("older", File.ReadAllText(File_ + ".bad"));
+        Assert.Equal(content, File.ReadAllBytes(File_ + ".bad.2"));
         Assert.Single(logLines);
-        Assert.Contains(".bad", logLines[0]);
+        Assert.Contains(".bad.2", logLines[0]);
 
         // The store works normally afterwards.
         store.SetString("a", "fresh");
@@ -109,13 +112,54 @@ public class JsonFilePreferenceStoreTests : StorageTest
         Assert.Equal("fresh", new JsonFilePreferenceStore(File_).GetString("a"));
     }
 
-    [Fact]
-    public void Unreadable_path_does_not_throw_and_a_failed_save_is_retried()
+    [Theory]
+    [InlineData("a directory")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a fifo")]
+    [InlineData("too large")]
+    public void Something_that_is_not_a_preferences_file_is_set_aside_at_once_and_saving_works(string what)
     {
-        // A directory where the file should be: nothing to read, and saving over it fails.
-        Directory.CreateDirectory(Path.Combine(File_, "inner"));
+        switch (what)
+        {
+            case "a directory": Directory.CreateDirectory(Path.Combine(File_, "inner")); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(File_, "/dev/zero"); break;
+            case "a fifo": Fifo.Make(File_); break;
+            case "too large": File.WriteAllBytes(File_, new byte[JsonFilePreferenceStore.MaxFileBytes + 1]); break;
+        }
         var store = new JsonFilePreferenceStore(File_);
-        Assert.False(store.HasKey("USER_NAME"));
+        Assert.Single(logLines);
+        Assert.Contains("prefs.json.bad", logLines[0]);
+        Assert.True(Path.Exists(File_ + ".bad"), what);
+
+        store.SetString("USER_NAME", "Ro");
+        store.Save();
+        Assert.Single(logLines);
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal("Ro", new JsonFilePreferenceStore(File_).GetString("USER_NAME"));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_set_aside_is_never_saved_over()
+    {
+        File.WriteAllText(File_, "{ damaged");
+        File.WriteAllText(File_ + ".bad", "");
+        for (int n = 1; n < 1000; n++) File.WriteAllText($"{File_}.bad.{n}", "");
+
+        var store = new JsonFilePreferenceStore(File_);
+        store.SetString("USER_NAME", "Ro");
+        store.Save();
+
+        Assert.Equal("{ damaged", File.ReadAllText(File_));
+        Assert.Contains("left as it is", logLines[0]);
+        Assert.Contains("not saved", logLines[^1]);
+    }
+
+    [Fact]
+    public void A_failed_save_is_retried()
+    {
+        var store = new JsonFilePreferenceStore(File_);
+        // Something takes the file's place after the start: saving over a directory fails.
+        Directory.CreateDirectory(Path.Combine(File_, "inner"));
         store.SetString("USER_NAME", "Ro");
         store.Save();
         Assert.Single(logLines);

@@ -27,3 +27,14 @@ public abstract class StorageTest : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>Named pipes for the tests that feed the program something that is not a file.</summary>
+public static class Fifo
+{
+    public static void Make(string path)
+    {
+        using System.Diagnostics.Process p = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+}

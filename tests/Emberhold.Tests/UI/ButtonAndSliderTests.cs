@@ -45,6 +45,33 @@ public sealed class ButtonAndSliderTests : UITest
     }
 
     [Fact]
+    public void A_press_and_a_release_in_one_frame_arrive_in_their_order()
+    {
+        MoveTo(150, 130);
+        Next(s => s.TapButton(0));
+        Assert.Equal(1, clicks);
+        Assert.False(button.isPressed);
+
+        // Held, then let go and pressed again within one frame: the release ends the first press and clicks,
+        // the second press stays down until its own release.
+        Press();
+        Next(s =>
+        {
+            s.ReleaseButton(0);
+            s.PressButton(0);
+        });
+        Assert.Equal(2, clicks);
+        Assert.True(button.isPressed);
+        Release();
+        Assert.Equal(3, clicks);
+
+        Slider slider = Widget<Slider>("Slider", 200, 400, 400, 20);
+        MoveTo(300, 410);
+        Next(s => s.TapButton(0));
+        Assert.Equal(0.25f, slider.normalizedValue, 3);
+    }
+
+    [Fact]
     public void Releasing_elsewhere_or_a_disabled_button_does_not_click()
     {
         MoveTo(150, 130);

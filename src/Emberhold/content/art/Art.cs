@@ -75,6 +75,15 @@ public static class Art
     public static Sprite Bolt => Get("bolt", EffectPainter.Bolt);
     /// <summary>A bright burst where a bolt lands.</summary>
     public static Sprite Explosion => Get("explosion", EffectPainter.Explosion);
+    /// <summary>The top warriors' impact: crossed cuts in a burst ring.</summary>
+    public static Sprite CrossCut => Get("crosscut", EffectPainter.CrossCut);
+    /// <summary>The flash at an epic archer's bow, pointing along +x.</summary>
+    public static Sprite BowFlash => Get("bowflash", EffectPainter.BowFlash);
+    /// <summary>A top magician's ice bolt: frost shards bursting up from the ground.</summary>
+    public static Sprite IceBurst => Get("iceburst", EffectPainter.IceBurst);
+    /// <summary>Animation frames of a top magician's fire wall.</summary>
+    public static Sprite[] FireWallFrames => Get("firewall.frames", () =>
+        Enumerable.Range(0, EffectPainter.FireWallFrames).Select(EffectPainter.FireWall).ToArray());
     public const int ChainLineFrameCount = 4;
     /// <summary>Animation frames of the archer's chain line (textures cycled along a two-point line).</summary>
     public static Sprite[] ChainLineFrames => Get("chain.frames", () =>
@@ -252,6 +261,10 @@ public static class Art
         yield return One("Explosion", () => Explosion);
         yield return One("Cursor", () => Cursor);
         yield return Frames("ChainLineFrames", () => ChainLineFrames);
+        yield return One("CrossCut", () => CrossCut);
+        yield return One("BowFlash", () => BowFlash);
+        yield return One("IceBurst", () => IceBurst);
+        yield return Frames("FireWallFrames", () => FireWallFrames);
         yield return One("IconGold", () => IconGold);
         yield return One("IconPause", () => IconPause);
         yield return One("IconPlay", () => IconPlay);

@@ -248,4 +248,78 @@ internal static class EffectPainter
         }
         return c.ToSprite($"chain.{frame}", 100f);
     }
+
+    /// <summary>The top warriors' impact: two crossed cuts in a burst ring, bright at the centre.</summary>
+    public static Sprite CrossCut()
+    {
+        Pixmap c = Pixmap.Design(80, 80, 1.6f);
+        c.Glow(40, 40, 38, WarriorBuff, 0.55f, power: 1.4f);
+        c.Fill(Shapes.Ring(40, 40, 30, 2.2f), Tint(WarriorBuff, 0.4f), 0.75f, soft: 1.5f);
+        foreach (float a in new[] { 45f, 135f })
+        {
+            float r = a * MathF.PI / 180f, dx = MathF.Cos(r), dy = MathF.Sin(r);
+            c.Fill(Shapes.Capsule(40 - dx * 34, 40 - dy * 34, 40 + dx * 34, 40 + dy * 34, 1f, 5.5f), WarriorBuff, 0.8f, soft: 2f);
+            c.Fill(Shapes.Capsule(40 - dx * 30, 40 - dy * 30, 40 + dx * 32, 40 + dy * 32, 0.5f, 2.4f), Color.white);
+        }
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.PI / 3 + 0.5f;
+            c.Fill(Shapes.Star(40 + MathF.Cos(a) * 26, 40 + MathF.Sin(a) * 26, 5, 1.2f, 4, k * 15), Tint(LightYellow, 0.5f), 0.9f);
+        }
+        c.Glow(40, 40, 12, Color.white, 0.9f);
+        return c.ToSprite("crosscut", 160f);
+    }
+
+    /// <summary>The flash at an epic archer's bow, a flare pointing along +x.</summary>
+    public static Sprite BowFlash()
+    {
+        Pixmap c = Pixmap.Design(60, 30, 1.6f);
+        c.Glow(22, 15, 15, ArcherBuff, 0.7f, power: 1.5f);
+        c.Fill(Shapes.Capsule(6, 15, 56, 15, 2f, 0.6f), Brushes.Linear(6, 0, 56, 0, Color.white, ArcherBuff.WithAlpha(0f)), soft: 1.5f);
+        c.Fill(Shapes.Star(20, 15, 13, 2, 4), Tint(GoldLight, 0.4f), 0.95f);
+        c.Glow(20, 15, 6, Color.white, 1f);
+        return c.ToSprite("bowflash", 160f);
+    }
+
+    /// <summary>The ice bolt of a top magician: a cluster of frost shards round a cold core.</summary>
+    public static Sprite IceBurst()
+    {
+        Pixmap c = Pixmap.Design(80, 80, 1.6f);
+        c.Glow(40, 44, 36, MagicianBuff, 0.5f, power: 1.5f);
+        var n = new Noise(41);
+        for (int k = 0; k < 9; k++)
+        {
+            float a = -MathF.PI / 2 + (k - 4) * 0.34f + (n.Value(k) - 0.5f) * 0.2f;
+            float len = 20 + n.Value(k + 20) * 14, w = 4.5f + n.Value(k + 40) * 2;
+            float bx = 40 + MathF.Cos(a) * 4, by = 50 + MathF.Sin(a) * 4;
+            float tx = 40 + MathF.Cos(a) * len, ty = 50 + MathF.Sin(a) * len;
+            float px = -MathF.Sin(a) * w, py = MathF.Cos(a) * w;
+            Shape shard = Shapes.Polygon((bx + px, by + py), (tx, ty), (bx - px, by - py));
+            c.Fill(shard, Brushes.Linear(bx, by, tx, ty, Hex("DDF3FF"), Tint(MagicianBuff, 0.2f)));
+            c.Fill(Shapes.Polygon((bx + px * 0.3f, by + py * 0.3f), (tx, ty), (bx, by)), Color.white, 0.55f);
+        }
+        c.OutlineBehind(Magician.WithAlpha(0.8f), 0.8f);
+        c.Fill(Shapes.Ellipse(40, 52, 16, 5), Tint(MagicianBuff, 0.6f), 0.6f, soft: 3f);
+        c.Glow(40, 48, 10, Color.white, 0.8f, Blend.Add);
+        return c.ToSprite("iceburst", 160f);
+    }
+
+    public const int FireWallFrames = 3;
+
+    /// <summary>One frame of a top magician's fire wall: a low row of flames over embers.</summary>
+    public static Sprite FireWall(int frame)
+    {
+        Pixmap c = Pixmap.Design(90, 60, 1.6f);
+        float ph = frame * MathF.PI * 2 / FireWallFrames;
+        c.Glow(45, 44, 40, Ember, 0.45f, power: 1.5f);
+        c.Fill(Shapes.Ellipse(45, 52, 38, 5), Hex("8A2A12"), 0.7f, soft: 3f);
+        for (int k = 0; k < 5; k++)
+        {
+            float x = 13 + k * 16, h = 30 + 8 * MathF.Sin(ph + k * 1.7f) + (k % 2) * 6;
+            c.Fill(Shapes.Flame(x, 53, 9, h, 2f * MathF.Sin(ph + k), 1.4f, ph + k), Brushes.Vertical(53 - h, 53, Hex("FFB347"), Hex("D2502A")));
+            c.Fill(Shapes.Flame(x, 53, 5, h * 0.6f, MathF.Sin(ph + k), 1f, ph + k + 1), Hex("FFE7A8"));
+        }
+        c.Glow(45, 40, 20, Hex("FFD36E"), 0.35f, Blend.Add);
+        return c.ToSprite($"firewall.{frame}", 160f);
+    }
 }

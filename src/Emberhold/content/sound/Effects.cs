@@ -13,6 +13,7 @@ internal static class Effects
     {
         "warrior_hit", "archer_hit", "magician_hit", "coin", "buy", "sell", "exchange", "upgrade", "place",
         "pickup", "error", "click", "hover", "reward", "gameover", "boss", "stage", "fever",
+        CombatSounds.ArrowImpact, CombatSounds.BoltExplosion, CombatSounds.GoldEarn,
     };
 
     public static float[]? Render(string name, float p, uint seed) => name switch
@@ -35,7 +36,7 @@ internal static class Effects
         "boss" => Boss(p, seed),
         "stage" => Stage(p),
         "fever" => Fever(p, seed),
-        _ => null,
+        _ => CombatSounds.Render(name, p, seed),
     };
 
     private static float[] Buf(float seconds) => new float[(int)(seconds * Rate)];

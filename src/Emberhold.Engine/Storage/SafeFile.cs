@@ -1,0 +1,211 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Emberhold.Engine;
+
+/// <summary>
+/// The one way the program writes and reads its own files.
+/// Things to be aware of:
+/// - A write to a regular file (or a new one) goes to a unique temporary file in the same folder, created
+///   exclusively (a planted file or link at that name is never followed), flushed to disk and renamed over
+///   the target, so a crash leaves the old file or the new one, never half of either. The old file's
+///   permissions are kept. A failed write leaves nothing behind.
+/// - A target that is not a regular file (a device such as /dev/null, a FIFO) is written straight through:
+///   renaming over it would replace the device itself. A directory is refused.
+/// - A symbolic link is followed to the file it names, so the link stays a link.
+/// - Reads take regular files only, up to a cap, so a device or a FIFO given by mistake can neither hang
+///   the program nor fill its memory.
+/// </summary>
+public static partial class SafeFile
+{
+    public const int Megabyte = 1 << 20;
+
+    /// <summary>Temporaries not touched for this long belong to a run that was killed.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        if (Kind(full, followLinks: false) == FileKind.Link) full = FinalTarget(full);
+        FileKind kind = Kind(full, followLinks: true);
+        if (kind == FileKind.Directory) throw new IOException($"{full} is a directory");
+        if (kind is FileKind.Device or FileKind.Fifo or FileKind.Other)
+        {
+            WriteThrough(full, bytes);
+            return;
+        }
+
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(dir);
+        UnixFileMode? mode = kind == FileKind.Regular && !OperatingSystem.IsWindows() ? File.GetUnixFileMode(full) : null;
+        string temp = TemporaryName(full);
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            using (var stream = new FileStream(temp, options))
+            {
+                // The old file's mode as it was, not as the umask would cut it.
+                if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, m);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void WriteThrough(string full, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
+    /// <summary>".name.&lt;32 hex&gt;.tmp" next to the target: unique, hidden, and recognisable as ours.</summary>
+    private static string TemporaryName(string full) =>
+        Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.tmp$")]
+    private static partial Regex OurTemporary();
+
+    /// <summary>
+    /// Removes temporaries of our own name pattern that a killed run left in <paramref name="dir"/>
+    /// (only those for <paramref name="forName"/> when given). Recent ones may be another run's, so stay.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string dir, DateTime nowUtc, string? forName = null)
+    {
+        DateTime now = nowUtc;
+        int removed = 0;
+        try
+        {
+            string pattern = forName is null ? ".*.tmp" : "." + forName + ".*.tmp";
+            foreach (string path in Directory.EnumerateFiles(dir, pattern))
+            {
+                string name = Path.GetFileName(path);
+                if (!OurTemporary().IsMatch(name)) continue;
+                if (forName is not null && name.Length != forName.Length + 38) continue;
+                if (Kind(path, followLinks: false) != FileKind.Regular) continue;
+                if (now - File.GetLastWriteTimeUtc(path) < StaleAfter) continue;
+                if (TryDelete(path)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Reads a regular file of at most <paramref name="maxBytes"/>; <paramref name="what"/> names it in the
+    /// messages ("a script"). Throws <see cref="FileNotFoundException"/> when it is missing and
+    /// <see cref="IOException"/> with a plain reason for anything else it will not read.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes, string what)
+    {
+        string full = Path.GetFullPath(path);
+        switch (Kind(full, followLinks: true))
+        {
+            case FileKind.Missing:
+                throw new FileNotFoundException(Kind(full, followLinks: false) == FileKind.Link
+                    ? $"{full} is a link to a file that does not exist" : $"no such file: {full}", full);
+            case FileKind.Directory: throw new IOException($"{full} is a directory, not {what}");
+            case FileKind.Device or FileKind.Fifo or FileKind.Other:
+                throw new IOException($"{full} is not a regular file (a device or a pipe), so it cannot be {what}");
+        }
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length > maxBytes) throw TooLarge(full, maxBytes, what);
+        // The file may grow while it is read: never take more than the cap.
+        var buffer = new byte[(int)Math.Min(stream.Length + 1, maxBytes + 1)];
+        int total = 0, n;
+        while ((n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += n;
+            if (total > maxBytes) throw TooLarge(full, maxBytes, what);
+            if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, maxBytes + 1));
+        }
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
+    public static string ReadAllText(string path, long maxBytes, string what)
+    {
+        ReadOnlySpan<byte> bytes = ReadAllBytes(path, maxBytes, what);
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private static IOException TooLarge(string full, long maxBytes, string what) =>
+        new($"{full} is larger than the {Size(maxBytes)} allowed for {what}");
+
+    private static string Size(long bytes) => bytes >= Megabyte && bytes % Megabyte == 0 ? $"{bytes / Megabyte} MB"
+        : bytes >= 1024 && bytes % 1024 == 0 ? $"{bytes / 1024} KB" : $"{bytes} bytes";
+
+    private static string FinalTarget(string link)
+    {
+        FileSystemInfo? target = File.ResolveLinkTarget(link, returnFinalTarget: true);
+        return target is null ? link : Path.GetFullPath(target.FullName);
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public enum FileKind { Missing, Regular, Directory, Link, Fifo, Device, Other }
+
+    /// <summary>What is at <paramref name="path"/>; with <paramref name="followLinks"/> false a link is reported as one.</summary>
+    public static FileKind Kind(string path, bool followLinks)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // PERF: not per frame; a stat of one path.
+            var status = new byte[256];
+            try
+            {
+                int rc = followLinks ? Stat(path, status) : LStat(path, status);
+                if (rc != 0) return FileKind.Missing;
+                return (BitConverter.ToInt32(status, ModeOffset) & 0xF000) switch
+                {
+                    0x8000 => FileKind.Regular,
+                    0x4000 => FileKind.Directory,
+                    0xA000 => FileKind.Link,
+                    0x1000 => FileKind.Fifo,
+                    0x2000 or 0x6000 => FileKind.Device,
+                    _ => FileKind.Other,
+                };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Fall through to what the class library can tell.
+            }
+        }
+        if (Directory.Exists(path))
+            return !followLinks && new DirectoryInfo(path).LinkTarget is not null ? FileKind.Link : FileKind.Directory;
+        var file = new FileInfo(path);
+        if (!followLinks && file.LinkTarget is not null) return FileKind.Link;
+        return file.Exists ? FileKind.Regular : FileKind.Missing;
+    }
+
+    // The runtime's own native shim: its status record starts with two 32-bit fields, flags and mode, on
+    // every Unix the runtime supports, unlike the C library's struct stat.
+    private const int ModeOffset = 4;
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = false)]
+    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = false)]
+    private static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Emberhold.Tests.Storage;
+
+namespace Emberhold.Tests.Desktop;
+
+/// <summary>The built program as a child process: for what ends or hangs a process (signals, exits, bad files).</summary>
+public sealed class ProcessTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("emberhold-proc-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    internal sealed class Child : IDisposable
+    {
+        public readonly Process process;
+        private readonly System.Text.StringBuilder err = new();
+        private readonly Task<string> output;
+
+        public Child(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "emberhold.dll"));
+            foreach (string a in args) psi.ArgumentList.Add(a);
+            if (env is not null)
+                foreach ((string k, string? v) in env) psi.Environment[k] = v;
+            process = Process.Start(psi)!;
+            process.ErrorDataReceived += (_, e) => { lock (err) if (e.Data is not null) err.AppendLine(e.Data); };
+            process.BeginErrorReadLine();
+            output = process.StandardOutput.ReadToEndAsync();
+        }
+
+        public string stderr { get { lock (err) return err.ToString(); } }
+
+        public void WaitForLog(string text)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!stderr.Contains(text, StringComparison.Ordinal))
+            {
+                Assert.False(process.HasExited, $"exited before '{text}':\n{stderr}");
+                Assert.True(clock.Elapsed.TotalSeconds < 30, $"no '{text}' within 30 s:\n{stderr}");
+                Thread.Sleep(20);
+            }
+        }
+
+        /// <summary>Waits until the child has used this much processor time: past start-up, into its frames, however loaded the machine.</summary>
+        public void WaitForCpu(double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (Cpu() < seconds)
+            {
+                Assert.False(process.HasExited, $"exited early:\n{stderr}");
+                Assert.True(clock.Elapsed.TotalSeconds < 60, $"not running after 60 s:\n{stderr}");
+                Thread.Sleep(20);
+            }
+        }
+
+        // utime and stime, the 14th and 15th fields of /proc/PID/stat, in clock ticks of 1/100 s.
+        private double Cpu()
+        {
+            string stat = File.ReadAllText($"/proc/{process.Id}/stat");
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+
+        public int Exit(int seconds = 30)
+        {
+            if (!process.WaitForExit(seconds * 1000))
+            {
+                process.Kill(true);
+                Assert.Fail($"still running after {seconds} s:\n{stderr}");
+            }
+            process.WaitForExit();
+            _ = output.Result;
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(true);
+            process.Dispose();
+        }
+    }
+
+    internal static void Run(string program, params string[] args)
+    {
+        using Process p = Process.Start(program, args)!;
+        p.WaitForExit();
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("$D/pipe", "is not a regular file")]
+    [InlineData("$D", "is a directory, not a script")]
+    [InlineData("$D/missing.txt", "no such file")]
+    public void A_script_that_is_not_a_regular_file_is_refused_at_once(string script, string why)
+    {
+        Fifo.Make(Path.Combine(dir, "pipe"));
+        using var child = new Child(["--headless", "--data-dir", Path.Combine(dir, "data"), "--frames", "5", "--script", script.Replace("$D", dir)]);
+        Assert.Equal(2, child.Exit());
+        Assert.Contains(why, child.stderr);
+    }
+
+    [Theory]
+    [InlineData("HUP")]
+    [InlineData("QUIT")]
+    [InlineData("TERM")]
+    public void A_hang_up_or_quit_signal_saves_like_a_polite_kill(string signal)
+    {
+        string data = Path.Combine(dir, "data");
+        using var child = new Child(["--headless", "--scene", "Main", "--data-dir", data, "--frames", "2000000000", "--report", Path.Combine(dir, "r.json")]);
+        child.WaitForLog("headless, scene Main");
+        child.WaitForCpu(1.0);
+        Run("kill", "-" + signal, child.process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0, child.Exit());
+        // The run wrote what a clean stop writes: the preferences it changed and the report.
+        Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(dir, "r.json")), child.stderr);
+    }
+}
+
+/// <summary>The window on a private Xvfb that asks for authorisation, as a desktop's display does.</summary>
+public sealed class DisplayFaultTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("emberhold-display-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    // An Xauthority entry for any host and display: family 0xFFFF, empty address and number, one cookie.
+    private static byte[] AuthorityFile(byte[] cookie)
+    {
+        var b = new List<byte> { 0xFF, 0xFF };
+        void Field(byte[] f) { b.Add((byte)(f.Length >> 8)); b.Add((byte)f.Length); b.AddRange(f); }
+        Field([]);
+        Field([]);
+        Field("MIT-MAGIC-COOKIE-1"u8.ToArray());
+        Field(cookie);
+        return b.ToArray();
+    }
+
+    private Process StartXvfb(string auth, out int display)
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "960x540x24", "-noreset", "-nolisten", "tcp", "-auth", auth })
+            psi.ArgumentList.Add(a);
+        Process p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        string? line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15)).GetAwaiter().GetResult();
+        Assert.True(int.TryParse(line, out display), "Xvfb did not start");
+        return p;
+    }
+
+    [XvfbFact]
+    public void Refused_authorisation_and_missing_screens_say_so_and_a_window_closed_from_outside_stops_cleanly()
+    {
+        string auth = Path.Combine(dir, "auth");
+        File.WriteAllBytes(auth, AuthorityFile(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+        using Process xvfb = StartXvfb(auth, out int display);
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            var cases = new (string display, string? authority, string why)[]
+            {
+                ($":{display}", Path.Combine(dir, "no-such-authority"), "refused the connection"),
+                ($":{display}.7", auth, "has no screen 7"),
+            };
+            foreach ((string d, string? authority, string why) in cases)
+            {
+                using var child = new ProcessTests.Child(["--data-dir", data, "--frames", "5"],
+                    new Dictionary<string, string?> { ["DISPLAY"] = d, ["XAUTHORITY"] = authority });
+                Assert.Equal(1, child.Exit());
+                Assert.Contains(why, child.stderr);
+                Assert.Contains("--headless", child.stderr);
+            }
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["XAUTHORITY"] = auth };
+
+            // A full disk under the screenshot is a failure with its reason.
+            using (var shot = new ProcessTests.Child(["--data-dir", data, "--frames", "3", "--screenshot", "/dev/full"], env))
+            {
+                Assert.Equal(1, shot.Exit());
+                Assert.Contains("could not save the screenshot to /dev/full", shot.stderr);
+                Assert.DoesNotContain("screenshot saved", shot.stderr);
+            }
+
+            if (WindowSmokeTest.FindOnPath("xdotool") is null) return;
+            using var run = new ProcessTests.Child(["--scene", "Main", "--data-dir", data, "--frames", "100000"], env);
+            run.WaitForLog("first picture");
+            var close = new ProcessStartInfo("xdotool", ["search", "--name", "Emberhold", "windowclose"]) { UseShellExecute = false };
+            close.Environment["DISPLAY"] = $":{display}";
+            close.Environment["XAUTHORITY"] = auth;
+            using (Process p = Process.Start(close)!) p.WaitForExit();
+            Assert.Equal(0, run.Exit());
+            Assert.DoesNotContain("X Error", run.stderr);
+            Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+    }
+}

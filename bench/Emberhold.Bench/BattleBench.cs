@@ -10,18 +10,9 @@ internal static class BattleSetup
 
     public static void Fresh()
     {
-        World.Reset();
+        World.Fresh();
         GameRandom.InitState(12345);
         PlayerPrefs.store = new MemoryPreferenceStore();
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
-        TutorialManager.instance = null;
-        AudioManager.instance = null;
-        GameManager.instance = null;
-        UnitManager.instance = null;
-        DevMode.instance = null;
-        StatisticsManager.Clear();
     }
 
     public static TileManager Map()
@@ -38,11 +29,11 @@ internal static class BattleSetup
     {
         TileManager tm = Map();
         tm.InitTileMap();
-        World.Step(Frame);
+        World.Current.Step(Frame);
         for (int i = 2; i <= s; i++)
         {
             tm.ExpandTileMap();
-            World.Step(Frame);
+            World.Current.Step(Frame);
         }
         return tm;
     }
@@ -146,13 +137,13 @@ public class EnemyWalkBench
         PlayerPrefs.SetString(PrefKey.TUTORIAL_DONE, "True");
         SceneManager.Register(MainScene.Name, MainScene.Build);
         SceneManager.LoadImmediately(MainScene.Name);
-        World.Step(BattleSetup.Frame);
+        World.Current.Step(BattleSetup.Frame);
         sm = StageManager.instance!;
         TileManager tm = TileManager.instance!;
         for (int i = 2; i <= 50; i++)
         {
             tm.ExpandTileMap();
-            World.Step(BattleSetup.Frame);
+            World.Current.Step(BattleSetup.Frame);
         }
         // A stage that lasts: the limit out of reach, the clock wound back whenever it runs low.
         var stage = new StageData { enemyStat = sm.stages[0].enemyStat, enemyCount = 3, stageTime = 30f, maxEnemyNum = 100_000 };
@@ -172,7 +163,7 @@ public class EnemyWalkBench
     public void Frame()
     {
         if (sm.stageTimer < 1f) sm.stageTimer = 30f;
-        World.Step(BattleSetup.Frame);
+        World.Current.Step(BattleSetup.Frame);
     }
 
     [GlobalCleanup]

@@ -19,7 +19,7 @@ public static class EngineBenchScene
 
     public static void Build(bool withEventSystem, bool unitsQuery = true)
     {
-        World.Reset();
+        World.Fresh();
         GameRandom.InitState(7);
         if (withEventSystem) EventSystem.Install();
         var sprite = new Sprite("bench", 8, 8);
@@ -78,7 +78,7 @@ public static class EngineBenchScene
 
     public static void Warm(int frames = 600)
     {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
+        for (int i = 0; i < frames; i++) World.Current.Step(Frame);
     }
 
     private sealed class Mover : Behaviour
@@ -142,7 +142,7 @@ public static class EngineBenchScene
         int gen2 = GC.CollectionCount(2);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) World.Step(Frame);
+        for (int i = 0; i < frames; i++) World.Current.Step(Frame);
         long after = GC.GetAllocatedBytesForCurrentThread();
         double micros = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         return ((after - before) / (double)frames, micros / frames, GC.CollectionCount(2) - gen2);
@@ -166,5 +166,5 @@ public class EngineBench
     }
 
     [Benchmark(Description = "World.Step, 5,000 objects")]
-    public void Step() => World.Step(EngineBenchScene.Frame);
+    public void Step() => World.Current.Step(EngineBenchScene.Frame);
 }

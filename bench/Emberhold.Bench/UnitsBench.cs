@@ -18,7 +18,7 @@ public static class UnitsBenchScene
 
     public static void Build(bool enemiesInRange = true, bool popups = false)
     {
-        World.Reset();
+        World.Fresh();
         GameRandom.InitState(11);
         EventSystem.Install();
         World.BeginBuild();
@@ -36,13 +36,13 @@ public static class UnitsBenchScene
         canvas.AddComponent<Canvas>();
         UnitManager um = ShopLayout.Build(canvas);
         World.EndBuild();
-        World.Step(Frame);
+        World.Current.Step(Frame);
         tm.InitTileMap();
-        World.Step(Frame);
+        World.Current.Step(Frame);
         while (tm.playerTileManager!.childCount < Units + 1)
         {
             tm.ExpandTileMap();
-            World.Step(Frame);
+            World.Current.Step(Frame);
         }
 
         // Enemies spread along the path (or, for the idle case, far outside everyone's reach).
@@ -73,7 +73,7 @@ public static class UnitsBenchScene
             u.InitStat(1 + placed.Count % 10);
             placed.Add((u, tile));
         }
-        World.Step(Frame);
+        World.Current.Step(Frame);
         foreach ((UnitComponent u, PlayerTileComponent tile) in placed)
         {
             u.OnPickDown(tile.transform.position);
@@ -81,7 +81,7 @@ public static class UnitsBenchScene
             tile.isOccupied = true;
         }
         // Warm up: starts, first searches, a few volleys, the JIT.
-        for (int i = 0; i < 240; i++) World.Step(Frame);
+        for (int i = 0; i < 240; i++) World.Current.Step(Frame);
         int hitting = 0;
         foreach ((UnitComponent u, _) in placed) if (u.totalDamages > 0f) hitting++;
         if (enemiesInRange && hitting == 0) throw new InvalidOperationException("bench scene: no unit is hitting anything");
@@ -114,8 +114,8 @@ public class UnitsBench
 
     /// <summary>One frame of simulation with 150 placed units and 500 enemies.</summary>
     [Benchmark]
-    public void Frame() => World.Step(UnitsBenchScene.Frame);
+    public void Frame() => World.Current.Step(UnitsBenchScene.Frame);
 
     [GlobalCleanup]
-    public void Cleanup() => World.Reset();
+    public void Cleanup() => World.Fresh();
 }

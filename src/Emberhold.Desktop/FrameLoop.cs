@@ -12,6 +12,7 @@ public sealed class FrameLoop
     /// <summary>A headless run with no stop flag ends after this much frame time, so it never hangs.</summary>
     public const double HeadlessCapSeconds = 3600;
 
+    public readonly World world;
     public readonly LaunchOptions options;
     public readonly HostInput input;
     public readonly float dt;
@@ -25,8 +26,9 @@ public sealed class FrameLoop
     /// <summary>Set from outside (window closed, signal) to end the loop at the next check.</summary>
     public volatile bool stopRequested;
 
-    public FrameLoop(LaunchOptions options, HostInput input, bool capped)
+    public FrameLoop(World world, LaunchOptions options, HostInput input, bool capped)
     {
+        this.world = world;
         this.options = options;
         this.input = input;
         dt = options.fixedDt;
@@ -59,7 +61,7 @@ public sealed class FrameLoop
         s.BeginFrame();
         sample?.Invoke(s);
         Game.DriveInput(s);
-        World.Step(dt);
+        world.Step(dt);
         frames++;
     }
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Emberhold.Engine;
+using Emberhold.LocalBackend;
 
 namespace Emberhold.Desktop;
 
@@ -31,6 +32,8 @@ public static class Launcher
     private static int saved;
     private static int signalled;
     private static FrameLoop? running;
+    // The run's store, kept here because the exit and crash handlers run on threads without its world.
+    private static IPreferenceStore? preferences;
 
     /// <summary>Runs right after the game has booted (tests add scenes and hooks here).</summary>
     internal static Action<LaunchOptions>? afterBoot;
@@ -72,9 +75,12 @@ public static class Launcher
             options.untilGameOver = true;
         crashDir = dataDir;
         saved = 0;
+        preferences = null;
         signalled = 0;
 
-        IPreferenceStore previousStore = PlayerPrefs.store;
+        // Each run is a world of its own; it stays current afterwards so the caller can look at it.
+        World world = World.Fresh();
+        SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
         int stale = SafeFile.RemoveStaleTemporaries(dataDir, DateTime.UtcNow);
@@ -88,7 +94,6 @@ public static class Launcher
         using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
-            World.Reset();
             Device.dataDirectory = dataDir;
             Device.appVersion = AppVersion();
 #if DEBUG
@@ -97,11 +102,17 @@ public static class Launcher
             Device.isDebugBuild = false;
 #endif
             Device.installId = Preferences.InstallIdFor(dataDir);
-            PlayerPrefs.store = Preferences.Open(dataDir);
+            PlayerPrefs.store = preferences = Preferences.Open(dataDir);
+            Services.analytics = new JsonLinesAnalytics(dataDir, static () => DateTime.UtcNow);
+            // A little delay in the window, as a network would have; none headless, where runs are scripted.
+            localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
+                options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
+            Services.backend = localBackend;
 
             Game.Boot(options);
             afterBoot?.Invoke(options);
-            string scene = options.scene ?? Game.FirstScene;
+            // The built-in player plays a run, so it starts in one unless told otherwise.
+            string scene = options.scene ?? (options.autoplay ? Scenes.Main : Game.FirstScene);
             if (!SceneManager.Has(scene))
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");
@@ -111,7 +122,7 @@ public static class Launcher
 
             var input = new HostInput();
             Input.Source = input;
-            var loop = new FrameLoop(options, input, capped: options.headless);
+            var loop = new FrameLoop(world, options, input, capped: options.headless);
             running = loop;
             // A signal that came while the game was booting stops the run before its first frame.
             if (Volatile.Read(ref signalled) == 1) loop.stopRequested = true;
@@ -151,9 +162,7 @@ public static class Launcher
         {
             running = null;
             SavePreferences();
-            PlayerPrefs.store = previousStore;
-            Audio.backend = new SilentAudioBackend();
-            Input.Source = null!;
+            localBackend?.Dispose();
         }
     }
 
@@ -171,7 +180,7 @@ public static class Launcher
         if (Interlocked.Exchange(ref saved, 1) == 1) return;
         try
         {
-            PlayerPrefs.Save();
+            preferences?.Save();
         }
         catch (Exception e)
         {
@@ -182,6 +191,7 @@ public static class Launcher
     public static void ReportCrash(Exception e, IReadOnlyList<string> args, TextWriter stderr)
     {
         stderr.WriteLine($"emberhold crashed: {e.Message}");
+        stderr.WriteLine("Emberhold stopped because of an error. Your settings and records are kept; a report for us is saved in the data directory.");
         stderr.WriteLine(e.StackTrace);
         string? path = crashDir is null ? null : CrashReport.Write(crashDir, e, args, DateTime.UtcNow);
         if (path is not null) stderr.WriteLine($"A crash report was written to {path}");

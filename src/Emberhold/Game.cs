@@ -30,16 +30,21 @@ public sealed class LaunchOptions
 /// </summary>
 public static class Game
 {
-    public static LaunchOptions options { get; private set; } = new();
+    private static readonly WorldLocal<LaunchOptions> optionsSlot = new(static () => new LaunchOptions());
+    private static readonly WorldLocal<List<Action<InputState>>> inputDriversSlot = new(static () => new());
+    private static readonly WorldLocal<List<Func<LaunchOptions, bool>>> stopChecksSlot = new(static () => new());
+    private static readonly WorldLocal<List<Action<JsonObject>>> reportWritersSlot = new(static () => new());
+
+    public static LaunchOptions options { get => optionsSlot.Value; private set => optionsSlot.Value = value; }
 
     /// <summary>Run before each frame, after the host sampled the devices.</summary>
-    public static readonly List<Action<InputState>> inputDrivers = new();
+    public static List<Action<InputState>> inputDrivers => inputDriversSlot.Value;
 
     /// <summary>Any returning true ends the run (checked after each frame).</summary>
-    public static readonly List<Func<LaunchOptions, bool>> stopChecks = new();
+    public static List<Func<LaunchOptions, bool>> stopChecks => stopChecksSlot.Value;
 
     /// <summary>Each adds its fields to the run report.</summary>
-    public static readonly List<Action<JsonObject>> reportWriters = new();
+    public static List<Action<JsonObject>> reportWriters => reportWritersSlot.Value;
 
     /// <summary>Scene builders by name; every subsystem adds its scenes in <see cref="Scenes.RegisterAll"/>.</summary>
     public static string FirstScene = "Showcase";
@@ -57,12 +62,15 @@ public static class Game
 
     public static void DriveInput(InputState state)
     {
-        for (int i = 0; i < inputDrivers.Count; i++) inputDrivers[i](state);
+        List<Action<InputState>> drivers = inputDrivers;
+        for (int i = 0; i < drivers.Count; i++) drivers[i](state);
     }
 
     public static bool ShouldStop()
     {
-        for (int i = 0; i < stopChecks.Count; i++) if (stopChecks[i](options)) return true;
+        List<Func<LaunchOptions, bool>> checks = stopChecks;
+        LaunchOptions o = options;
+        for (int i = 0; i < checks.Count; i++) if (checks[i](o)) return true;
         return false;
     }
 

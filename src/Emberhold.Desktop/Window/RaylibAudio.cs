@@ -1,12 +1,15 @@
+using System.Runtime.InteropServices;
 using Emberhold.Engine;
 using Raylib_cs;
 
 namespace Emberhold.Desktop;
 
 /// <summary>
-/// Plays the game's clips through Raylib. Each source plays through its own alias of the clip's sound, and
-/// one-shots through a small pool of aliases so they overlap. Without an audio device everything plays
-/// silently (aliases would crash there), and the play state is still kept for the game to ask about.
+/// Plays the game's clips through Raylib. A looping source (the music) plays as a stream that loops inside
+/// the mixer, so the seam is sample-exact; restarting a sound from the frame loop would leave a gap of up
+/// to a frame. Other sources play through their own alias of the clip's sound, and one-shots through a
+/// small pool of aliases so they overlap. Without an audio device everything plays silently (aliases
+/// would crash there), and the play state is still kept for the game to ask about.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -16,6 +19,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public Sound sound;
         public bool loop;
         public bool stopped;
+        // A looping source: the stream, and the WAV bytes it keeps reading (pinned until unloaded).
+        public bool streamed;
+        public Music music;
+        public GCHandle wav;
     }
 
     private sealed class ClipSounds
@@ -45,6 +52,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("no audio device: playing silently");
+        // The first loop is wanted as soon as a run starts; the logo and title give its worker time.
+        else Content.Sounds.RenderMusicAhead(0);
     }
 
     /// <summary>False only when Linux plainly has no sound card and no ALSA configuration of its own.</summary>
@@ -91,6 +100,61 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private static float Gain(AudioSource s, float scale = 1f) => Math.Clamp(AudioMixer.GainOf(s.outputGroup) * s.volume * scale, 0f, 4f);
 
+    /// <summary>The clip as a 16-bit PCM WAV file in memory.</summary>
+    internal static byte[] WavBytes(AudioClip clip)
+    {
+        float[] x = clip.samples;
+        int channels = Math.Max(1, clip.channels), dataBytes = x.Length * 2;
+        var bytes = new byte[44 + dataBytes];
+        using var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(clip.sampleRate);
+        w.Write(clip.sampleRate * channels * 2);
+        w.Write((short)(channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        Span<short> pcm = MemoryMarshal.Cast<byte, short>(bytes.AsSpan(44)); // WAV and the machine: little-endian
+        for (int i = 0; i < x.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(x[i], -1f, 1f) * short.MaxValue);
+        return bytes;
+    }
+
+    private static void Release(SourceState st)
+    {
+        if (st.streamed)
+        {
+            Raylib.StopMusicStream(st.music);
+            Raylib.UnloadMusicStream(st.music);
+            if (st.wav.IsAllocated) st.wav.Free();
+        }
+        else
+        {
+            Raylib.StopSound(st.sound);
+            Raylib.UnloadSoundAlias(st.sound);
+        }
+    }
+
+    private SourceState? Stream(AudioSource source)
+    {
+        byte[] bytes = WavBytes(source.clip!);
+        GCHandle pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        Music music;
+        fixed (byte* type = ".wav\0"u8)
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)pin.AddrOfPinnedObject(), bytes.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            pin.Free();
+            return null;
+        }
+        music.Looping = true;
+        return new SourceState { clip = source.clip!, music = music, wav = pin, streamed = true };
+    }
+
     public void Play(AudioSource source)
     {
         if (source.clip is null) return;
@@ -99,12 +163,27 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             silentPlaying.Add(source);
             return;
         }
-        if (sources.TryGetValue(source, out SourceState? st) && !ReferenceEquals(st.clip, source.clip))
+        if (sources.TryGetValue(source, out SourceState? st) && (!ReferenceEquals(st.clip, source.clip) || st.streamed != source.loop))
         {
-            Raylib.StopSound(st.sound);
-            Raylib.UnloadSoundAlias(st.sound);
+            Release(st);
             sources.Remove(source);
             st = null;
+        }
+        if (st is null && source.loop)
+        {
+            st = Stream(source);
+            if (st is null) return;
+            sources[source] = st;
+        }
+        if (st is { streamed: true })
+        {
+            st.loop = true;
+            st.stopped = false;
+            Raylib.SetMusicVolume(st.music, Gain(source));
+            Raylib.SetMusicPitch(st.music, Math.Clamp(source.pitch, 0.1f, 4f));
+            Raylib.StopMusicStream(st.music); // from the top, as a sound restarts
+            Raylib.PlayMusicStream(st.music);
+            return;
         }
         if (st is null)
         {
@@ -126,14 +205,16 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (sources.TryGetValue(source, out SourceState? st))
         {
             st.stopped = true;
-            if (ready) Raylib.StopSound(st.sound);
+            if (!ready) return;
+            if (st.streamed) Raylib.StopMusicStream(st.music);
+            else Raylib.StopSound(st.sound);
         }
     }
 
     public bool IsPlaying(AudioSource source)
     {
         if (!ready) return silentPlaying.Contains(source);
-        return sources.TryGetValue(source, out SourceState? st) && !st.stopped && (st.loop || Raylib.IsSoundPlaying(st.sound));
+        return sources.TryGetValue(source, out SourceState? st) && !st.stopped && (st.loop || st.streamed || Raylib.IsSoundPlaying(st.sound));
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
@@ -171,11 +252,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.PlaySound(voice);
     }
 
+    private readonly Dictionary<string, float> groupGains = new();
+
+    // The game writes the mixer every frame; only a change reaches the sources.
     public void SetGroupGain(string group, float gain)
     {
         if (!ready) return;
+        if (groupGains.TryGetValue(group, out float last) && last == gain) return;
+        groupGains[group] = gain;
         foreach (KeyValuePair<AudioSource, SourceState> kv in sources)
-            if (kv.Key.outputGroup == group) Raylib.SetSoundVolume(kv.Value.sound, Gain(kv.Key));
+        {
+            if (kv.Key.outputGroup != group) continue;
+            if (kv.Value.streamed) Raylib.SetMusicVolume(kv.Value.music, Gain(kv.Key));
+            else Raylib.SetSoundVolume(kv.Value.sound, Gain(kv.Key));
+        }
     }
 
     /// <summary>Once per picture: loops start again when they reach their end; removed sources let go.</summary>
@@ -187,13 +277,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             SourceState st = kv.Value;
             if (kv.Key.IsDestroyed) finished.Add(kv.Key);
+            else if (st.streamed)
+            {
+                if (!st.stopped) Raylib.UpdateMusicStream(st.music);
+            }
             else if (st.loop && !st.stopped && !Raylib.IsSoundPlaying(st.sound)) Raylib.PlaySound(st.sound);
         }
         foreach (AudioSource s in finished)
         {
-            SourceState st = sources[s];
-            Raylib.StopSound(st.sound);
-            Raylib.UnloadSoundAlias(st.sound);
+            Release(sources[s]);
             sources.Remove(s);
         }
     }
@@ -202,11 +294,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         if (ready)
         {
-            foreach (SourceState st in sources.Values)
-            {
-                Raylib.StopSound(st.sound);
-                Raylib.UnloadSoundAlias(st.sound);
-            }
+            foreach (SourceState st in sources.Values) Release(st);
             foreach (ClipSounds cs in clips.Values)
             {
                 foreach (Sound a in cs.aliases) Raylib.UnloadSoundAlias(a);

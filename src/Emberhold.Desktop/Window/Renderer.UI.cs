@@ -113,7 +113,14 @@ internal sealed partial class Renderer
         }
         if (ui is not null) DrawWidgets(go, r, poseScale);
         List<Transform> children = t.children;
+        bool clip = screenPass && ui is not null && go.GetComponent<RectMask>() is not null;
+        if (clip)
+        {
+            Rectangle m = Map(r);
+            Raylib.BeginScissorMode((int)m.X, (int)m.Y, (int)MathF.Ceiling(m.Width), (int)MathF.Ceiling(m.Height));
+        }
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], r, poseScale, false);
+        if (clip) Raylib.EndScissorMode();
     }
 
     private void DrawWidgets(GameObject go, Rect r, float poseScale)

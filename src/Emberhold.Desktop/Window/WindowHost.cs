@@ -80,6 +80,7 @@ public static class WindowHost
             {
                 if (Raylib.WindowShouldClose() || XErrors.windowLost) loop.stopRequested = true;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Screen.TakeFullScreenRequest() is bool wanted && wanted != Screen.fullScreen) ToggleFullscreen();
                 UpdateScreen();
                 input.Poll();
 
@@ -138,7 +139,7 @@ public static class WindowHost
             loop.input.writeClipboard = null;
             Audio.backend = new SilentAudioBackend();
             // Scene objects may still hold sounds and sprites; nothing of theirs is touched after this.
-            World.Reset();
+            World.Fresh();
             Silhouette.Unload();
         }
     }
@@ -157,6 +158,8 @@ public static class WindowHost
         Screen.width = Math.Max(1, Raylib.GetScreenWidth());
         Screen.height = Math.Max(1, Raylib.GetScreenHeight());
         Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        Application.isFocused = Raylib.IsWindowFocused();
+        Application.isMinimized = Raylib.IsWindowMinimized();
     }
 
     private static void ToggleFullscreen()

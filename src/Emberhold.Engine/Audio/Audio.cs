@@ -34,10 +34,17 @@ public sealed class AudioClip
     {
         get
         {
+            // Clips are shared by worlds on several threads: render once.
             if (data is null)
             {
-                data = render!();
-                render = null;
+                lock (this)
+                {
+                    if (data is null)
+                    {
+                        data = render!();
+                        render = null;
+                    }
+                }
             }
             return data;
         }
@@ -80,7 +87,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>The mixer with its exposed parameters in decibels ("bgm", "se").</summary>
 public static class AudioMixer
 {
-    private static readonly Dictionary<string, float> parameters = new() { ["bgm"] = 0f, ["se"] = 0f };
+    private static Dictionary<string, float> parameters => World.Current.mixer;
 
     public static bool SetFloat(string name, float decibels)
     {
@@ -104,7 +111,11 @@ public static class AudioMixer
 
 public static class Audio
 {
-    public static IAudioBackend backend = new SilentAudioBackend();
+    public static IAudioBackend backend
+    {
+        get => World.Current.audioBackend;
+        set => World.Current.audioBackend = value;
+    }
 }
 
 /// <summary>Plays clips; its output group ("bgm" or "se") takes the mixer's gain.</summary>

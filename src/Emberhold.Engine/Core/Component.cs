@@ -60,7 +60,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            if (gameObjectRef is not null && gameObjectRef.born) World.BehaviourEnabledChanged(this);
+            if (gameObjectRef is not null && gameObjectRef.born) gameObjectRef.world.BehaviourEnabledChanged(this);
         }
     }
 
@@ -86,7 +86,7 @@ public abstract class Behaviour : Component
     internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => World.routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Current.routines.Start(this, routine);
 
     public void StopCoroutine(Coroutine? routine)
     {

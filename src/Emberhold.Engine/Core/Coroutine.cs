@@ -46,7 +46,7 @@ public sealed class Coroutine
         current = null;
         parents?.Clear();
         owner.routines?.Remove(this);
-        RoutineScheduler.someStopped = true;
+        World.Current.routines.someStopped = true;
     }
 
     internal void Push(IEnumerator nested)
@@ -69,7 +69,10 @@ internal sealed class RoutineScheduler
     private const double Epsilon = 1e-7;
     private readonly List<Coroutine> active = new(1024);
     private readonly List<Coroutine> added = new(256);
-    internal static bool someStopped;
+    private readonly World world;
+    internal bool someStopped;
+
+    internal RoutineScheduler(World world) => this.world = world;
 
     public int Count
     {
@@ -131,7 +134,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private static void Visit(Coroutine co)
+    private void Visit(Coroutine co)
     {
         if (!co.running) return;
         if (co.owner.IsDestroyed)
@@ -151,20 +154,20 @@ internal sealed class RoutineScheduler
         added.Clear();
     }
 
-    private static bool Ready(Coroutine co)
+    private bool Ready(Coroutine co)
     {
         // A routine moves at most once a frame: one started or resumed this frame waits for the next.
-        if (co.lastFrame == Time.frameCount) return false;
+        if (co.lastFrame == world.frameCount) return false;
         if (co.waitingOn is { running: true }) return false;
         co.waitingOn = null;
-        if (Time.gameTime + Epsilon < co.gameResumeAt) return false;
-        if (Time.realTime + Epsilon < co.realResumeAt) return false;
+        if (world.gameTime + Epsilon < co.gameResumeAt) return false;
+        if (world.realTime + Epsilon < co.realResumeAt) return false;
         return true;
     }
 
-    private static void Advance(Coroutine co)
+    private void Advance(Coroutine co)
     {
-        co.lastFrame = Time.frameCount;
+        co.lastFrame = world.frameCount;
         co.gameResumeAt = double.NegativeInfinity;
         co.realResumeAt = double.NegativeInfinity;
         try
@@ -181,10 +184,10 @@ internal sealed class RoutineScheduler
                     case null:
                         return;
                     case WaitForSeconds w:
-                        co.gameResumeAt = Time.gameTime + w.seconds;
+                        co.gameResumeAt = world.gameTime + w.seconds;
                         return;
                     case WaitForSecondsRealtime r:
-                        co.realResumeAt = Time.realTime + r.seconds;
+                        co.realResumeAt = world.realTime + r.seconds;
                         return;
                     case IEnumerator nested:
                         co.Push(nested);

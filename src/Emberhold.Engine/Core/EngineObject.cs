@@ -8,10 +8,8 @@ namespace Emberhold.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private static long nextId;
-
-    /// <summary>Creation order across the whole run; lookups and queries sort by it.</summary>
-    public readonly long instanceId = ++nextId;
+    /// <summary>Creation order within its world; lookups and queries sort by it.</summary>
+    public readonly long instanceId = ++World.Current.nextObjectId;
 
     public string name = "";
 

@@ -18,12 +18,15 @@ public sealed class GameObject : EngineObject
     /// <summary>Set by the world for the scene the object lives in.</summary>
     public int layer;
 
+    /// <summary>The world the object was made in (it never moves to another).</summary>
+    internal readonly World world = World.Current;
+
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;
         transform = new Transform(this);
         if (parent is not null) transform.SetParent(parent, false);
-        World.Register(this);
+        world.Register(this);
     }
 
     public bool activeSelf => activeSelfFlag;
@@ -48,7 +51,7 @@ public sealed class GameObject : EngineObject
         bool now = activeSelfFlag && (p is null || p.gameObject.hierarchyActive);
         if (now == hierarchyActive) return;
         SetSubtreeActive(now);
-        if (born) World.ActiveChanged(this, now);
+        if (born) world.ActiveChanged(this, now);
     }
 
     private void SetSubtreeActive(bool value)
@@ -81,7 +84,7 @@ public sealed class GameObject : EngineObject
         c.gameObjectRef = this;
         components.Add(c);
         if (c is Collider2D col) collider ??= col;
-        if (born) World.ComponentAdded(c);
+        if (born) world.ComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -146,23 +149,23 @@ public sealed class GameObject : EngineObject
     public bool CompareTag(string t) => tag == t;
 
     /// <summary>The first object with this name in creation order, inactive ones included.</summary>
-    public static GameObject? Find(string name) => World.FindByName(name);
+    public static GameObject? Find(string name) => World.Current.FindByName(name);
 
-    public static GameObject? FindWithTag(string tag) => World.FindByTag(tag);
+    public static GameObject? FindWithTag(string tag) => World.Current.FindByTag(tag);
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) => World.FindAllByTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllByTag(tag);
 
     /// <summary>The first live component of this type in the scene, in creation order.</summary>
-    public static T? FindObjectOfType<T>() where T : class => World.FindObjectOfType<T>();
+    public static T? FindObjectOfType<T>() where T : class => World.Current.FindObjectOfType<T>();
 
     internal void MarkMoved()
     {
-        if (collider is not null && born) World.physics.MarkMoved(collider);
+        if (collider is not null && born) world.physics.MarkMoved(collider);
     }
 
     internal void ParentChanged()
     {
-        if (born) World.HierarchyChanged(this);
+        if (born) world.HierarchyChanged(this);
         RefreshHierarchyActive(); // moving under an inactive parent hides the object, and back
     }
 }

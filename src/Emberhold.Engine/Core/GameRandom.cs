@@ -6,15 +6,16 @@ namespace Emberhold.Engine;
 /// </summary>
 public static class GameRandom
 {
-    private static ulong state = 0x9E3779B97F4A7C15UL;
+    public static int seed => World.Current.seed;
 
-    public static int seed { get; private set; }
-
+    /// <summary>Seeds the game's stream and, from the same seed, the cosmetic one.</summary>
     public static void InitState(int newSeed)
     {
-        seed = newSeed;
-        state = (ulong)(uint)newSeed * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
+        World w = World.Current;
+        w.seed = newSeed;
+        ulong state = (ulong)(uint)newSeed * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL;
         if (state == 0) state = 1;
+        w.randomState = state;
         NextU64();
         CosmeticRandom.Seed(newSeed);
     }
@@ -22,9 +23,12 @@ public static class GameRandom
     private static ulong NextU64()
     {
         // xorshift64*: fast, no allocation, good enough for a game.
+        World w = World.Current;
+        ulong state = w.randomState;
         state ^= state >> 12;
         state ^= state << 25;
         state ^= state >> 27;
+        w.randomState = state;
         return state * 0x2545F4914F6CDD1DUL;
     }
 
@@ -61,24 +65,38 @@ public static class GameRandom
 }
 
 /// <summary>
-/// A second seeded stream for looks only (particle spreads): an effect drawing more or fewer numbers must
-/// not shift the game's own draws, or a tweak to an effect would change every run of a given seed.
+/// A second seeded stream for looks only (damage-number jitter, slash angles, particle spreads): an effect
+/// drawing more or fewer numbers must not shift the game's own draws, or a tweak to a look would change
+/// every run of a given seed. Same ranges as <see cref="GameRandom"/>.
 /// </summary>
-internal static class CosmeticRandom
+public static class CosmeticRandom
 {
-    private static ulong state = 0x2545F4914F6CDD1DUL;
-
-    internal static void Seed(int seed)
+    /// <summary>Reseeds the cosmetic stream alone (the game's stream is untouched).</summary>
+    public static void Seed(int seed)
     {
-        state = (ulong)(uint)seed * 0xD1B54A32D192ED03UL + 0x9E3779B97F4A7C15UL;
-        if (state == 0) state = 1;
+        ulong state = (ulong)(uint)seed * 0xD1B54A32D192ED03UL + 0x9E3779B97F4A7C15UL;
+        World.Current.cosmeticState = state == 0 ? 1 : state;
     }
 
-    public static float Range(float min, float max)
+    private static uint Next24()
     {
+        World w = World.Current;
+        ulong state = w.cosmeticState;
         state ^= state >> 12;
         state ^= state << 25;
         state ^= state >> 27;
-        return GameRandom.RangeFromBits(min, max, (uint)((state * 0x2545F4914F6CDD1DUL) >> 40));
+        w.cosmeticState = state;
+        return (uint)((state * 0x2545F4914F6CDD1DUL) >> 40);
     }
+
+    public static float Range(float min, float max) => GameRandom.RangeFromBits(min, max, Next24());
+
+    /// <summary>Integer in [minInclusive, maxExclusive); returns min when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        return minInclusive + (int)(Next24() % (uint)((long)maxExclusive - minInclusive));
+    }
+
+    public static float value => GameRandom.UnitFromBits(Next24());
 }

@@ -1,24 +1,15 @@
-using System.Collections.Concurrent;
-
 namespace Emberhold.Engine;
 
 /// <summary>
-/// Callbacks posted from any thread run on the main thread at the start of the next frame, in order.
+/// Callbacks posted run on the main thread of the world they were posted to, at the start of its next
+/// frame, in order. From a worker thread (which has no world of its own) post through the
+/// <see cref="World"/> captured on the main thread: <c>World w = World.Current; ... w.Post(...)</c>.
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> queue = new();
+    public static void Post(Action action) =>
+        (World.CurrentOrNull ?? throw new InvalidOperationException(
+            "This thread runs no world: capture World.Current on the main thread and post through it.")).Post(action);
 
-    public static void Post(Action action) => queue.Enqueue(action);
-
-    public static int Pending => queue.Count;
-
-    internal static void Drain()
-    {
-        // Only what was queued before the drain began; callbacks that post more run next frame.
-        int n = queue.Count;
-        for (int i = 0; i < n && queue.TryDequeue(out Action? a); i++) a();
-    }
-
-    internal static void Clear() => queue.Clear();
+    public static int Pending => World.Current.PendingPosts;
 }

@@ -9,38 +9,34 @@ public static class Time
     /// <summary>Length of one physics step in game seconds.</summary>
     public const float fixedDeltaTime = 0.02f;
 
-    private static float scale = 1f;
     public const float MaxTimeScale = 100f;
 
     /// <summary>Scaled frame time (fixedDeltaTime inside FixedUpdate).</summary>
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float deltaTime => World.Current.deltaTime;
+    public static float unscaledDeltaTime => World.Current.unscaledDeltaTime;
 
     public static float timeScale
     {
-        get => scale;
+        get => World.Current.timeScale;
         // Negative or NaN would run the clock backwards or poison it; very large scales would make the
         // physics loop give up every frame.
-        set => scale = value > 0f ? MathF.Min(value, MaxTimeScale) : 0f;
+        set => World.Current.timeScale = value > 0f ? MathF.Min(value, MaxTimeScale) : 0f;
     }
 
     /// <summary>Game seconds since the run started.</summary>
-    public static float time => (float)gameTime;
-    public static float unscaledTime => (float)realTime;
-    public static float realtimeSinceStartup => (float)realTime;
-    public static float timeSinceLevelLoad => (float)(gameTime - levelLoadTime);
-    public static int frameCount { get; internal set; }
-
-    internal static double gameTime;
-    internal static double realTime;
-    internal static double levelLoadTime;
-
-    internal static void Reset()
+    public static float time => (float)World.Current.gameTime;
+    public static float unscaledTime => (float)World.Current.realTime;
+    public static float realtimeSinceStartup => (float)World.Current.realTime;
+    public static float timeSinceLevelLoad
     {
-        scale = 1f;
-        deltaTime = 0f;
-        unscaledDeltaTime = 0f;
-        gameTime = realTime = levelLoadTime = 0;
-        frameCount = 0;
+        get
+        {
+            World w = World.Current;
+            return (float)(w.gameTime - w.levelLoadTime);
+        }
     }
+
+    public static int frameCount => World.Current.frameCount;
+
+    internal static double gameTime => World.Current.gameTime;
 }

@@ -1,9 +1,15 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Emberhold.Engine;
 
 /// <summary>
-/// The running world: every live object, the frame loop and the end-of-frame work. Things to be aware of:
+/// One simulation: every live object, the frame loop and the end-of-frame work, and the clock, random
+/// streams, scenes, input, events, canvases, main camera and main-thread queue the static names read
+/// (<see cref="Time"/>, <see cref="GameRandom"/>, <see cref="Input"/>, <see cref="SceneManager"/>, ...).
+/// Those names read the world current on the calling thread, so worlds on different threads run side by
+/// side; a new world starts from nothing. Things to be aware of:
 /// - One frame, in order: main-thread callbacks, pointer/UI events, Start of new behaviours, physics steps
 ///   (FixedUpdate, then trigger contacts, once per 0.02 s of game time), Update, routines, LateUpdate,
 ///   systems (animation, particles), then removals that are due, then a pending scene load.
@@ -11,73 +17,98 @@ namespace Emberhold.Engine;
 ///   the next frame, and removal happens only at the end of the frame, so changing the scene from a
 ///   handler is always safe.
 /// </summary>
-public static class World
+public sealed partial class World
 {
-    internal static readonly List<GameObject> objects = new(8192);
-    private static readonly List<GameObject> nursery = new(256);
-    private static int buildDepth;
-    private static readonly Stack<List<GameObject>> batchPool = new();
+    internal readonly List<GameObject> objects = new(8192);
+    private readonly List<GameObject> nursery = new(256);
+    private int buildDepth;
+    private readonly Stack<List<GameObject>> batchPool = new();
 
-    private static readonly List<Behaviour> updaters = new(4096);
-    private static readonly List<Behaviour> lateUpdaters = new(256);
-    private static readonly List<Behaviour> fixedUpdaters = new(256);
-    private static readonly List<Behaviour> startQueue = new(256);
-    private static readonly List<Behaviour> startBatch = new(256);
+    private readonly List<Behaviour> updaters = new(4096);
+    private readonly List<Behaviour> lateUpdaters = new(256);
+    private readonly List<Behaviour> fixedUpdaters = new(256);
+    private readonly List<Behaviour> startQueue = new(256);
+    private readonly List<Behaviour> startBatch = new(256);
 
-    private static readonly List<EngineObject> destroyQueue = new(256);
-    private static readonly List<(EngineObject obj, double at)> delayedDestroys = new(256);
-    private static bool anyRemoved;
+    private readonly List<EngineObject> destroyQueue = new(256);
+    private readonly List<(EngineObject obj, double at)> delayedDestroys = new(256);
+    private bool anyRemoved;
 
-    internal static readonly RoutineScheduler routines = new();
-    internal static PhysicsWorld physics = new();
+    internal readonly RoutineScheduler routines;
+
+    public World() => routines = new RoutineScheduler(this);
+    internal PhysicsWorld physics = new();
 
     /// <summary>Engine systems run before the updates (pointer and UI events).</summary>
-    public static readonly List<Action> preUpdateSystems = new();
+    public readonly List<Action> preUpdateSystems = new();
 
     /// <summary>Engine systems run after LateUpdate (animation, particles, trails).</summary>
-    public static readonly List<Action> postUpdateSystems = new();
+    public readonly List<Action> postUpdateSystems = new();
 
-    private static double physicsAccumulator;
+    private double physicsAccumulator;
 
     [Flags]
     private enum Handlers { None = 0, Update = 1, Late = 2, Fixed = 4 }
 
-    private static readonly Dictionary<Type, Handlers> handlerCache = new();
+    // Which handlers a type overrides is a fact about the type, the same in every world.
+    private static readonly ConcurrentDictionary<Type, Handlers> handlerCache = new();
 
-    public static int ObjectCount => objects.Count;
-    public static IReadOnlyList<GameObject> AllObjects => objects;
-    public static int RoutineCount => routines.Count;
+    [ThreadStatic] private static World? current;
 
-    /// <summary>Clears everything: objects, routines, clock, queues. Tests and the host start from here.</summary>
-    public static void Reset()
+    /// <summary>
+    /// The world the calling thread runs. A thread that never chose one gets a fresh world of its own on
+    /// first use, so a stray read never lands in another thread's simulation.
+    /// </summary>
+    public static World Current
     {
-        routines.Clear();
-        objects.Clear();
-        nursery.Clear();
-        buildDepth = 0;
-        updaters.Clear();
-        lateUpdaters.Clear();
-        fixedUpdaters.Clear();
-        startQueue.Clear();
-        destroyQueue.Clear();
-        delayedDestroys.Clear();
-        physics = new PhysicsWorld();
-        physicsAccumulator = 0;
-        Time.Reset();
-        MainThread.Clear();
-        SceneManager.ResetState();
-        Input.source = NullInput.instance;
-        EventSystem.ResetState();
-        Canvas.ResetRegistry();
-        Camera.ResetMain();
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => current ?? MakeThreadWorld();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World MakeThreadWorld() => current = new World();
+
+    /// <summary>The calling thread's world, or null when it has none (a worker thread).</summary>
+    public static World? CurrentOrNull => current;
+
+    /// <summary>Makes a new world current on the calling thread and returns it.</summary>
+    public static World Fresh() => new World().MakeCurrent();
+
+    /// <summary>Makes this world the one the static names read on the calling thread.</summary>
+    public World MakeCurrent()
+    {
+        current = this;
+        return this;
+    }
+
+    /// <summary>Makes this world current until the returned scope is disposed, then the previous one again.</summary>
+    public Scope Enter()
+    {
+        World? previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
+
+    public static int ObjectCount => Current.objects.Count;
+    public static IReadOnlyList<GameObject> AllObjects => Current.objects;
+    public static int RoutineCount => Current.routines.Count;
+
+    /// <summary>Queues a callback for this world's next frame; safe from any thread.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
     // ---- building --------------------------------------------------------------------------------
 
     /// <summary>Objects made until the matching <see cref="EndBuild"/> are born together afterwards.</summary>
-    public static void BeginBuild() => buildDepth++;
+    public static void BeginBuild() => Current.buildDepth++;
 
-    public static void EndBuild()
+    public static void EndBuild() => Current.EndBuildHere();
+
+    private void EndBuildHere()
     {
         if (buildDepth == 0) throw new InvalidOperationException("EndBuild without BeginBuild.");
         if (--buildDepth > 0) return;
@@ -102,7 +133,7 @@ public static class World
         }
     }
 
-    internal static void Register(GameObject go)
+    internal void Register(GameObject go)
     {
         objects.Add(go);
         if (buildDepth > 0)
@@ -116,8 +147,13 @@ public static class World
     }
 
     public static GameObject Instantiate(Template template, Vector3 position, float rotationZ = 0f, Transform? parent = null)
+        => Current.InstantiateHere(template, position, rotationZ, parent);
+
+    public static GameObject Instantiate(Template template, Transform? parent = null) => Current.InstantiateHere(template, parent);
+
+    private GameObject InstantiateHere(Template template, Vector3 position, float rotationZ, Transform? parent)
     {
-        BeginBuild();
+        buildDepth++;
         GameObject root;
         try
         {
@@ -128,14 +164,14 @@ public static class World
         }
         finally
         {
-            EndBuild();
+            EndBuildHere();
         }
         return root;
     }
 
-    public static GameObject Instantiate(Template template, Transform? parent = null)
+    private GameObject InstantiateHere(Template template, Transform? parent)
     {
-        BeginBuild();
+        buildDepth++;
         GameObject root;
         try
         {
@@ -144,24 +180,24 @@ public static class World
         }
         finally
         {
-            EndBuild();
+            EndBuildHere();
         }
         return root;
     }
 
     /// <summary>Awake for the components of an object that is born and active in the hierarchy.</summary>
-    private static void Wake(GameObject go)
+    private void Wake(GameObject go)
     {
         if (!go.activeInHierarchy) return;
         for (int i = 0; i < go.components.Count; i++) AwakeComponent(go.components[i]);
     }
 
-    internal static void ComponentAdded(Component c)
+    internal void ComponentAdded(Component c)
     {
         if (c.gameObject.activeInHierarchy) AwakeComponent(c);
     }
 
-    private static void AwakeComponent(Component c)
+    private void AwakeComponent(Component c)
     {
         if (c.awoken || c.IsDestroyed) return;
         c.awoken = true;
@@ -181,7 +217,7 @@ public static class World
         }
     }
 
-    private static void QueueStart(Behaviour b)
+    private void QueueStart(Behaviour b)
     {
         if (b.started || b.startQueued) return;
         b.startQueued = true;
@@ -200,7 +236,7 @@ public static class World
         return h;
     }
 
-    internal static void ActiveChanged(GameObject go, bool nowActive)
+    internal void ActiveChanged(GameObject go, bool nowActive)
     {
         // The whole subtree changes its activeInHierarchy with go (children that are themselves
         // inactive stay as they were). Handlers may add components and children as we go: those come to
@@ -241,7 +277,7 @@ public static class World
         if (go.collider is not null) physics.MarkMoved(go.collider);
     }
 
-    internal static void BehaviourEnabledChanged(Behaviour b)
+    internal void BehaviourEnabledChanged(Behaviour b)
     {
         if (!b.awoken || !b.gameObject.activeInHierarchy) return;
         if (b.enabled)
@@ -255,28 +291,28 @@ public static class World
         }
     }
 
-    internal static void HierarchyChanged(GameObject go)
+    internal void HierarchyChanged(GameObject go)
     {
         if (go.collider is not null) physics.MarkMoved(go.collider);
     }
 
     // ---- lookups ---------------------------------------------------------------------------------
 
-    internal static GameObject? FindByName(string name)
+    internal GameObject? FindByName(string name)
     {
         foreach (GameObject go in objects)
             if (!go.IsDestroyed && go.name == name) return go;
         return null;
     }
 
-    internal static GameObject? FindByTag(string tag)
+    internal GameObject? FindByTag(string tag)
     {
         foreach (GameObject go in objects)
             if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) return go;
         return null;
     }
 
-    internal static GameObject[] FindAllByTag(string tag)
+    internal GameObject[] FindAllByTag(string tag)
     {
         var list = new List<GameObject>();
         foreach (GameObject go in objects)
@@ -284,7 +320,7 @@ public static class World
         return list.ToArray();
     }
 
-    internal static T? FindObjectOfType<T>() where T : class
+    internal T? FindObjectOfType<T>() where T : class
     {
         foreach (GameObject go in objects)
         {
@@ -297,26 +333,30 @@ public static class World
 
     // ---- removal ---------------------------------------------------------------------------------
 
-    public static void Destroy(EngineObject? obj)
+    public static void Destroy(EngineObject? obj) => Current.DestroyHere(obj);
+
+    public static void Destroy(EngineObject? obj, float delay) => Current.DestroyHere(obj, delay);
+
+    internal void DestroyHere(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroying) return;
         obj.IsDestroying = true;
         destroyQueue.Add(obj);
     }
 
-    public static void Destroy(EngineObject? obj, float delay)
+    private void DestroyHere(EngineObject? obj, float delay)
     {
         if (obj is null || obj.IsDestroyed) return;
         if (!(delay > 0f)) // NaN too: a broken delay removes at the end of this frame rather than never
         {
-            Destroy(obj);
+            DestroyHere(obj);
             return;
         }
-        delayedDestroys.Add((obj, Time.gameTime + delay));
+        delayedDestroys.Add((obj, gameTime + delay));
     }
 
     /// <summary>Removes an object and its subtree now. Only for the end of frame and scene unloads.</summary>
-    private static void DestroyNow(EngineObject obj)
+    private void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed) return;
         obj.IsDestroying = true;
@@ -339,7 +379,7 @@ public static class World
         }
     }
 
-    private static void RemoveComponent(Component c)
+    private void RemoveComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
@@ -362,7 +402,7 @@ public static class World
         c.IsDestroyed = true;
     }
 
-    private static void EndOfFrame()
+    private void EndOfFrame()
     {
         // Due delays are queued in the order they were asked for; the rest keep their order too.
         int write = 0;
@@ -370,7 +410,7 @@ public static class World
         {
             (EngineObject obj, double at) = delayedDestroys[i];
             if (obj.IsDestroyed) continue;
-            if (Time.gameTime + 1e-7 >= at) Destroy(obj);
+            if (gameTime + 1e-7 >= at) DestroyHere(obj);
             else delayedDestroys[write++] = delayedDestroys[i];
         }
         delayedDestroys.RemoveRange(write, delayedDestroys.Count - write);
@@ -380,7 +420,7 @@ public static class World
         if (anyRemoved) Compact();
     }
 
-    private static void Compact()
+    private void Compact()
     {
         anyRemoved = false;
         objects.RemoveAll(static o => o.IsDestroyed);
@@ -392,7 +432,7 @@ public static class World
     }
 
     /// <summary>Removes every object not marked to survive scene loads, at once.</summary>
-    internal static void UnloadScene()
+    internal void UnloadScene()
     {
         // By index over a growing list: what OnDestroy makes on the way out belongs to the old scene
         // and goes too.
@@ -409,21 +449,23 @@ public static class World
     // ---- the frame -------------------------------------------------------------------------------
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
-    public static void Step(float frameSeconds)
+    public void Step(float frameSeconds)
     {
-        Time.frameCount++;
-        Time.unscaledDeltaTime = frameSeconds;
-        float scaled = frameSeconds * Time.timeScale;
-        Time.deltaTime = scaled;
-        Time.realTime += frameSeconds;
-        Time.gameTime += scaled;
+        // Stepping a world makes it the calling thread's: its handlers read the static names.
+        current = this;
+        frameCount++;
+        unscaledDeltaTime = frameSeconds;
+        float scaled = frameSeconds * timeScale;
+        deltaTime = scaled;
+        realTime += frameSeconds;
+        gameTime += scaled;
 
-        MainThread.Drain();
+        DrainMainThread();
         for (int i = 0; i < preUpdateSystems.Count; i++) preUpdateSystems[i]();
 
         RunStarts();
         RunPhysics(scaled);
-        Time.deltaTime = scaled;
+        deltaTime = scaled;
 
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
@@ -441,10 +483,10 @@ public static class World
         for (int i = 0; i < postUpdateSystems.Count; i++) postUpdateSystems[i]();
 
         EndOfFrame();
-        SceneManager.ApplyPendingLoad();
+        ApplyPendingLoad();
     }
 
-    private static void RunStarts()
+    private void RunStarts()
     {
         if (startQueue.Count == 0) return;
         startBatch.Clear();
@@ -461,7 +503,7 @@ public static class World
         startBatch.Clear();
     }
 
-    private static void RunPhysics(float scaled)
+    private void RunPhysics(float scaled)
     {
         physicsAccumulator += scaled;
         int steps = 0;
@@ -470,7 +512,7 @@ public static class World
         {
             physicsAccumulator -= Time.fixedDeltaTime;
             steps++;
-            Time.deltaTime = Time.fixedDeltaTime;
+            deltaTime = Time.fixedDeltaTime;
             int n = fixedUpdaters.Count;
             for (int i = 0; i < n; i++)
             {
@@ -482,7 +524,7 @@ public static class World
         if (steps == 8) physicsAccumulator = 0; // let time slip rather than spiral
     }
 
-    internal static void RaiseTrigger(Collider2D self, Collider2D other)
+    internal void RaiseTrigger(Collider2D self, Collider2D other)
     {
         GameObject go = self.gameObject;
         if (go.IsDestroyed || !go.activeInHierarchy) return;

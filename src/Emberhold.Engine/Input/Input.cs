@@ -130,15 +130,13 @@ public sealed class ManualInput : IInputSource
 /// <summary>The game's view of the current frame's input.</summary>
 public static class Input
 {
-    internal static IInputSource source = NullInput.instance;
-
     public static IInputSource Source
     {
-        get => source;
-        set => source = value ?? NullInput.instance;
+        get => World.Current.input;
+        set => World.Current.input = value ?? new NullInput();
     }
 
-    private static InputState S => source.State;
+    private static InputState S => World.Current.input.State;
 
     public static bool GetKeyDown(Key k) => S.keysPressed[(int)k];
     public static bool GetKey(Key k) => S.keysHeld[(int)k];
@@ -170,7 +168,7 @@ public static class Input
 
     public static string clipboard
     {
-        get => source.ClipboardText;
-        set => source.ClipboardText = value;
+        get => World.Current.input.ClipboardText;
+        set => World.Current.input.ClipboardText = value;
     }
 }

@@ -17,7 +17,7 @@ public sealed class Collider2D : Component
         {
             if (radiusValue == value) return;
             radiusValue = value;
-            if (awoken) World.physics.MarkMoved(this);
+            if (awoken) gameObject.world.physics.MarkMoved(this);
         }
     }
 
@@ -28,7 +28,7 @@ public sealed class Collider2D : Component
         {
             if (offsetValue == value) return;
             offsetValue = value;
-            if (awoken) World.physics.MarkMoved(this);
+            if (awoken) gameObject.world.physics.MarkMoved(this);
         }
     }
     public bool isTrigger = true;
@@ -67,9 +67,9 @@ public sealed class Collider2D : Component
 
     internal bool Usable => enabled && !IsDestroyed && gameObjectRef is { IsDestroyed: false } go && go.activeInHierarchy;
 
-    internal override void OnAwake() => World.physics.Add(this);
+    internal override void OnAwake() => gameObject.world.physics.Add(this);
 
-    internal override void OnRemoved() => World.physics.Remove(this);
+    internal override void OnRemoved() => gameObject.world.physics.Remove(this);
 }
 
 /// <summary>Marks an object as a moving body whose colliders get trigger contacts.</summary>
@@ -83,7 +83,7 @@ public sealed class Rigidbody2D : Component
     {
         List<Component> list = gameObject.components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Collider2D { awoken: true, IsDestroyed: false } c) World.physics.SetBody(c, body);
+            if (list[i] is Collider2D { awoken: true, IsDestroyed: false } c) World.Current.physics.SetBody(c, body);
     }
 }
 
@@ -94,7 +94,7 @@ public static class Physics2D
     public static Collider2D[] OverlapCircleAll(Vector2 point, float radius)
     {
         var list = new List<Collider2D>();
-        World.physics.Overlap(point, radius, list);
+        World.Current.physics.Overlap(point, radius, list);
         return list.ToArray();
     }
 
@@ -102,16 +102,16 @@ public static class Physics2D
     public static int OverlapCircle(Vector2 point, float radius, List<Collider2D> results)
     {
         results.Clear();
-        World.physics.Overlap(point, radius, results);
+        World.Current.physics.Overlap(point, radius, results);
         return results.Count;
     }
 
     /// <summary>The topmost-created collider containing the point, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point)
     {
-        var list = World.physics.pointScratch;
+        var list = World.Current.physics.pointScratch;
         list.Clear();
-        World.physics.Overlap(point, 0f, list);
+        World.Current.physics.Overlap(point, 0f, list);
         return list.Count == 0 ? null : list[^1];
     }
 }

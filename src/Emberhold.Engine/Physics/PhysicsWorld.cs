@@ -344,8 +344,8 @@ internal sealed class PhysicsWorld
                 long a = body.instanceId, b = other.instanceId;
                 long key = a < b ? (a << 32) | b : (b << 32) | a;
                 if (!nextContacts.Add(key) || contacts.Contains(key)) continue;
-                World.RaiseTrigger(body, other);
-                World.RaiseTrigger(other, body);
+                World.Current.RaiseTrigger(body, other);
+                World.Current.RaiseTrigger(other, body);
             }
         }
         (contacts, nextContacts) = (nextContacts, contacts);

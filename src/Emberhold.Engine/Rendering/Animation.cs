@@ -136,6 +136,9 @@ public sealed class Animator : Behaviour
         }
         else if (uiTarget is not null)
         {
+            // A UI image shows the frames too (portraits and badges on panels).
+            if (current.frames.Length > 0 && gameObjectRef?.GetComponent<Image>() is { } img)
+                img.sprite = current.frames[Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length))];
             // UI poses are in canvas pixels: offsets of a pose are read as pixels here.
             uiTarget.poseOffset = p.offset;
             uiTarget.poseScale = p.scale;

@@ -9,9 +9,11 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     public Color backgroundColor = Color.FromBytes(14, 17, 28);
 
-    public static Camera? main { get; private set; }
-
-    internal static void ResetMain() => main = null;
+    public static Camera? main
+    {
+        get => World.Current.mainCamera;
+        private set => World.Current.mainCamera = value;
+    }
 
     protected override void Awake()
     {

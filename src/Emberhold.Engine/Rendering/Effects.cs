@@ -188,13 +188,14 @@ public sealed class TrailRenderer : Behaviour
 /// <summary>The pointer's look. The host draws it in place of the system cursor when set.</summary>
 public static class Cursor
 {
-    public static Sprite? image { get; private set; }
-    public static Vector2 hotspot { get; private set; }
-    public static bool visible { get; set; } = true;
+    public static Sprite? image => World.Current.cursorImage;
+    public static Vector2 hotspot => World.Current.cursorHotspot;
+    public static bool visible { get => World.Current.cursorVisible; set => World.Current.cursorVisible = value; }
 
     public static void SetCursor(Sprite? sprite, Vector2 hotspotPixels)
     {
-        image = sprite;
-        hotspot = hotspotPixels;
+        World w = World.Current;
+        w.cursorImage = sprite;
+        w.cursorHotspot = hotspotPixels;
     }
 }

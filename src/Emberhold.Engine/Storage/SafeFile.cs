@@ -13,6 +13,7 @@ namespace Emberhold.Engine;
 /// - A target that is not a regular file (a device such as /dev/null, a FIFO) is written straight through:
 ///   renaming over it would replace the device itself. A directory is refused.
 /// - A symbolic link is followed to the file it names, so the link stays a link.
+/// - Appends (line logs) add to the end of the file in one write; see <see cref="AppendAllBytes"/>.
 /// - Reads take regular files only, up to a cap, so a device or a FIFO given by mistake can neither hang
 ///   the program nor fill its memory.
 /// </summary>
@@ -58,6 +59,22 @@ public static partial class SafeFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Adds bytes to the end of a file (made if missing), for logs kept a line at a time. One write call per
+    /// append, so a crash can cut only the last line short, never an earlier one. Links are followed and a
+    /// directory is refused, as for whole-file writes.
+    /// </summary>
+    public static void AppendAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        if (Kind(full, followLinks: false) == FileKind.Link) full = FinalTarget(full);
+        if (Kind(full, followLinks: true) == FileKind.Directory) throw new IOException($"{full} is a directory");
+        Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
+        using var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        stream.Write(bytes);
+        stream.Flush();
     }
 
     private static void WriteThrough(string full, ReadOnlySpan<byte> bytes)

@@ -35,7 +35,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// <summary>The game's preferences, backed by whatever store the host installs.</summary>
 public static class PlayerPrefs
 {
-    public static IPreferenceStore store = new MemoryPreferenceStore();
+    public static IPreferenceStore store
+    {
+        get => World.Current.preferences;
+        set => World.Current.preferences = value;
+    }
 
     public static string GetString(string key, string fallback = "") => store.GetString(key, fallback);
     public static void SetString(string key, string value) => store.SetString(key, value);
@@ -81,9 +85,63 @@ public static class Device
 /// <summary>The developer log. The host routes it to stderr and a file; tests can capture it.</summary>
 public static class Log
 {
-    public static Action<string> sink = static m => Console.Error.WriteLine(m);
+    /// <summary>Where a world's log goes until its host says otherwise.</summary>
+    public static readonly Action<string> standardError = static m => Console.Error.WriteLine(m);
 
-    public static void Info(string message) => sink(message);
-    public static void Warning(string message) => sink("warning: " + message);
-    public static void Error(string message) => sink("error: " + message);
+    public static Action<string> sink
+    {
+        get => World.Current.logSink;
+        set => World.Current.logSink = value;
+    }
+
+    /// <summary>The latest lines, for the in-game log viewer.</summary>
+    public static readonly LogHistory recent = new(200);
+
+    public static void Info(string message) => Write(message);
+    public static void Warning(string message) => Write("warning: " + message);
+    public static void Error(string message) => Write("error: " + message);
+
+    private static void Write(string line)
+    {
+        recent.Add(line);
+        sink(line);
+    }
+}
+
+/// <summary>The last lines written, oldest first; safe to add to from any thread.</summary>
+public sealed class LogHistory
+{
+    private readonly string[] ring;
+    private int next, count;
+    private readonly Lock gate = new();
+
+    public LogHistory(int capacity) => ring = new string[capacity];
+
+    /// <summary>Bumped on every line, so a viewer rebuilds its text only when something was written.</summary>
+    public int version { get; private set; }
+
+    public void Add(string line)
+    {
+        lock (gate)
+        {
+            ring[next] = line;
+            next = (next + 1) % ring.Length;
+            if (count < ring.Length) count++;
+            version++;
+        }
+    }
+
+    /// <summary>Up to <paramref name="max"/> of the newest lines, oldest first, one per line.</summary>
+    public void AppendTail(System.Text.StringBuilder into, int max)
+    {
+        lock (gate)
+        {
+            int n = Math.Min(max, count);
+            for (int i = 0; i < n; i++)
+            {
+                if (i > 0) into.Append('\n');
+                into.Append(ring[((next - n + i) % ring.Length + ring.Length) % ring.Length]);
+            }
+        }
+    }
 }

@@ -3,9 +3,8 @@ namespace Emberhold.Engine;
 public enum CanvasMode { ScreenSpace, WorldSpace }
 
 /// <summary>
-/// Root of a UI tree. A screen-space canvas is laid out at least 1920 × 1080 canvas pixels (the longer
-/// side follows the window's aspect) and scaled to the window, so a layout made for 1920 × 1080 fits
-/// a window of any shape. A world-space canvas sits at its transform's
+/// Root of a UI tree. A screen-space canvas is laid out at a reference height of 1080 pixels (width
+/// follows the window's aspect) and scaled to the window. A world-space canvas sits at its transform's
 /// position; one canvas unit is <see cref="worldUnitsPerPixel"/> world units (bars above enemies).
 /// </summary>
 public sealed class Canvas : Component
@@ -20,28 +19,51 @@ public sealed class Canvas : Component
     public int sortingLayer = SortingLayer.Overlay;
 
     // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
-    private static readonly List<Canvas> screenCanvases = new(8);
-
-    internal static List<Canvas> ScreenCanvases => screenCanvases;
-
-    internal static void ResetRegistry() => screenCanvases.Clear();
+    internal static List<Canvas> ScreenCanvases => World.Current.screenCanvases;
 
     internal override void OnAwake()
     {
-        if (renderMode == CanvasMode.ScreenSpace) screenCanvases.Add(this);
+        if (renderMode == CanvasMode.ScreenSpace) ScreenCanvases.Add(this);
     }
 
-    internal override void OnRemoved() => screenCanvases.Remove(this);
+    internal override void OnRemoved() => ScreenCanvases.Remove(this);
 
-    /// <summary>Window pixels per canvas pixel.</summary>
-    public static float ScaleFactor => MathF.Min(Screen.height / ReferenceHeight, Screen.width / ReferenceWidth);
+    /// <summary>The player's interface size (1 = 100 %), kept within <see cref="MinUiScale"/>…<see cref="MaxUiScale"/>.</summary>
+    public static float uiScale
+    {
+        get => World.Current.uiScale;
+        set => World.Current.uiScale = float.IsFinite(value) ? Math.Clamp(value, MinUiScale, MaxUiScale) : 1f;
+    }
 
-    /// <summary>Size of the screen canvas in canvas pixels (at least 1920 × 1080, the rest by aspect).</summary>
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 2f;
+
+    /// <summary>
+    /// The smallest canvas the HUD is laid out for. A larger interface scale than the window can hold at
+    /// this size is held back, so every piece stays inside the window.
+    /// </summary>
+    public static readonly Vector2 MinCanvasSize = new(1440f, 840f);
+
+    /// <summary>Window pixels per canvas pixel: the fit to the reference height times the interface scale.</summary>
+    public static float ScaleFactor
+    {
+        get
+        {
+            float userScale = World.Current.uiScale;
+            // The reference height fills the window, unless the window is too narrow for the HUD's
+            // smallest canvas: then its width does, so a window of any shape holds the whole HUD.
+            float fit = MathF.Min(Screen.height / ReferenceHeight, Screen.width / MinCanvasSize.X);
+            float most = MathF.Min(Screen.width / MinCanvasSize.X, Screen.height / MinCanvasSize.Y);
+            return MathF.Max(0.0001f, MathF.Min(fit * userScale, MathF.Max(most, fit * MathF.Min(userScale, 1f))));
+        }
+    }
+
+    /// <summary>Size of the screen canvas in canvas pixels (1080 high at 100 %, width by aspect).</summary>
     public static Vector2 ScreenCanvasSize
     {
         get
         {
-            float f = MathF.Max(0.0001f, ScaleFactor);
+            float f = ScaleFactor;
             return new(Screen.width / f, Screen.height / f);
         }
     }

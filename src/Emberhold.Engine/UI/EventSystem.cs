@@ -24,43 +24,46 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 /// </summary>
 public static class EventSystem
 {
-    private static readonly List<GameObject> hovered = new(8);
-    private static readonly List<GameObject> nextHovered = new(8);
-    private static readonly List<Canvas> canvases = new(8);
-    private static readonly List<Collider2D> worldHits = new(8);
-    private static readonly PointerEventData data = new();
-    private static GameObject? pressed;
-    private static Slider? dragging;
-    private static bool installed;
-
-    public static InputField? focused { get; internal set; }
-
-    /// <summary>True when the pointer is over a UI raycast target this frame.</summary>
-    public static bool IsPointerOverUI { get; private set; }
-
-    /// <summary>The topmost thing under the pointer this frame (UI or world), or null.</summary>
-    public static GameObject? current { get; private set; }
-
-    /// <summary>Adds the event system to the frame loop (idempotent).</summary>
-    public static void Install()
+    /// <summary>One world's pointer state.</summary>
+    internal sealed class State
     {
-        if (installed) return;
-        installed = true;
-        World.preUpdateSystems.Add(Process);
+        internal readonly List<GameObject> hovered = new(8);
+        internal readonly List<GameObject> nextHovered = new(8);
+        internal readonly List<Canvas> canvases = new(8);
+        internal readonly List<Collider2D> worldHits = new(8);
+        internal readonly PointerEventData data = new();
+        internal GameObject? pressed;
+        internal Slider? dragging;
+        internal bool installed;
+        internal InputField? focused;
+        internal bool overUI;
+        internal GameObject? current;
     }
 
-    internal static void ResetState()
+    private static State S => World.Current.events;
+
+    public static InputField? focused { get => S.focused; internal set => S.focused = value; }
+
+    /// <summary>True when the pointer is over a UI raycast target this frame.</summary>
+    public static bool IsPointerOverUI => S.overUI;
+
+    /// <summary>The topmost thing under the pointer this frame (UI or world), or null.</summary>
+    public static GameObject? current => S.current;
+
+    /// <summary>Adds the event system to the current world's frame loop (idempotent).</summary>
+    public static void Install()
     {
-        hovered.Clear();
-        pressed = null;
-        dragging = null;
-        focused = null;
-        current = null;
-        IsPointerOverUI = false;
+        World w = World.Current;
+        if (w.events.installed) return;
+        w.events.installed = true;
+        w.preUpdateSystems.Add(Process);
     }
 
     private static void Process()
     {
+        State s = S;
+        List<GameObject> hovered = s.hovered, nextHovered = s.nextHovered;
+        PointerEventData data = s.data;
         Vector2 pos = Input.mousePosition;
         data.position = pos;
         data.button = 0;
@@ -68,10 +71,10 @@ public static class EventSystem
         // A pointer outside the window is over nothing: whatever it hovered hears it leave.
         bool inside = Input.Source.State.pointerInWindow;
         GameObject? hit = inside ? RaycastUI(pos) : null;
-        IsPointerOverUI = hit is not null;
+        s.overUI = hit is not null;
         if (hit is null && inside) hit = RaycastWorld(pos);
-        current = hit;
-        data.overUI = IsPointerOverUI;
+        s.current = hit;
+        data.overUI = s.overUI;
 
         // Hover chain: the hit and its ancestors.
         nextHovered.Clear();
@@ -100,52 +103,54 @@ public static class EventSystem
         if (upFirst) PointerUp();
         if (down) PointerDown(hit);
 
-        if (dragging is not null)
+        if (s.dragging is not null)
         {
-            if (dragging.IsDestroyed || !Input.GetMouseButton(0)) dragging = null;
-            else SlideTo(dragging, pos);
+            if (s.dragging.IsDestroyed || !Input.GetMouseButton(0)) s.dragging = null;
+            else SlideTo(s.dragging, pos);
         }
-        if (pressed is not null && !pressed.IsDestroyed && Input.GetMouseButton(0) && !down)
-            Send<IDragHandler>(pressed, static (h, e) => h.OnDrag(e));
+        if (s.pressed is not null && !s.pressed.IsDestroyed && Input.GetMouseButton(0) && !down)
+            Send<IDragHandler>(s.pressed, static (h, e) => h.OnDrag(e));
 
         if (up && !upFirst) PointerUp();
 
-        if (focused is not null)
+        if (s.focused is not null)
         {
-            if (focused.IsDestroyed || !focused.isActiveAndEnabled) focused = null;
-            else focused.HandleTyping();
+            if (s.focused.IsDestroyed || !s.focused.isActiveAndEnabled) s.focused = null;
+            else s.focused.HandleTyping();
         }
     }
 
     private static void PointerDown(GameObject? hit)
     {
-        pressed = FirstHandler(hit);
-        if (pressed is not null)
+        State s = S;
+        s.pressed = FirstHandler(hit);
+        if (s.pressed is not null)
         {
-            Send<IPointerDownHandler>(pressed, static (h, e) => h.OnPointerDown(e));
-            if (pressed.GetComponent<Button>() is { } b) b.isPressed = true;
-            if (pressed.GetComponent<Slider>() is { interactable: true } s)
+            Send<IPointerDownHandler>(s.pressed, static (h, e) => h.OnPointerDown(e));
+            if (s.pressed.GetComponent<Button>() is { } b) b.isPressed = true;
+            if (s.pressed.GetComponent<Slider>() is { interactable: true } sl)
             {
-                dragging = s;
+                s.dragging = sl;
                 // The press itself moves the handle, so a tap on the bar sets the value too.
-                SlideTo(s, data.position);
+                SlideTo(sl, s.data.position);
             }
         }
-        InputField? field = pressed?.GetComponent<InputField>();
-        if (focused is not null && focused != field) focused.Unfocus(true);
+        InputField? field = s.pressed?.GetComponent<InputField>();
+        if (s.focused is not null && s.focused != field) s.focused.Unfocus(true);
         if (field is not null && !field.isFocused) field.Focus();
     }
 
     private static void PointerUp()
     {
-        GameObject? was = pressed;
-        pressed = null;
-        dragging = null;
+        State s = S;
+        GameObject? was = s.pressed;
+        s.pressed = null;
+        s.dragging = null;
         if (was is null || was.IsDestroyed) return;
         Send<IPointerUpHandler>(was, static (h, e) => h.OnPointerUp(e));
         Button? b = was.GetComponent<Button>();
         if (b is not null) b.isPressed = false;
-        if (hovered.Contains(was))
+        if (s.hovered.Contains(was))
         {
             Send<IPointerClickHandler>(was, static (h, e) => h.OnPointerClick(e));
             b?.Click();
@@ -171,6 +176,7 @@ public static class EventSystem
 
     private static void Send<T>(GameObject g, Action<T, PointerEventData> call) where T : class
     {
+        PointerEventData data = S.data;
         data.target = g;
         List<Component> list = g.components;
         for (int i = 0; i < list.Count; i++)
@@ -180,6 +186,7 @@ public static class EventSystem
     /// <summary>The topmost active raycast target of the screen canvases under the point.</summary>
     public static GameObject? RaycastUI(Vector2 screenPoint)
     {
+        List<Canvas> canvases = S.canvases;
         canvases.Clear();
         List<Canvas> live = Canvas.ScreenCanvases;
         for (int i = 0; i < live.Count; i++)
@@ -227,8 +234,9 @@ public static class EventSystem
     {
         if (Camera.main is not { } cam) return null;
         Vector3 w = cam.ScreenToWorldPoint(screenPoint);
+        List<Collider2D> worldHits = S.worldHits;
         worldHits.Clear();
-        World.physics.Overlap(new Vector2(w.X, w.Y), 0f, worldHits);
+        World.Current.physics.Overlap(new Vector2(w.X, w.Y), 0f, worldHits);
         GameObject? best = null;
         long bestKey = long.MinValue;
         foreach (Collider2D c in worldHits)

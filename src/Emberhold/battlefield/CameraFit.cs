@@ -60,15 +60,14 @@ public sealed class CameraFit : Behaviour
     /// <summary>The view (orthographic size, centre) that frames the path with its margins in the best free rectangle.</summary>
     public bool Fit(TileManager tm, out float size, out Vector2 centre)
     {
-        float pathW = tm.xUpperLimit - tm.xLowerLimit + 2f * MARGIN_SIDE;
-        float pathH = tm.yUpperLimit - tm.yLowerLimit + MARGIN_ABOVE + MARGIN_BELOW;
-        var pathCentre = new Vector2((tm.xLowerLimit + tm.xUpperLimit) * 0.5f, (tm.yLowerLimit - MARGIN_BELOW + tm.yUpperLimit + MARGIN_ABOVE) * 0.5f);
+        float x0 = tm.xLowerLimit - MARGIN_SIDE, x1 = tm.xUpperLimit + MARGIN_SIDE;
+        float y0 = tm.yLowerLimit - MARGIN_BELOW, y1 = tm.yUpperLimit + MARGIN_ABOVE;
         size = 0f;
-        centre = pathCentre;
+        centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
         float sw = Screen.width, sh = Screen.height;
         if (sw <= 0 || sh <= 0) return false;
-        Rect best = default;
-        float bestSize = float.MaxValue;
+        float bestPpu = 0f;
+        Vector2 bestCentre = centre;
         // Candidate rectangles: every left edge (the window's, or a piece's right side) with every right
         // edge (the window's, or a piece's left side); each is as tall as the pieces across it allow.
         int n = covers.Count;
@@ -82,19 +81,48 @@ public sealed class CameraFit : Behaviour
                 if (right - left < 1f || left < 0f || right > sw) continue;
                 Rect band = Band(left, right, sw, sh, gap);
                 if (band.width < 1f || band.height < 1f) continue;
-                float s = MathF.Max(pathW * sh / (2f * band.width), pathH * sh / (2f * band.height));
-                if (s < bestSize)
+                if (Place(band, x0, x1, y0, y1, tm, sw, sh, out float ppu, out Vector2 c) && ppu > bestPpu)
                 {
-                    bestSize = s;
-                    best = band;
+                    bestPpu = ppu;
+                    bestCentre = c;
                 }
             }
         }
-        if (bestSize == float.MaxValue) return false;
-        size = MathF.Max(bestSize, baseSize);
-        float ppu = sh / (2f * size);
-        Vector2 c = best.center;
-        centre = new Vector2(pathCentre.X - (c.X - sw * 0.5f) / ppu, pathCentre.Y + (c.Y - sh * 0.5f) / ppu);
+        if (bestPpu <= 0f) return false;
+        size = MathF.Max(sh / (2f * bestPpu), baseSize);
+        centre = bestCentre;
+        return true;
+    }
+
+    // The largest zoom (pixels per world unit) at which the path's box [x0, x1] × [y0, y1] lies inside
+    // the band. The camera's centre stays inside the path's limits, as the hand controls keep it, so a
+    // first drag or zoom by the player never makes the view jump.
+    private static bool Place(Rect band, float x0, float x1, float y0, float y1, TileManager tm, float sw, float sh, out float ppu, out Vector2 centre)
+    {
+        ppu = 0f;
+        float fit = MathF.Min(band.width / (x1 - x0), band.height / (y1 - y0));
+        // The box centred in the band at that zoom, then the centre pulled inside the limits.
+        float cx = (x0 + x1) * 0.5f - (band.center.X - sw * 0.5f) / fit;
+        float cy = (y0 + y1) * 0.5f + (band.center.Y - sh * 0.5f) / fit;
+        cx = Math.Clamp(cx, tm.xLowerLimit, tm.xUpperLimit);
+        cy = Math.Clamp(cy, tm.yLowerLimit, tm.yUpperLimit);
+        centre = new Vector2(cx, cy);
+        // Screen x = sw/2 + (x − cx)·ppu, screen y = sh/2 − (y − cy)·ppu: each side of the box bounds the zoom.
+        float most = fit;
+        if (!Bound(cx - x0, sw * 0.5f - band.x, ref most)) return false;
+        if (!Bound(x1 - cx, band.xMax - sw * 0.5f, ref most)) return false;
+        if (!Bound(y1 - cy, sh * 0.5f - band.y, ref most)) return false;
+        if (!Bound(cy - y0, band.yMax - sh * 0.5f, ref most)) return false;
+        ppu = most;
+        return ppu > 0f;
+    }
+
+    // Keeps a world extent from the centre within a pixel room from the window's middle.
+    private static bool Bound(float worldExtent, float room, ref float ppu)
+    {
+        if (worldExtent <= 0f) return true;
+        if (room <= 0f) return false;
+        ppu = MathF.Min(ppu, room / worldExtent);
         return true;
     }
 

@@ -13,7 +13,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class TileManager : Behaviour
 {
-    public static TileManager? instance;
+    private static readonly WorldLocal<TileManager?> instanceSlot = new(static () => null);
+    public static TileManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public GameObject? portalTile;
     public float xUpperLimit = 3f;

@@ -25,6 +25,15 @@ public static class ColorConst
         UnitType.MAGICIAN => BLUE,
         _ => WHITE,
     };
+
+    /// <summary>The outline and tile colour of a class's buff (WHITE for NONE).</summary>
+    public static Color BuffOf(UnitType type) => type switch
+    {
+        UnitType.WARRIOR => RED_BUFF,
+        UnitType.ARCHER => GREEN_BUFF,
+        UnitType.MAGICIAN => BLUE_BUFF,
+        _ => WHITE,
+    };
 }
 
 public static class StringUtil

@@ -5,7 +5,8 @@ namespace Emberhold;
 /// <summary>Developer overrides; they apply only while <see cref="isDevMode"/> is on.</summary>
 public sealed class DevMode : Behaviour
 {
-    public static DevMode? instance;
+    private static readonly WorldLocal<DevMode?> instanceSlot = new(static () => null);
+    public static DevMode? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public bool isDevMode;
     public int initGold = 10;

@@ -3,15 +3,22 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// Switches scenes. Every load resumes normal speed; loading "Main" also clears the run statistics.
-/// The escape key and the options panel arrive with the options screen.
+/// Switches scenes, answers the escape key and opens and closes the options panel. Things to be aware of:
+/// - Every load resumes normal speed; loading "Main" also clears the run statistics. The load itself
+///   happens at the end of the frame, so the steps after it run first.
+/// - Escape quits on the title scene and toggles the options panel in a run; elsewhere it does nothing.
+/// - Closing the options resumes at normal speed, except over the reward cards or the game-over panel,
+///   which keep the game stopped as they did before the options opened.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    private static readonly WorldLocal<GameManager?> instanceSlot = new(static () => null);
+    public static GameManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public GameObject? options;
     public bool isOptionsOpen;
+    /// <summary>Where other parts of the game post plain notices.</summary>
+    public Notice? globalNotice;
     public GameObject? canvas;
     public GameObject? enemyManager;
     public GameObject? unitManager;
@@ -33,28 +40,46 @@ public sealed class GameManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    public void LoadMainScene()
+    protected override void Update()
     {
-        SceneManager.LoadScene("Main");
-        TimeManager.Resume();
-        StatisticsManager.Clear();
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // A text box takes Escape for itself (it drops the edit).
+        if (EventSystem.focused is not null) return;
+        string scene = SceneManager.GetActiveScene().name;
+        if (scene == Scenes.Start) Quit();
+        else if (scene == Scenes.Main)
+        {
+            if (isOptionsOpen) CloseOptions();
+            else OpenOptions();
+        }
     }
 
-    public void LoadStartScene() => Load("Start");
+    public void LoadMainScene()
+    {
+        AdManager.instance?.DestroyAd();
+        SceneManager.LoadScene(Scenes.Main);
+        TimeManager.Resume();
+        StatisticsManager.Clear();
+        LogManager.LogPv(Scenes.Main);
+    }
 
-    public void LoadTutorialScene() => Load("Tutorial");
+    public void LoadStartScene() => Load(Scenes.Start);
 
-    public void LoadLeaderBoardScene() => Load("LeaderBoard");
+    public void LoadTutorialScene() => Load(Scenes.Tutorial);
+
+    public void LoadLeaderBoardScene() => Load(Scenes.LeaderBoard);
 
     /// <summary>The credits are a panel of the title screen.</summary>
-    public void LoadCreditScene() { }
+    public void LoadCreditScene() => AdManager.instance?.DestroyAd();
+
+    public void Quit() => Application.Quit();
 
     private static void Load(string scene)
     {
-        // Scenes other issues bring may not be registered yet: stay put rather than crash.
-        if (!SceneManager.Has(scene)) return;
+        AdManager.instance?.DestroyAd();
         SceneManager.LoadScene(scene);
         TimeManager.Resume();
+        LogManager.LogPv(scene);
     }
 
     public void OpenOptions()
@@ -68,6 +93,7 @@ public sealed class GameManager : Behaviour
     {
         isOptionsOpen = false;
         options?.SetActive(false);
-        TimeManager.Resume();
+        if (StageManager.instance is { IsDestroyed: false } sm && (sm.isOnReward || sm.isGameOver)) TimeManager.Pause();
+        else TimeManager.Resume();
     }
 }

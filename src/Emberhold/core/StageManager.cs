@@ -10,19 +10,25 @@ namespace Emberhold;
 /// stage is cleared, and keeps the title, counter, gauge and clock current. Things to be aware of:
 /// - Enemies of earlier stages stay and count against every later limit.
 /// - While <see cref="isOnReward"/> is set the loop does nothing (the clock is frozen).
-/// - Reward cards, the record submission and achievements plug in through the static hooks below;
-///   while a hook is unset that step does nothing (without cards a boss reward is an empty pick).
+/// - A cleared boss opens the scene's reward cards; without them (or when a hook refuses) the boss
+///   reward is an empty pick, so the run never stays paused for good. The record submission and
+///   achievements plug in through the static hooks below; while a hook is unset that step does nothing.
 /// </summary>
 public sealed class StageManager : Behaviour
 {
-    public static StageManager? instance;
+    private static readonly WorldLocal<StageManager?> instanceSlot = new(static () => null);
+    public static StageManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
-    /// <summary>Opens the reward cards; returns false when none could be shown.</summary>
-    public static Func<bool>? openRewardCards;
+    /// <summary>Replaces the scene's reward cards (tests, controls); returns false when none could be shown.</summary>
+    public static Func<bool>? openRewardCards { get => openRewardCardsSlot.Value; set => openRewardCardsSlot.Value = value; }
     /// <summary>Submits the finished run's record.</summary>
-    public static Action<Record>? submitRecord;
+    public static Action<Record>? submitRecord { get => submitRecordSlot.Value; set => submitRecordSlot.Value = value; }
     /// <summary>Unlocks an achievement by id.</summary>
-    public static Action<string>? setAchievement;
+    public static Action<string>? setAchievement { get => setAchievementSlot.Value; set => setAchievementSlot.Value = value; }
+
+    private static readonly WorldLocal<Func<bool>?> openRewardCardsSlot = new(static () => null);
+    private static readonly WorldLocal<Action<Record>?> submitRecordSlot = new(static () => null);
+    private static readonly WorldLocal<Action<string>?> setAchievementSlot = new(static () => null);
 
     public int stage;
     public StageData currentStage = new();
@@ -31,6 +37,8 @@ public sealed class StageManager : Behaviour
     public AudioClip[] audioClips = Array.Empty<AudioClip>();
     public AudioClip? rewardClip;
     public AudioClip? gameOverClip;
+    /// <summary>A normal stage's timer ran out; a boss stage begins; a fever charge skips a stage.</summary>
+    public AudioClip? stageClip, bossClip, feverClip;
     public GameObject? gameover;
     public int enemyNum;
     public int maxEnemyNum;
@@ -61,7 +69,9 @@ public sealed class StageManager : Behaviour
 
     // PERF: the counter and limit texts change rarely and the clock shows at most stageTime × 100
     // distinct values, so their strings are made once and reused.
-    private static readonly Dictionary<int, string> clockTexts = new();
+    // One per world: worlds on other threads run the same code at the same time.
+    private static Dictionary<int, string> clockTexts => clockTextsSlot.Value;
+    private static readonly WorldLocal<Dictionary<int, string>> clockTextsSlot = new(static () => new Dictionary<int, string>());
     private int shownEnemyNum = int.MinValue;
     private int shownMaxEnemyNum = int.MinValue;
 
@@ -95,7 +105,7 @@ public sealed class StageManager : Behaviour
         }
 
         TutorialManager? tutorial = TutorialManager.instance is { IsDestroyed: false } t ? t : null;
-        if (tutorial is not null && !TutorialManager.IsTutorialDone())
+        if (tutorial is not null && tutorial.ShouldRun())
         {
             if (tutorial.isTutorialActivated) return;
             SetNextStage();
@@ -115,6 +125,7 @@ public sealed class StageManager : Behaviour
             if (stageTimer <= 0f)
             {
                 SetNextStage();
+                if (stage % 10 != 0) AudioManager.instance?.PlaySE(stageClip);
                 if (feverCount < MAX_FEVER_COUNT) feverCount++;
                 SetTileAndSpawnEnemy();
             }
@@ -174,6 +185,7 @@ public sealed class StageManager : Behaviour
         else
         {
             if (bossStages.Length > 0) currentStage = bossStages[GameRandom.Range(0, bossStages.Length - 1)];
+            AudioManager.instance?.PlaySE(bossClip);
             SetTitle("BOSS STAGE " + s.ToString(CultureInfo.InvariantCulture), ColorConst.RED);
         }
         maxEnemyNum = currentStage.maxEnemyNum;
@@ -204,6 +216,7 @@ public sealed class StageManager : Behaviour
     {
         if (feverCount < 1 || currentStage.enemyCount == 2) return;
         feverCount -= 1;
+        AudioManager.instance?.PlaySE(feverClip);
         SetNextStage();
         SetTileAndSpawnEnemy();
     }
@@ -213,8 +226,14 @@ public sealed class StageManager : Behaviour
         AudioManager.instance?.StopBgm();
         AudioManager.instance?.PlaySE(rewardClip);
         TimeManager.Pause();
-        rewardCardsShown = openRewardCards?.Invoke() ?? false;
-        if (!rewardCardsShown && openRewardCards is not null) Log.Warning("reward cards could not be shown; the run goes on without a reward");
+        if (openRewardCards is not null) rewardCardsShown = openRewardCards();
+        else if (RewardManager.instance is { IsDestroyed: false } cards)
+        {
+            cards.ShowReward();
+            rewardCardsShown = true;
+        }
+        else rewardCardsShown = false;
+        if (!rewardCardsShown) Log.Warning("reward cards could not be shown; the run goes on without a reward");
     }
 
     private void FinishRewardWithoutCards()

@@ -8,7 +8,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class TimeManager : Behaviour
 {
-    private static TimeManager? instance;
+    private static readonly WorldLocal<TimeManager?> instanceSlot = new(static () => null);
+    private static TimeManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Image? pause;
     public Image? play;
@@ -16,6 +17,9 @@ public sealed class TimeManager : Behaviour
     public Image? fastForward4;
 
     protected override void Awake() => instance = this;
+
+    // The icons show the speed the scene starts at.
+    protected override void Start() => SetScale(Time.timeScale);
 
     protected override void OnDestroy()
     {

@@ -38,4 +38,14 @@ public static class UnitTypes
         ARCHER => UnitType.ARCHER,
         _ => UnitType.MAGICIAN,
     };
+
+    /// <summary>
+    /// The class of one of the three exact class words, for the places that treat any other word (a
+    /// bonfire's "all", a typo) as no class at all; agrees with <see cref="FromString"/> on the three.
+    /// </summary>
+    public static bool TryGetClass(string? type, out UnitType unitType)
+    {
+        unitType = FromString(type);
+        return type is WARRIOR or ARCHER or MAGICIAN;
+    }
 }

@@ -17,8 +17,11 @@ public sealed class DamagePopup : Behaviour
     /// <summary>The font size the template gave, so a reused number starts from it again.</summary>
     public float baseFontSize;
 
-    private static readonly Stack<DamagePopup> idle = new();
-    private static readonly Dictionary<int, string> numberTexts = new();
+    // One per world: worlds on other threads run the same code at the same time.
+    private static Stack<DamagePopup> idle => idleSlot.Value;
+    private static readonly WorldLocal<Stack<DamagePopup>> idleSlot = new(static () => new Stack<DamagePopup>());
+    private static Dictionary<int, string> numberTexts => numberTextsSlot.Value;
+    private static readonly WorldLocal<Dictionary<int, string>> numberTextsSlot = new(static () => new Dictionary<int, string>());
     private Template? source;
     private Vector3 start;
     private float timer;
@@ -66,10 +69,11 @@ public sealed class DamagePopup : Behaviour
             text.fontSize = baseFontSize;
             text.color = text.color.WithAlpha(1f);
         }
-        float r = GameRandom.Range(-1f, 1f);
+        // Looks only: the jitter must not draw from the game's stream.
+        float r = CosmeticRandom.Range(-1f, 1f);
         transform.position += new Vector3(r, r, r) * positionNoise;
-        float a = GameRandom.Range(-positionNoise, positionNoise);
-        float b = GameRandom.Range(-positionNoise, positionNoise);
+        float a = CosmeticRandom.Range(-positionNoise, positionNoise);
+        float b = CosmeticRandom.Range(-positionNoise, positionNoise);
         start = transform.position + new Vector3(a, b, 0f);
         timer = 0f;
         running = true;

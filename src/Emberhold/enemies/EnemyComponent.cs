@@ -41,8 +41,11 @@ public sealed class EnemyComponent : Behaviour
     private WaitForSeconds? flashWait;
 
     // PERF: path decisions reuse these; contacts happen one at a time on the main thread.
-    private static readonly List<GameObject> adjacentEnemy = new(6);
-    private static readonly List<GameObject> adjacentPlayer = new(6);
+    // One per world: worlds on other threads run the same code at the same time.
+    private static List<GameObject> adjacentEnemy => adjacentEnemySlot.Value;
+    private static readonly WorldLocal<List<GameObject>> adjacentEnemySlot = new(static () => new List<GameObject>(6));
+    private static List<GameObject> adjacentPlayer => adjacentPlayerSlot.Value;
+    private static readonly WorldLocal<List<GameObject>> adjacentPlayerSlot = new(static () => new List<GameObject>(6));
 
     private struct Bar
     {

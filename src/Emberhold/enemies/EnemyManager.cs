@@ -9,7 +9,8 @@ namespace Emberhold;
 /// </summary>
 public sealed class EnemyManager : Behaviour
 {
-    public static EnemyManager? instance;
+    private static readonly WorldLocal<EnemyManager?> instanceSlot = new(static () => null);
+    public static EnemyManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Template? enemyPrefab;
     public AnimationController[] enemyVariations = Array.Empty<AnimationController>();
@@ -54,7 +55,7 @@ public sealed class EnemyManager : Behaviour
         if (enemyVariations is { Length: > 0 })
         {
             AnimationController[] looks = stageData.enemyStat.isBoss ? bossVariations : enemyVariations;
-            if (looks is { Length: > 0 }) stageData.enemyStat.anim = looks[GameRandom.Range(0, looks.Length)];
+            if (looks is { Length: > 0 }) stageData.enemyStat.anim = looks[CosmeticRandom.Range(0, looks.Length)];
         }
         remainingEnemyNum += stageData.enemyCount;
         var wait = new WaitForSeconds(Math.Min(stageData.stageTime / stageData.enemyCount, 10f));

@@ -15,7 +15,9 @@ public sealed class GoldEarn : Behaviour
     public float timer;
     public SpriteRenderer? renderer;
 
-    private static readonly Stack<GoldEarn> idle = new();
+    // One pool per world: worlds on other threads run the same code at the same time.
+    private static Stack<GoldEarn> idle => idleSlot.Value;
+    private static readonly WorldLocal<Stack<GoldEarn>> idleSlot = new(static () => new Stack<GoldEarn>());
     private Template? source;
     private bool chimePending = true;
     private bool running = true;

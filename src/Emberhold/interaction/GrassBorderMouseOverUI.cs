@@ -29,13 +29,8 @@ public class GrassBorderMouseOverUI : BorderMouseOverUI
     {
         if (buffRenderer is not null)
         {
-            switch (unitType)
-            {
-                case "all": buffRenderer.color = ColorConst.LIGHT_YELLOW.WithAlpha(buffRenderer.color.a); break;
-                case "warrior": buffRenderer.color = ColorConst.RED_BUFF.WithAlpha(buffRenderer.color.a); break;
-                case "archer": buffRenderer.color = ColorConst.GREEN_BUFF.WithAlpha(buffRenderer.color.a); break;
-                case "magician": buffRenderer.color = ColorConst.BLUE_BUFF.WithAlpha(buffRenderer.color.a); break;
-            }
+            if (unitType == UnitTypes.ALL) buffRenderer.color = ColorConst.LIGHT_YELLOW.WithAlpha(buffRenderer.color.a);
+            else if (UnitTypes.TryGetClass(unitType, out UnitType cls)) buffRenderer.color = ColorConst.BuffOf(cls).WithAlpha(buffRenderer.color.a);
         }
         if (buffTile is not null && buffTile.activeSelf != enable) buffTile.SetActive(enable);
     }

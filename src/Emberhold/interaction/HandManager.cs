@@ -17,7 +17,8 @@ namespace Emberhold;
 /// </summary>
 public class HandManager : Behaviour
 {
-    public static HandManager? instance;
+    private static readonly WorldLocal<HandManager?> instanceSlot = new(static () => null);
+    public static HandManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public Pickable? itemOnHand;
     public UnitOnHoldUI? unitOnHold;
@@ -103,6 +104,8 @@ public class HandManager : Behaviour
     public void PickUnit()
     {
         if (Time.timeScale == 0f) return;
+        // A press on the skill icon takes the strike, not what lies on the field under the icon.
+        if (EventSystem.current?.GetComponent<SkillMouseOverUI>() is not null) return;
         Vector3 p = PointerPosition();
         if (itemOnHand is not null) return;
         Pickable? item = CheckUnitInClickPosition(p, null);
@@ -124,7 +127,7 @@ public class HandManager : Behaviour
             pickedFrom = unit.transform.position;
             unit.OnPickUp();
             SetUnit(unit);
-            // The unit info panel opens here once it exists.
+            if (!unit.isNew && UnitInfoManager.instance is { IsDestroyed: false } info) info.SetUnit(unit);
         }
         else if (item is FirePlace fire)
         {
@@ -173,7 +176,7 @@ public class HandManager : Behaviour
             }
             else
             {
-                Notices.Plain(Notices.NOT_ENOUGH_GOLD);
+                DialogHelper.instance?.AddNotice(new DialogData(Notice.NOT_ENOUGH_GOLD, null), -1);
                 // Neither sold nor exchanged: it goes down like any other drop rather than sticking to the pointer.
                 PlacePickable(unitOnHand);
                 TutorialGate.UnitPlaced();

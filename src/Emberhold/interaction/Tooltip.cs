@@ -13,7 +13,8 @@ public class Tooltip : Behaviour
 
     public Text? titleText;
     public Text? descriptionText;
-    private static Tooltip? instance;
+    private static readonly WorldLocal<Tooltip?> instanceSlot = new(static () => null);
+    private static Tooltip? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
     public ToolTipData? cachedData;
 
     public static Tooltip? current => instance is { IsDestroyed: false } t ? t : null;

@@ -1,19 +1,19 @@
 namespace Emberhold;
 
 /// <summary>
-/// What the shop and the hand ask of the tutorial. While it has no steps of its own (no locks, no forced
-/// level), the answers are the quiet defaults, so the shop works the same in every scene.
-/// The constants below must be wired to the tutorial's steps when it gets them: while a tutorial is
-/// active every purchase takes <see cref="forcedUnitLevel"/>, which is 1 for now.
+/// What the shop and the hand ask of the tutorial, answered by the scene's <see cref="TutorialManager"/>;
+/// with none (or none running) the answers are the quiet defaults, so the shop works the same everywhere.
 /// </summary>
 public static class TutorialGate
 {
-    public static bool active => TutorialManager.instance is { IsDestroyed: false, isTutorialActivated: true };
-    public static int forcedUnitLevel => 1;
-    public static bool buyLock => false;
-    public static bool upgradeLock => false;
-    public static int step => -1;
-    public static void Proceed() { }
-    public static void UnitPlaced() { }
-    public static void FirePlaced() { }
+    private static TutorialManager? Live => TutorialManager.instance is { IsDestroyed: false } t ? t : null;
+
+    public static bool active => Live is { isTutorialActivated: true };
+    public static int forcedUnitLevel => Live?.forcedUnitLevel ?? 1;
+    public static bool buyLock => Live?.isUnitBuyLock ?? false;
+    public static bool upgradeLock => Live?.isUnitUpgradeLock ?? false;
+    public static int step => Live?.currentTutorialIndex ?? -1;
+    public static void Proceed() => Live?.ProceedTutorial();
+    public static void UnitPlaced() => Live?.OnUnitPlaced();
+    public static void FirePlaced() => Live?.OnFirePlaced();
 }

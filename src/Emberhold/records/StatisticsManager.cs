@@ -4,15 +4,20 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The counters of the run in progress. Process-wide: they outlive scene loads and are reset only by
+/// The counters of the run in progress. One set per world: they outlive scene loads and are reset only by
 /// <see cref="Clear"/>, which loading "Main" calls. Records share the live damage map until the next Clear.
 /// </summary>
 public sealed class StatisticsManager : Behaviour
 {
-    public static int stage = 1;
-    public static int enemyCount;
-    public static int rollCount;
-    public static Dictionary<UnitType, float> damages = NewDamages();
+    private static readonly WorldLocal<int> stageSlot = new(static () => 1);
+    private static readonly WorldLocal<int> enemyCountSlot = new(static () => 0);
+    private static readonly WorldLocal<int> rollCountSlot = new(static () => 0);
+    private static readonly WorldLocal<Dictionary<UnitType, float>> damagesSlot = new(NewDamages);
+
+    public static int stage { get => stageSlot.Value; set => stageSlot.Value = value; }
+    public static int enemyCount { get => enemyCountSlot.Value; set => enemyCountSlot.Value = value; }
+    public static int rollCount { get => rollCountSlot.Value; set => rollCountSlot.Value = value; }
+    public static Dictionary<UnitType, float> damages { get => damagesSlot.Value; set => damagesSlot.Value = value; }
 
     private static Dictionary<UnitType, float> NewDamages() => new()
     {
@@ -29,8 +34,9 @@ public sealed class StatisticsManager : Behaviour
     /// <summary>Credits damage to a class; NONE (skills) is dropped.</summary>
     public static void AddDamage(float damage, UnitType type)
     {
-        if (type == UnitType.NONE || !damages.ContainsKey(type)) return;
-        damages[type] += damage;
+        Dictionary<UnitType, float> d = damages;
+        if (type == UnitType.NONE || !d.ContainsKey(type)) return;
+        d[type] += damage;
     }
 
     /// <summary>A fresh map replaces the old one, so records taken earlier keep their figures.</summary>

@@ -8,8 +8,9 @@ namespace Emberhold;
 /// and pointer presses, drags and releases in screen pixels — and decides from what the screen shows:
 /// buys while there is room, drags the held unit onto the free tile that reaches most of the path,
 /// replaces the weakest unit once the map is full, upgrades the class where +1 damage pays most,
-/// exchanges an epic unit when one class carries the army alone, and skips ahead with fever charges
-/// while the field is calm.
+/// exchanges an epic unit when one class carries the army alone, skips ahead with fever charges
+/// while the field is calm, picks reward cards, carries class bonfires to their units and fires the
+/// queued strike at the thickest crowd.
 /// </summary>
 public sealed class Autoplay
 {
@@ -27,6 +28,12 @@ public sealed class Autoplay
     /// <summary>The input driver: plays queued steps, and plans the next action when idle.</summary>
     public void Drive(InputState s)
     {
+        // The built-in player needs no teaching: it skips the tutorial into a normal run.
+        if (TutorialManager.instance is { IsDestroyed: false, isTutorialActivated: true } tutorial)
+        {
+            tutorial.SkipTutorial();
+            return;
+        }
         if (!steps.busy)
         {
             if (cooldown > 0) cooldown--;
@@ -44,6 +51,11 @@ public sealed class Autoplay
         TileManager? tm = TileManager.instance;
         HandManager? hand = HandManager.instance;
         UnitOnHold? slot = UnitOnHold.instance;
+        if (Live(sm) && !sm!.isGameOver && RewardManager.instance is { isOpen: true } cards)
+        {
+            ChooseCard(cards, um);
+            return;
+        }
         if (!Live(um) || !Live(sm) || !Live(tm) || !Live(hand) || !Live(slot) || sm!.isGameOver || Time.timeScale == 0f || sm.stage < 1)
         {
             cooldown = 10;
@@ -78,6 +90,8 @@ public sealed class Autoplay
             }
         }
 
+        if (TryStrike(sm)) return;
+        if (TryMoveBonfire(um!, tm!, free)) return;
         if (TryExchange(um!, sm, slot, free, out bool saving) || saving) return;
         if (TryFever(sm)) return;
         Spend(um!, held, free.Count);
@@ -212,6 +226,116 @@ public sealed class Autoplay
         return weakest;
     }
 
+    // ---- reward cards, bonfires and skills ------------------------------------------------------
+
+    public int cardsChosen, bonfireMoves, strikes;
+
+    /// <summary>A bonfire for the class that deals most, a unit for the weakest class, else the gold.</summary>
+    private void ChooseCard(RewardManager cards, UnitManager? um)
+    {
+        Span<float> share = stackalloc float[3];
+        if (um is not null)
+            for (int c = 0; c < 3; c++)
+            {
+                um.GetUnits((UnitType)c, scratch);
+                foreach (UnitComponent u in scratch) if (!u.isNew) share[c] += Power(u, um);
+            }
+        RewardCardUI? best = null;
+        float bestScore = float.MinValue;
+        foreach (RewardCardUI card in cards.rewardCardUIs)
+        {
+            if (card.rewardData is not { } d || card.GetComponent<UIRect>() is null) continue;
+            float score = d.rewardType switch
+            {
+                RewardType.FIRE_W or RewardType.FIRE_A or RewardType.FIRE_M => 2f + share[(int)d.rewardType - 4] / MathF.Max(1f, share[0] + share[1] + share[2]),
+                RewardType.UNIT_W or RewardType.UNIT_A or RewardType.UNIT_M => 1.5f - share[(int)d.rewardType - 1] / MathF.Max(1f, share[0] + share[1] + share[2]),
+                _ => 1f,
+            };
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = card;
+            }
+        }
+        if (best is null) return;
+        cardsChosen++;
+        steps.Click(best.GetComponent<UIRect>()!.screenRect.center, false);
+        cooldown = 20;
+    }
+
+    /// <summary>Carries a class bonfire to the free tile that has most units of its class in reach.</summary>
+    private bool TryMoveBonfire(UnitManager um, TileManager tm, List<PlayerTileComponent> free)
+    {
+        if (GameObject.Find("FirePlaceManager") is not { } fires || tm.playerTileManager is not { } tiles) return false;
+        foreach (Transform f in fires.transform.Children)
+        {
+            if (f.gameObject.GetComponent<FirePlace>() is not { isPickable: true } fire) continue;
+            UnitType type = UnitTypes.FromString(fire.unitType);
+            um.GetUnits(type, scratch);
+            int here = InReach(f.position);
+            Vector3 bestAt = f.position;
+            int best = here;
+            // Dropped on a unit, the bonfire swaps places with it, so a full map is no obstacle.
+            foreach (Transform t in tiles.Children)
+            {
+                Vector3 p = t.position;
+                if (Vector3.Distance(p, f.position) < 0.5f || HandManager.instance?.CheckUnitInClickPosition(p, fire) is FirePlace) continue;
+                int n = InReach(p) - (HandManager.instance?.CheckUnitInClickPosition(p, fire) is UnitComponent { } on && UnitTypes.FromString(on.unitType) == type ? 1 : 0);
+                if (n > best)
+                {
+                    best = n;
+                    bestAt = p;
+                }
+            }
+            // Only for a clear gain: every move costs a pick-up and a put-down.
+            if (best < here + 2) continue;
+            steps.Drag(Pos(f.position), true, Pos(bestAt), true);
+            bonfireMoves++;
+            cooldown = 6;
+            return true;
+        }
+        return false;
+    }
+
+    private static int InReach(Vector3 p)
+    {
+        int n = 0;
+        foreach (UnitComponent u in scratch)
+            if (!u.isNew && Vector3.Distance(u.transform.position, p) < FirePlace.BUFF_REACH) n++;
+        return n;
+    }
+
+    /// <summary>Fires the queued strike at the thickest crowd when the field is filling up, or at a boss near its timer.</summary>
+    private bool TryStrike(StageManager sm)
+    {
+        if (SkillManager.instance is not { skills.Count: > 0, skillImage: { } icon } skills || !icon.gameObject.activeInHierarchy || skills.isHoldingSkill) return false;
+        if (EnemyManager.instance is not { } em) return false;
+        bool bossLate = sm.currentStage.enemyCount == 2 && em.bossManager is { childCount: > 0 } && sm.stageTimer < 15f;
+        if (!bossLate && sm.enemyNum < sm.maxEnemyNum * 0.5f) return false;
+        Transform? pool = bossLate ? em.bossManager : em.monsterManager;
+        if (pool is null || pool.childCount == 0) return false;
+        int range = skills.skills[0].range;
+        Vector3 target = pool.GetChild(0).position;
+        int most = -1;
+        for (int i = 0; i < pool.childCount; i++)
+        {
+            Vector3 p = pool.GetChild(i).position;
+            int n = 0;
+            for (int j = 0; j < pool.childCount; j++) if (Vector3.Distance(pool.GetChild(j).position, p) < range) n++;
+            if (n > most)
+            {
+                most = n;
+                target = p;
+            }
+        }
+        strikes++;
+        steps.Press(icon.rectTransform.screenRect.center, false);
+        steps.Move(Pos(target), true);
+        steps.Release(Pos(target), true);
+        cooldown = 10;
+        return true;
+    }
+
     // ---- exchange and fever --------------------------------------------------------------------
 
     /// <summary>Exchanges an epic of a class that carries the army alone; <paramref name="saving"/> when it waits for the gold.</summary>
@@ -276,9 +400,13 @@ public sealed class Autoplay
 
     // ---- tiles ---------------------------------------------------------------------------------
 
-    private static readonly List<PlayerTileComponent> freeTiles = new(64);
-    private static readonly List<UnitComponent> scratch = new(64);
-    private static readonly UnitComponent?[] bestEpic = new UnitComponent?[3];
+    // One per world: worlds on other threads run the same code at the same time.
+    private static List<PlayerTileComponent> freeTiles => freeTilesSlot.Value;
+    private static readonly WorldLocal<List<PlayerTileComponent>> freeTilesSlot = new(static () => new List<PlayerTileComponent>(64));
+    private static List<UnitComponent> scratch => scratchSlot.Value;
+    private static readonly WorldLocal<List<UnitComponent>> scratchSlot = new(static () => new List<UnitComponent>(64));
+    private static UnitComponent?[] bestEpic => bestEpicSlot.Value;
+    private static readonly WorldLocal<UnitComponent?[]> bestEpicSlot = new(static () => new UnitComponent?[3]);
 
     private static List<PlayerTileComponent> FreeTiles(TileManager tm)
     {
@@ -336,6 +464,9 @@ public sealed class Autoplay
             ["goldOnBuys"] = goldOnBuys,
             ["goldOnUpgrades"] = goldOnUpgrades,
             ["goldOnExchanges"] = goldOnExchanges,
+            ["cardsChosen"] = cardsChosen,
+            ["bonfireMoves"] = bonfireMoves,
+            ["strikes"] = strikes,
         };
     }
 }

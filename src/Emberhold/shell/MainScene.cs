@@ -14,7 +14,9 @@ public static class MainScene
     public const string Name = "Main";
 
     /// <summary>Called at the end of every build with the HUD canvas.</summary>
-    public static readonly List<Action<GameObject>> extraLayout = new();
+    public static List<Action<GameObject>> extraLayout => extraLayoutSlot.Value;
+
+    private static readonly WorldLocal<List<Action<GameObject>>> extraLayoutSlot = new(static () => new());
 
 
     /// <summary>Registers the scene, its stop conditions and its part of the run report.</summary>
@@ -22,8 +24,10 @@ public static class MainScene
     {
         // Broken data stops start-up here, with the file and field in the message.
         BattleData.LoadAll();
+        RewardContent.LoadAll();
         SceneManager.Register(Name, Build);
         BattleReport.Register();
+        Game.reportWriters.Add(RewardReport.Write);
     }
 
     public static void Build()
@@ -31,10 +35,6 @@ public static class MainScene
         DamagePopup.ClearPool();
         GoldEarn.ClearPool();
         BattleData.Loaded data = BattleData.Data;
-        // A new scene has no controllers yet, whatever a world reset left behind in the statics.
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         // Framed between the stage panel at the top and the shop at the bottom, a little west of the
@@ -52,6 +52,8 @@ public static class MainScene
         var dev = new GameObject("DevMode").AddComponent<DevMode>();
         dev.Apply(Game.options.dev);
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
+        new GameObject("LeaderBoardRepo").AddComponent<LeaderBoardRepo>();
+        new GameObject("SteamAchievementManager").AddComponent<SteamAchievementManager>();
 
         var audioGo = new GameObject("AudioManager");
         AudioSource bgm = audioGo.AddComponent<AudioSource>();
@@ -76,11 +78,16 @@ public static class MainScene
         stage.bossStages = data.bossStages;
         stage.audioClips = new AudioClip[Sounds.MusicCount];
         for (int i = 0; i < Sounds.MusicCount; i++) stage.audioClips[i] = Sounds.Music(i);
-        stage.rewardClip = Sounds.Get("reward");
-        stage.gameOverClip = Sounds.Get("gameover");
+        stage.rewardClip = Sounds.Later("reward");
+        stage.gameOverClip = Sounds.Later("gameover");
+        stage.stageClip = Sounds.Later("stage");
+        stage.bossClip = Sounds.Later("boss");
+        stage.feverClip = Sounds.Later("fever");
 
         GameObject canvas = BuildHud(stage);
         for (int i = 0; i < extraLayout.Count; i++) extraLayout[i](canvas);
+        // Over the shop and the rest of the HUD: the reward cards take the whole screen while open.
+        RewardLayout.Build(canvas);
         // The game-over panel covers every HUD piece, those added after it included.
         stage.gameover?.transform.SetAsLastSibling();
     }
@@ -168,31 +175,8 @@ public static class MainScene
         feverView.label = feverLabel;
         feverView.button = fever;
 
-        stage.gameover = BuildGameOver(canvasGo.transform);
+        stage.gameover = ShellScenes.BuildGameOver(canvasGo.transform);
         return canvasGo;
-    }
-
-    private static GameObject BuildGameOver(Transform canvas)
-    {
-        var go = new GameObject("GameOver", canvas);
-        go.AddComponent<UIRect>().Stretch();
-        Image dim = go.AddComponent<Image>();
-        dim.sprite = Art.White;
-        dim.color = ColorConst.BLACK_80;
-        // The backdrop takes the pointer so nothing underneath reacts after the run ends.
-        dim.raycastTarget = true;
-
-        Text title = Label(go.transform, "Title", "GAME OVER", new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(900f, 110f), 72f, ColorConst.RED);
-        title.bold = true;
-        Text summary = Label(go.transform, "EnemyCount", "", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(700f, 330f), 36f, ColorConst.LIGHT_YELLOW);
-        summary.lineSpacing = 1.2f;
-
-        GameObject again = Panel(go.transform, "Retry", new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(320f, 84f));
-        Button retry = again.AddComponent<Button>();
-        retry.onClick.Add(static () => GameManager.instance?.LoadMainScene());
-        Label(again.transform, "Label", "PLAY AGAIN", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 70f), 34f, Color.white).raycastTarget = false;
-        go.SetActive(false);
-        return go;
     }
 
     private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
@@ -207,14 +191,15 @@ public static class MainScene
     private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter) => Hud.Label(parent, name, text, anchor, pos, size, fontSize, color, align, wrap: false);
 
-    private static AnimationController? counterShake;
+    // A look, the same for every world: made once, never changed.
+    private static readonly Lazy<AnimationController> counterShake = new(MakeCounterShake);
 
     /// <summary>The counter's look: still, or a short decaying shake on the "Shake" trigger.</summary>
-    internal static AnimationController CounterShake
+    internal static AnimationController CounterShake => counterShake.Value;
+
+    private static AnimationController MakeCounterShake()
     {
-        get
         {
-            if (counterShake is not null) return counterShake;
             var c = new AnimationController { name = "CounterShake" };
             c.AddState(new AnimationState { name = "Idle", length = 1f, loop = true });
             c.AddState(new AnimationState
@@ -230,7 +215,7 @@ public static class MainScene
                 },
             });
             c.triggers["Shake"] = "Shake";
-            return counterShake = c;
+            return c;
         }
     }
 }

@@ -1,14 +1,27 @@
+using Emberhold.Engine;
+
 namespace Emberhold;
 
-/// <summary>Every scene of the game, registered by name at boot.</summary>
+/// <summary>Every scene of the game, registered by name at boot. The logo opens the program.</summary>
 public static class Scenes
 {
+    public const string Logo = "Logo";
+    public const string Start = "Start";
+    public const string Main = MainScene.Name;
+    public const string Tutorial = "Tutorial";
+    public const string LeaderBoard = "LeaderBoard";
+
     public static void RegisterAll()
     {
         // Each subsystem adds its scene here: Engine.SceneManager.Register(name, builder).
-        Engine.SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        SceneManager.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+        ShellScenes.Register();
         MainScene.Register();
         PlayerSide.Register();
-        Game.FirstScene = MainScene.Name;
+        Controls.Register();
+        Guidance.Register();
+        Settings.ApplyStored();
+        Game.stopChecks.Add(static _ => Application.quitRequested);
+        Game.FirstScene = Logo;
     }
 }

@@ -94,7 +94,8 @@ public class ArcherComponent : UnitComponent
         {
             float len = at.Length();
             Vector3 outward = len < 1e-5f ? Vector3.Zero : at / len;
-            aimPoint += outward * GameRandom.Range(1f, 2f);
+            // A look only: the hit has already landed, so it must not move the game's random stream.
+            aimPoint += outward * CosmeticRandom.Range(1f, 2f);
         }
         bullet.Fire(aimPoint, at);
     }

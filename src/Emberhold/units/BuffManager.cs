@@ -5,7 +5,8 @@ namespace Emberhold;
 /// <summary>Lasting range buffs per class, applied to a unit's own copy of its stats whenever they are built.</summary>
 public class BuffManager : Behaviour
 {
-    public static BuffManager? instance;
+    private static readonly WorldLocal<BuffManager?> instanceSlot = new(static () => null);
+    public static BuffManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public List<BuffData> warriorBuffs = new();
     public List<BuffData> archerBuffs = new();

@@ -12,7 +12,9 @@ public static class PlayerSide
     private static readonly Action<GameObject> layout = static canvas => ShopLayout.Build(canvas);
 
     /// <summary>The autoplay of this run, if any (its tallies go into the report).</summary>
-    public static Autoplay? autoplay { get; private set; }
+    public static Autoplay? autoplay { get => autoplaySlot.Value; private set => autoplaySlot.Value = value; }
+
+    private static readonly WorldLocal<Autoplay?> autoplaySlot = new(static () => null);
 
     public static void Register()
     {

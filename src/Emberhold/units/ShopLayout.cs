@@ -33,6 +33,7 @@ public static class ShopLayout
         um.buyClip = Sounds.Get("coin");
         um.placeClip = Sounds.Get("place");
         um.upgradeClip = Sounds.Get("upgrade");
+        um.exchangeClip = Sounds.Later("exchange");
 
         var holdGo = new GameObject("UnitOnHold");
         UnitOnHold hold = holdGo.AddComponent<UnitOnHold>();
@@ -140,7 +141,7 @@ public static class ShopLayout
         // Roster board, top right: a header of level numbers, then one row per class.
         const float cell = 44f, thumbW = 56f;
         float boardW = thumbW + cell * UnitBoard.LEVELS + 24f;
-        UIRect board = Ui("UnitBoard", c).Place(new Vector2(1, 0), new Vector2(-MARGIN, MARGIN + 90f), new Vector2(boardW, 44f * 4 + 20f));
+        UIRect board = Ui("UnitBoard", c).Place(new Vector2(1, 0), new Vector2(-MARGIN, 160f), new Vector2(boardW, 44f * 4 + 20f));
         PanelImage(board.gameObject, Panel);
         board.gameObject.AddComponent<HudCover>();
         for (int k = 1; k <= UnitBoard.LEVELS; k++)
@@ -163,23 +164,7 @@ public static class ShopLayout
         }
 
         BuildTooltip(c);
-        BuildNoticeLine(c);
         return um;
-    }
-
-    /// <summary>The latest notice ("Not enough gold", a purchase's level and chance), top centre under the stage panel.</summary>
-    private static void BuildNoticeLine(Transform c)
-    {
-        UIRect root = Ui("NoticeLine", c).Place(new Vector2(0.5f, 0f), new Vector2(0f, 162f), new Vector2(600f, 64f));
-        NoticeLine notice = root.gameObject.AddComponent<NoticeLine>();
-        UIRect line = Ui("Line", root.transform).Stretch();
-        PanelImage(line.gameObject, Color.FromBytes(12, 10, 16, 225));
-        notice.line = line.gameObject;
-        notice.panel = line.gameObject.GetComponent<Image>();
-        notice.text = Label(line.transform, "Text", "", 32f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580f, 56f), TextColor);
-        notice.text.bold = true;
-        notice.text.wrap = false;
-        NoticeLine.Subscribe();
     }
 
     private static void BuildTooltip(Transform c)

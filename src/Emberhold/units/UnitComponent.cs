@@ -53,9 +53,11 @@ public class UnitComponent : Behaviour, Pickable
     private bool routineVolleys;
 
     // PERF: one query list for every unit; the search runs on the main thread only.
-    private static readonly List<Collider2D> hits = new(64);
+    // One per world: worlds on other threads run the same code at the same time.
+    private static List<Collider2D> hits => hitsSlot.Value;
+    private static readonly WorldLocal<List<Collider2D>> hitsSlot = new(static () => new List<Collider2D>(64));
     private static readonly WaitForSeconds spacing = new(VOLLEY_SPACING);
-    private static readonly Dictionary<Type, bool> replacesAttack = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> replacesAttack = new();
     private GameObject? firePlaceManager;
 
     protected override void Awake()
@@ -73,12 +75,11 @@ public class UnitComponent : Behaviour, Pickable
         animator = gameObject.GetComponentInChildren<Animator>(true);
         if (UnitManager.instance is { } um)
         {
-            classLevel = unitType switch
+            classLevel = !UnitTypes.TryGetClass(unitType, out UnitType cls) ? 1 : cls switch
             {
-                "warrior" => um.warriorLevel,
-                "archer" => um.archerLevel,
-                "magician" => um.magicianLevel,
-                _ => 1,
+                UnitType.WARRIOR => um.warriorLevel,
+                UnitType.ARCHER => um.archerLevel,
+                _ => um.magicianLevel,
             };
         }
         range = transform.Find("Range")?.gameObject;
@@ -162,12 +163,7 @@ public class UnitComponent : Behaviour, Pickable
         animator.runtimeAnimatorController = look;
     }
 
-    public static UnitType getTypeFromString(string type) => type switch
-    {
-        "warrior" => UnitType.WARRIOR,
-        "archer" => UnitType.ARCHER,
-        _ => UnitType.MAGICIAN,
-    };
+    public static UnitType getTypeFromString(string type) => UnitTypes.FromString(type);
 
     // ---- placement -------------------------------------------------------------------------------
 
@@ -371,8 +367,8 @@ public class UnitComponent : Behaviour, Pickable
     /// <summary>The look and sound of a hit; the classes supply it.</summary>
     public virtual void AttackEffect(GameObject enemy) { }
 
-    // Shared by every unit, so hits landing on the same frame take different copies.
-    private static int nextAttackClip;
+    // Shared by every unit of a world, so hits landing on the same frame take different copies.
+    private static readonly WorldLocal<int> nextAttackClipSlot = new(static () => 0);
 
     /// <summary>The class's hit sound, the next of its pitch-varied copies.</summary>
     protected void PlayAttackClip()
@@ -380,8 +376,9 @@ public class UnitComponent : Behaviour, Pickable
         AudioClip? clip = attackClip;
         if (attackClips.Length > 0)
         {
-            nextAttackClip = (nextAttackClip + 1) & int.MaxValue;
-            clip = attackClips[nextAttackClip % attackClips.Length] ?? attackClip;
+            ref int next = ref nextAttackClipSlot.In(World.Current);
+            next = (next + 1) & int.MaxValue;
+            clip = attackClips[next % attackClips.Length] ?? attackClip;
         }
         Sfx.Play(clip);
     }
@@ -417,12 +414,7 @@ public class UnitComponent : Behaviour, Pickable
         if (renderer is null) return;
         Material m = renderer.material;
         m.SetFloat("_OutlineThickness", isActive ? 1f : 0f);
-        switch (unitType)
-        {
-            case "warrior": m.SetColor("_OutlineColor", ColorConst.RED_BUFF); break;
-            case "archer": m.SetColor("_OutlineColor", ColorConst.GREEN_BUFF); break;
-            case "magician": m.SetColor("_OutlineColor", ColorConst.BLUE_BUFF); break;
-        }
+        if (UnitTypes.TryGetClass(unitType, out UnitType cls)) m.SetColor("_OutlineColor", ColorConst.BuffOf(cls));
     }
 
     // ---- the hand --------------------------------------------------------------------------------

@@ -24,23 +24,26 @@ public static class UnitLooks
         Color.FromBytes(255, 255, 255),
     };
 
-    private static Sprite[]? rankImages;
-    private static AnimationController[]? rankControllers;
+    // Painted once for every world (thread-safe to make, never changed after).
+    private static readonly Lazy<Sprite[]> rankImages = new(MakeRankImages);
+    private static readonly Lazy<AnimationController[]> rankControllers = new(MakeRankControllers);
 
     /// <summary>Still badges for levels 1 to 4.</summary>
-    public static Sprite[] RankImages()
-    {
-        if (rankImages is not null) return rankImages;
-        rankImages = new Sprite[4];
-        for (int k = 1; k <= 4; k++) rankImages[k - 1] = Badge(k, 0f);
-        return rankImages;
-    }
+    public static Sprite[] RankImages() => rankImages.Value;
 
     /// <summary>Animated badges (a pulsing gold rim) for levels 5 to 10.</summary>
-    public static AnimationController[] RankControllers()
+    public static AnimationController[] RankControllers() => rankControllers.Value;
+
+    private static Sprite[] MakeRankImages()
     {
-        if (rankControllers is not null) return rankControllers;
-        rankControllers = new AnimationController[6];
+        var images = new Sprite[4];
+        for (int k = 1; k <= 4; k++) images[k - 1] = Badge(k, 0f);
+        return images;
+    }
+
+    private static AnimationController[] MakeRankControllers()
+    {
+        var rankControllers = new AnimationController[6];
         for (int k = 5; k <= 10; k++)
         {
             var frames = new[] { Badge(k, 0.35f), Badge(k, 0.7f), Badge(k, 1f), Badge(k, 0.7f) };

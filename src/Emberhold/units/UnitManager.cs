@@ -11,7 +11,8 @@ namespace Emberhold;
 /// </summary>
 public class UnitManager : Behaviour
 {
-    public static UnitManager? instance;
+    private static readonly WorldLocal<UnitManager?> instanceSlot = new(static () => null);
+    public static UnitManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public const int BUY_COST = 20;
     public const int EXCHANGE_COST = 100;
@@ -38,6 +39,8 @@ public class UnitManager : Behaviour
     public AudioClip? buyClip;
     public AudioClip? placeClip;
     public AudioClip? upgradeClip;
+    /// <summary>An epic unit changing class, heard over the gold sound.</summary>
+    public AudioClip? exchangeClip;
     public Color[] levelColors = Array.Empty<Color>();
     public Vector3 spawnPos;
     public ParticleSystem[] fireworks = Array.Empty<ParticleSystem>();
@@ -137,7 +140,7 @@ public class UnitManager : Behaviour
         if (unit is null) return;
         unit.InitStat();
         if (unit.stat.level >= 1 && unit.stat.level < boughtLevels.Length) boughtLevels[unit.stat.level]++;
-        Notices.Unit(GetUnitNotice(unit), unit);
+        DialogHelper.instance?.AddUnitNotice(new DialogData(GetUnitNotice(unit), null), unit);
         if (unit.stat.level >= 5)
             foreach (ParticleSystem fx in fireworks) if (Alive(fx)) fx.Play();
         SetBuyCost();
@@ -161,6 +164,7 @@ public class UnitManager : Behaviour
         if (unit is null) return false;
         unit.InitStat(level);
         AddGold(-EXCHANGE_COST);
+        Sfx.Play(exchangeClip);
         SetBuyCost();
         OnUnitsChanged();
         if (TutorialGate.active && TutorialGate.step == 10) TutorialGate.Proceed();
@@ -180,7 +184,7 @@ public class UnitManager : Behaviour
         UnitComponent? unit = CreateHeld(TemplateOf(index));
         if (unit is null) return;
         unit.InitStat(RewardLevel(StageManager.instance?.stage ?? 0));
-        Notices.Unit(GetUnitNotice(unit), unit);
+        DialogHelper.instance?.AddUnitNotice(new DialogData(GetUnitNotice(unit), null), unit);
         SetBuyCost();
         OnUnitsChanged();
     }
@@ -221,12 +225,7 @@ public class UnitManager : Behaviour
         _ => magicianPrefab,
     };
 
-    private Template? TemplateOf(string word) => word switch
-    {
-        "warrior" => warriorPrefab,
-        "archer" => archerPrefab,
-        _ => magicianPrefab,
-    };
+    private Template? TemplateOf(string word) => TemplateOf((int)UnitTypes.FromString(word));
 
     // ---- placing and selling ---------------------------------------------------------------------
 
@@ -254,12 +253,11 @@ public class UnitManager : Behaviour
 
     public void PlaceNewUnitOnUnitManager(UnitComponent unit)
     {
-        GameObject? container = unit.unitType switch
+        GameObject? container = !UnitTypes.TryGetClass(unit.unitType, out UnitType cls) ? null : cls switch
         {
-            "warrior" => warriorManager,
-            "archer" => archerManager,
-            "magician" => magicianManager,
-            _ => null,
+            UnitType.WARRIOR => warriorManager,
+            UnitType.ARCHER => archerManager,
+            _ => magicianManager,
         };
         if (container is not null) unit.transform.SetParent(container.transform, true);
     }
@@ -370,13 +368,9 @@ public class UnitManager : Behaviour
     /// <summary>"lv.3 &lt;coloured class&gt; &lt;coloured 12.5%&gt;".</summary>
     public string GetUnitNotice(UnitComponent unit)
     {
-        string name = unit.unitType switch
-        {
-            "warrior" => StringUtil.ApplyColor(unit.unitType, ColorConst.RED),
-            "archer" => StringUtil.ApplyColor(unit.unitType, ColorConst.GREEN),
-            "magician" => StringUtil.ApplyColor(unit.unitType, ColorConst.BLUE),
-            _ => unit.unitType,
-        };
+        string name = UnitTypes.TryGetClass(unit.unitType, out UnitType cls)
+            ? StringUtil.ApplyColor(unit.unitType, ColorConst.OfType(cls))
+            : unit.unitType;
         int level = unit.stat.level;
         Color c = level >= 1 && level <= levelColors.Length ? levelColors[level - 1] : Color.white;
         string pct = (UnitComponent.GetPossibilityByLevel(level) * 100f).ToString("0.###", CultureInfo.InvariantCulture);

@@ -5,7 +5,8 @@ namespace Emberhold;
 /// <summary>The held slot: the one bought unit that waits at the side of the screen.</summary>
 public class UnitOnHold : Behaviour
 {
-    public static UnitOnHold? instance;
+    private static readonly WorldLocal<UnitOnHold?> instanceSlot = new(static () => null);
+    public static UnitOnHold? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public UIRect? unitHolder;
     public UnitComponent? unitOnHold;

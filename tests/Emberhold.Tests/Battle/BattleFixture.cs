@@ -4,41 +4,11 @@ using Emberhold.Tests.Engine;
 namespace Emberhold.Tests.Battle;
 
 /// <summary>
-/// A fresh world with the game's statics cleared. Either the whole "Main" scene (the stage loop runs) or
-/// just the map and the spawner, built from the real templates.
+/// A fresh world: either the whole "Main" scene (the stage loop runs) or just the map and the spawner,
+/// built from the real templates.
 /// </summary>
 public abstract class BattleTest : EngineTest
 {
-    protected readonly MemoryPreferenceStore prefs = new();
-
-    protected BattleTest()
-    {
-        ClearStatics();
-        PlayerPrefs.store = prefs;
-        StatisticsManager.Clear();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ClearStatics();
-    }
-
-    private static void ClearStatics()
-    {
-        StageManager.instance = null;
-        StageManager.openRewardCards = null;
-        StageManager.submitRecord = null;
-        StageManager.setAchievement = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
-        UnitManager.instance = null;
-        TutorialManager.instance = null;
-        AudioManager.instance = null;
-        GameManager.instance = null;
-        DevMode.instance = null;
-        Audio.backend = new SilentAudioBackend();
-    }
 
     /// <summary>Loads "Main" with the tutorial marked done; tweak runs before the first frame.</summary>
     protected StageManager LoadMain(Action<StageManager>? tweak = null)

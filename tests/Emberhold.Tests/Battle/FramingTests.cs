@@ -29,7 +29,7 @@ public class FramingTests : RunFixture
             for (int stage = 1; stage <= 200; stage++)
             {
                 if (stage > 1) tm.ExpandTileMap();
-                World.Step(1f / 60f);
+                world.Step(Frame);
                 foreach ((int w, int h) in sizes)
                 {
                     Screen.width = w;

@@ -4,6 +4,8 @@ using Emberhold.Desktop;
 namespace Emberhold.Tests.Battle;
 
 /// <summary>The program's headless run of "Main": stop conditions and the battlefield's report.</summary>
+// The launcher keeps process-wide state (crash directory, signal handlers, device facts).
+[Collection(ProcessWide.Name)]
 public sealed class RunReportTests : BattleTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("emberhold-battle-").FullName;
@@ -16,8 +18,10 @@ public sealed class RunReportTests : BattleTest
 
     private JsonObject Run(string flags, string name)
     {
-        // Each run in a data directory of its own: both start as a first launch.
+        // Each run in a data directory of its own, with the tutorial already behind it.
         string data = Path.Combine(dir, Path.GetFileNameWithoutExtension(name));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TUTORIAL_DONE\": \"True\"}");
         string report = Path.Combine(dir, name);
         var err = new StringWriter();
         int code = Launcher.Run(("--headless --scene Main --data-dir " + data + " --report " + report + " " + flags).Split(' '), new StringWriter(), err);

@@ -9,11 +9,11 @@ public class SoundTests
     public static TheoryData<string, float, float> EffectCases => new()
     {
         { "warrior_hit", 0.03f, 0.3f }, { "archer_hit", 0.03f, 0.3f }, { "magician_hit", 0.03f, 0.3f },
-        { "coin", 0.03f, 0.3f }, { "buy", 0.03f, 0.3f }, { "sell", 0.03f, 0.3f }, { "exchange", 0.03f, 0.3f },
-        { "upgrade", 0.03f, 0.3f }, { "place", 0.03f, 0.3f }, { "pickup", 0.03f, 0.3f }, { "error", 0.03f, 0.3f },
-        { "click", 0.03f, 0.3f }, { "hover", 0.03f, 0.3f },
+        { "coin", 0.03f, 0.3f }, { "sell", 0.03f, 0.3f }, { "exchange", 0.03f, 0.3f },
+        { "upgrade", 0.03f, 0.3f }, { "place", 0.03f, 0.3f }, { "error", 0.03f, 0.3f }, { "click", 0.03f, 0.3f },
         { "reward", 0.8f, 1.3f }, { "gameover", 1.2f, 1.8f }, { "boss", 0.5f, 1.2f }, { "stage", 0.3f, 1f },
         { "fever", 0.4f, 1f },
+        { CombatSounds.ArrowImpact, 0.03f, 0.3f }, { CombatSounds.BoltExplosion, 0.03f, 0.35f }, { CombatSounds.GoldEarn, 0.03f, 0.3f },
     };
 
     /// <summary>Rough centre of the spectrum in Hz: how fast the signal moves against how big it is.</summary>
@@ -31,7 +31,7 @@ public class SoundTests
 
     [Theory]
     [MemberData(nameof(EffectCases))]
-    public void Effects_start_and_end_silent_stay_unclipped_and_keep_their_length(string name, float min, float max)
+    public void Effects_start_and_end_silent_stay_unclipped_keep_their_length_and_play_at_their_loudness(string name, float min, float max)
     {
         AudioClip clip = Sounds.Get(name);
         float[] x = clip.samples;
@@ -57,6 +57,53 @@ public class SoundTests
 
         // Nothing shrill.
         Assert.InRange(Brightness(x, clip.sampleRate), 50, 4000);
+
+        // Levelled by loudness, every pitch variant too.
+        float target = EffectLevels.Target(name);
+        Assert.InRange(Loudness.Integrated(x, clip.sampleRate), target - 0.2, target + 0.2);
+        Assert.InRange(Loudness.Integrated(Sounds.RenderEffect(name, 3)!, clip.sampleRate), target - 0.2, target + 0.2);
+    }
+
+    [Fact]
+    public void Frequent_effects_play_lowest_the_shop_above_them_and_big_moments_highest()
+    {
+        double Lu(string name) => Loudness.Integrated(Sounds.Get(name).samples, Sounds.SampleRate);
+        double loudestFrequent = new[] { "warrior_hit", "archer_hit", "magician_hit", "coin" }.Max(Lu);
+        double quietestShop = new[] { "sell", "exchange", "upgrade", "place", "error" }.Min(Lu);
+        double loudestShop = new[] { "sell", "exchange", "upgrade", "place", "error" }.Max(Lu);
+        double quietestBig = new[] { "reward", "gameover", "boss" }.Min(Lu);
+        Assert.True(loudestFrequent < quietestShop, $"{loudestFrequent} vs {quietestShop}");
+        Assert.True(loudestShop + 2 < quietestBig, $"{loudestShop} vs {quietestBig}");
+        Assert.True(Lu("reward") >= Lu("upgrade") + 4 && Lu("reward") >= Lu("error") + 6);
+    }
+
+    // A full-scale 1 kHz sine reads −3.01 LUFS at any rate; the meter drops silence and a part far
+    // quieter than the rest, and weighs very low tones down.
+    [Theory]
+    [InlineData(44100)]
+    [InlineData(22050)]
+    public void Loudness_meter_reads_the_reference_tone_gates_silence_and_weighs_the_low_end_down(int rate)
+    {
+        float[] Sine(float hz, float amp, float seconds)
+        {
+            var x = new float[(int)(seconds * rate)];
+            for (int i = 0; i < x.Length; i++) x[i] = amp * MathF.Sin(2 * MathF.PI * hz * i / rate);
+            return x;
+        }
+        Assert.InRange(Loudness.Integrated(Sine(1000, 1f, 3), rate), -3.11, -2.91);
+        float[] tone = Sine(1000, 0.1f, 2);
+        double alone = Loudness.Integrated(tone, rate);
+        Assert.InRange(alone, -23.11, -22.91);
+        var withSilence = new float[rate * 10];
+        tone.CopyTo(withSilence, 0);
+        Assert.InRange(Loudness.Integrated(withSilence, rate), alone - 0.5, alone);
+        var withWhisper = new float[rate * 10];
+        Sine(1000, 0.005f, 10).CopyTo(withWhisper, 0);
+        tone.CopyTo(withWhisper, 0);
+        // Only the blocks that straddle the tone's end count besides it (ungated: about 7 LU lower).
+        Assert.InRange(Loudness.Integrated(withWhisper, rate), alone - 0.5, alone);
+        Assert.True(Loudness.Integrated(Sine(20, 1f, 3), rate) < -12);
+        Assert.Equal(Loudness.Silence, Loudness.Integrated(new float[100], rate));
     }
 
     [Fact]
@@ -94,7 +141,7 @@ public class SoundTests
     [Fact]
     public void Rendering_is_deterministic_and_unknown_names_fall_back_quietly()
     {
-        foreach (string name in new[] { "warrior_hit", "fever", "buy" })
+        foreach (string name in new[] { "warrior_hit", "fever", "sell" })
             Assert.Equal(Sounds.RenderEffect(name, 2), Sounds.RenderEffect(name, 2));
         Assert.Equal(MusicGen.Render(3), Sounds.Music(3).samples);
 
@@ -122,10 +169,20 @@ public class SoundTests
             peak = MathF.Max(peak, MathF.Abs(x[i]));
             if (i > 0) maxStep = MathF.Max(maxStep, MathF.Abs(x[i] - x[i - 1]));
         }
-        // Quiet under the effects: peaks at most about -12 dBFS, loudness even from decade to decade.
-        Assert.InRange(peak, 0.1f, 0.26f);
-        double rmsDb = 20 * Math.Log10(Synth.Rms(x));
-        Assert.InRange(rmsDb, -28, -22);
+        // Under the effects: peaks at most about -9 dBFS, and at the decade's loudness.
+        Assert.InRange(peak, 0.1f, MusicGen.Ceiling);
+        float target = MusicGen.TargetLoudness(decade);
+        Assert.InRange(Loudness.Integrated(x, rate), target - 0.3, target + 0.3);
+        Assert.InRange(x.Average(), -1e-4, 1e-4);
+
+        // Not bass-heavy, and with a top small speakers can carry: shares of the energy through filters.
+        double total = Energy(x, null, 0f, rate);
+        double low = Energy(x, FilterKind.LowPass, 150f, rate) / total;
+        double presence = Energy(x, FilterKind.HighPass, 2000f, rate) / total;
+        double air = Energy(x, FilterKind.HighPass, 6500f, rate) / total;
+        Assert.True(low < 0.4, $"{low:P0} of the energy below 150 Hz");
+        Assert.True(presence > 0.03, $"{presence:P1} above 2 kHz");
+        Assert.True(air > 0.003, $"{air:P2} above 6.5 kHz");
 
         // Across the seam the wave moves no more than anywhere inside the loop (no tail cut off).
         Assert.True(MathF.Abs(x[0] - x[n - 1]) <= maxStep, $"seam step {x[0] - x[n - 1]} vs {maxStep}");
@@ -133,6 +190,46 @@ public class SoundTests
         // The loop holds a whole number of bars at its tempo, so the beat carries over the seam.
         double beats = n * (double)Sounds.MusicTempo(decade) / (60.0 * rate);
         Assert.True(Math.Abs(beats / 4 - Math.Round(beats / 4)) < 1e-3, $"{beats} beats");
+    }
+
+    private static double Energy(float[] x, FilterKind? kind, float hz, int rate)
+    {
+        var f = new Biquad();
+        if (kind is { } k) f.Set(k, hz, 0.7071f, rate);
+        double e = 0;
+        foreach (float v in x)
+        {
+            float y = kind is null ? v : f.Process(v);
+            e += y * (double)y;
+        }
+        return e;
+    }
+
+    [Fact]
+    public void Music_grows_louder_every_decade_by_design()
+    {
+        double previous = double.NegativeInfinity, first = 0;
+        for (int d = 0; d < Sounds.MusicCount; d++)
+        {
+            double lu = Loudness.Integrated(Sounds.Music(d).samples, Sounds.MusicSampleRate);
+            if (d == 0) first = lu;
+            Assert.True(lu > previous + 0.35, $"decade {d}: {lu:0.00} LUFS after {previous:0.00}");
+            previous = lu;
+        }
+        Assert.InRange(previous - first, 4.5, 5.5);
+    }
+
+    [Fact]
+    public void Music_renders_ahead_on_a_worker_and_the_clip_takes_the_same_samples()
+    {
+        Sounds.RenderMusicAhead(6);
+        SpinWait.SpinUntil(() => Sounds.MusicReady(6), TimeSpan.FromSeconds(30));
+        Assert.True(Sounds.MusicReady(6));
+        AudioClip clip = Sounds.Music(6);
+        Assert.Equal(MusicGen.Render(6), clip.samples);
+        // Playing a decade starts the next one.
+        SpinWait.SpinUntil(() => Sounds.MusicReady(7), TimeSpan.FromSeconds(30));
+        Assert.True(Sounds.MusicReady(7));
     }
 
     // The loop is what the second of two back-to-back performances sounds like: every tail of its end

@@ -1,7 +1,28 @@
+using System.Text.Json;
+
 namespace Emberhold.Tests.Core;
 
 public class DataFileTests
 {
+    [Fact]
+    public void Every_embedded_data_file_has_a_checked_loader_and_loads()
+    {
+        string[] embedded = typeof(DataFile).Assembly.GetManifestResourceNames().Where(n => n.StartsWith("data/", StringComparison.Ordinal)).Order().ToArray();
+        Assert.NotEmpty(embedded);
+        Assert.Equal(embedded, DataFile.Loaders.Keys.Order());
+        foreach (string file in embedded) DataFile.Loaders[file]();
+    }
+
+    [Fact]
+    public void Nested_lists_name_the_path_of_the_broken_entry()
+    {
+        JsonElement root = DataFile.Root("f.json", """{ "a": [ { "x": 1 }, 7 ] }""");
+        var e = Assert.Throws<DataFileException>(() => DataFile.Objects("f.json", root, "", "a", 1, 5));
+        Assert.Equal("a[1]", e.field);
+        e = Assert.Throws<DataFileException>(() => DataFile.Int("f.json", "a[0]", root.GetProperty("a")[0], "x", null, 2, 3));
+        Assert.Equal("a[0].x", e.field);
+    }
+
     [Fact]
     public void Shipped_battle_data_loads_and_keeps_the_stage_rules()
     {

@@ -5,16 +5,23 @@ namespace Emberhold.Tests.Core;
 
 public class GameDataTests : BattleTest
 {
+    // One mapping: the units' own entry point and the exact-word check agree with it.
     [Theory]
-    [InlineData("warrior", UnitType.WARRIOR)]
-    [InlineData("archer", UnitType.ARCHER)]
-    [InlineData("magician", UnitType.MAGICIAN)]
-    [InlineData("Warrior", UnitType.MAGICIAN)]
-    [InlineData("ARCHER", UnitType.MAGICIAN)]
-    [InlineData("all", UnitType.MAGICIAN)]
-    [InlineData("", UnitType.MAGICIAN)]
-    [InlineData(null, UnitType.MAGICIAN)]
-    public void Class_words_map_only_when_exact(string? word, UnitType expected) => Assert.Equal(expected, UnitTypes.FromString(word));
+    [InlineData("warrior", UnitType.WARRIOR, true)]
+    [InlineData("archer", UnitType.ARCHER, true)]
+    [InlineData("magician", UnitType.MAGICIAN, true)]
+    [InlineData("Warrior", UnitType.MAGICIAN, false)]
+    [InlineData("ARCHER", UnitType.MAGICIAN, false)]
+    [InlineData("all", UnitType.MAGICIAN, false)]
+    [InlineData("", UnitType.MAGICIAN, false)]
+    [InlineData(null, UnitType.MAGICIAN, false)]
+    public void Class_words_map_only_when_exact(string? word, UnitType expected, bool isClass)
+    {
+        Assert.Equal(expected, UnitTypes.FromString(word));
+        Assert.Equal(expected, UnitComponent.getTypeFromString(word!));
+        Assert.Equal(isClass, UnitTypes.TryGetClass(word, out UnitType cls));
+        Assert.Equal(expected, cls);
+    }
 
     [Theory]
     [InlineData(4, false)]

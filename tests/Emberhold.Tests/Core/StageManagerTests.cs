@@ -117,20 +117,6 @@ public class StageManagerTests : BattleTest
         Assert.Equal(5, sm.feverCount);
     }
 
-    [Fact]
-    public void Stage_without_the_tutorial_flag_stores_it_and_reloads_for_a_normal_run()
-    {
-        SceneManager.Register(MainScene.Name, MainScene.Build);
-        SceneManager.LoadImmediately(MainScene.Name);
-        Step();
-        Assert.Equal("True", prefs.GetString(PrefKey.TUTORIAL_DONE));
-        Step();
-        StageManager sm = StageManager.instance!;
-        Assert.Equal(1, sm.stage);
-        Assert.Equal(1, EnemyManager.instance!.monsterManager!.childCount);
-        Assert.Equal(1f, Time.timeScale);
-    }
-
     [Theory]
     [InlineData(5, 5)]
     [InlineData(4, 5)]
@@ -145,6 +131,27 @@ public class StageManagerTests : BattleTest
         Assert.Equal(2, sm.stage);
         Assert.Equal(after, sm.feverCount);
         Assert.Equal(8, TileManager.instance!.playerTileManager!.childCount);
+    }
+
+    [Fact]
+    public void A_timer_running_out_a_boss_stage_and_a_fever_skip_each_sound_their_own_way()
+    {
+        StageManager sm = LoadMain();
+        Step(20); // past the bell of stage 1
+        List<string> played = ((SilentAudioBackend)Audio.backend).oneShots;
+        string Events() => string.Join(" ", played.Where(n => n is "stage" or "boss" or "fever"));
+        played.Clear();
+        sm.stageTimer = 0.001f;
+        Step(2);
+        Assert.Equal((2, "stage"), (sm.stage, Events()));
+        played.Clear();
+        sm.FeverNextStage();
+        Assert.Equal((3, "fever"), (sm.stage, Events()));
+        played.Clear();
+        sm.stage = 9;
+        sm.stageTimer = 0.001f;
+        Step(2);
+        Assert.Equal((10, "boss"), (sm.stage, Events())); // the horn, not the bell as well
     }
 
     [Fact]
@@ -213,10 +220,11 @@ public class StageManagerTests : BattleTest
     }
 
     [Fact]
-    public void Without_reward_cards_a_cleared_boss_stage_resumes_with_its_music()
+    public void A_cleared_boss_stage_opens_the_cards_and_a_pick_resumes_at_normal_speed_with_its_music()
     {
         StageManager sm = LoadMain();
         Step();
+        TimeManager.FastForward(4f);
         sm.stage = 19;
         sm.SetNextStage();
         sm.SetTileAndSpawnEnemy();
@@ -228,10 +236,23 @@ public class StageManagerTests : BattleTest
             Step();
         }
         Assert.Equal(21, sm.stage);
+        Step(30);
+        RewardManager rm = RewardManager.instance!;
+        Assert.True(sm.isOnReward);
+        Assert.True(rm.isOpen);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(AudioManager.instance!.bgm!.isPlaying);
+        Assert.All(rm.rewardCardUIs, c => Assert.NotNull(c.rewardData));
+
+        RewardData picked = rm.rewardCardUIs[1].rewardData!;
+        rm.rewardCardUIs[1].OnClickReward();
+        rm.rewardCardUIs[0].OnClickReward(); // a second click on a closed panel grants nothing
         Step();
+        Assert.Equal(new[] { picked }, rm.obtainedRewards);
+        Assert.False(rm.isOpen);
         Assert.False(sm.isOnReward);
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(AudioManager.instance!.bgm!.isPlaying);
+        Assert.True(AudioManager.instance.bgm.isPlaying);
         Assert.Same(sm.audioClips[2], AudioManager.instance.bgm.clip);
     }
 

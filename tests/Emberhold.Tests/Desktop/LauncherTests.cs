@@ -5,6 +5,7 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Desktop;
 
 /// <summary>The program run in-process, headless, against a temporary data directory.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class LauncherTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("emberhold-test-").FullName;
@@ -14,7 +15,6 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         Launcher.afterBoot = null;
-        World.Reset();
         Directory.Delete(dir, true);
     }
 
@@ -55,9 +55,20 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains($"data directory {dir}", File.ReadLines(Path.Combine(dir, HostLog.FileName)).First());
     }
 
+    [Theory]
+    [InlineData("--autoplay", "Main")]
+    [InlineData("--autoplay --scene Showcase", "Showcase")]
+    public void The_built_in_player_starts_in_a_run_unless_a_scene_is_named(string flags, string scene)
+    {
+        Assert.Equal(0, Run($"--headless --seed 3 --frames 30 --data-dir $D --report $D/r.json {flags}"));
+        JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "r.json")))!.AsObject();
+        Assert.Equal(scene, (string?)report["scene"]);
+    }
+
     [Fact]
     public void A_headless_run_with_no_stop_flag_ends_at_game_over()
     {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"TUTORIAL_DONE\": \"True\"}");
         Assert.Equal(0, Run("--headless --seed 1 --scene Main --data-dir $D --report $D/r.json"));
         JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "r.json")))!.AsObject();
         Assert.True((bool)report["isGameOver"]!);

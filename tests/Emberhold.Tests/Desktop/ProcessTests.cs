@@ -107,7 +107,8 @@ public sealed class ProcessTests : IDisposable
     public void A_hang_up_or_quit_signal_saves_like_a_polite_kill(string signal)
     {
         string data = Path.Combine(dir, "data");
-        using var child = new Child(["--headless", "--scene", "Main", "--data-dir", data, "--frames", "2000000000", "--report", Path.Combine(dir, "r.json")]);
+        // The built-in player skips the tutorial, which stores its flag: a preference changed by the run.
+        using var child = new Child(["--headless", "--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "2000000000", "--report", Path.Combine(dir, "r.json")]);
         child.WaitForLog("headless, scene Main");
         child.WaitForCpu(1.0);
         Run("kill", "-" + signal, child.process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -182,7 +183,7 @@ public sealed class DisplayFaultTests : IDisposable
             }
 
             if (WindowSmokeTest.FindOnPath("xdotool") is null) return;
-            using var run = new ProcessTests.Child(["--scene", "Main", "--data-dir", data, "--frames", "100000"], env);
+            using var run = new ProcessTests.Child(["--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "100000"], env);
             run.WaitForLog("first picture");
             var close = new ProcessStartInfo("xdotool", ["search", "--name", "Emberhold", "windowclose"]) { UseShellExecute = false };
             close.Environment["DISPLAY"] = $":{display}";

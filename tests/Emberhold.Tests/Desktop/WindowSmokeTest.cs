@@ -14,6 +14,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 }
 
 /// <summary>Starts the real program in a window on a private Xvfb display and checks it drew a picture.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class WindowSmokeTest
 {
     [XvfbFact]

@@ -63,12 +63,15 @@ public class RandomAndQueueTests : EngineTest
         Step();
         log.Clear();
 
+        // A worker thread has no world of its own: it posts through the one captured here.
+        World target = World.Current;
         var poster = new Thread(() =>
         {
+            Assert.Throws<InvalidOperationException>(() => MainThread.Post(() => { }));
             for (int i = 0; i < 50; i++)
             {
                 int n = i;
-                MainThread.Post(() =>
+                target.Post(() =>
                 {
                     Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
                     log.Add("cb" + n + "@" + Time.frameCount);

@@ -19,8 +19,8 @@ public class GameOverInputTests : RunFixture
 
     private void Tap(Key k)
     {
-        Frame(s => s.PressKey(k));
-        Frame(s => s.ReleaseKey(k));
+        FrameWith(s => s.PressKey(k));
+        FrameWith(s => s.ReleaseKey(k));
     }
 
     [Fact]
@@ -36,18 +36,18 @@ public class GameOverInputTests : RunFixture
         UnitComponent placed = Array.Find(um.GetUnits(UnitType.WARRIOR), u => !u.isNew)
             ?? Array.Find(um.GetUnits(UnitType.ARCHER), u => !u.isNew) ?? Array.Find(um.GetUnits(UnitType.MAGICIAN), u => !u.isNew)!;
         Vector2 slot = HandManager.instance!.unitOnHold!.rect!.screenRect.center;
-        Frame(s => { s.MoveMouse(ToScreen(placed.transform.position)); s.PressButton(0); });
+        FrameWith(s => { s.MoveMouse(ToScreen(placed.transform.position)); s.PressButton(0); });
         Assert.Same(placed, HandManager.instance.GetUnitOnHand());
 
         StageManager.instance!.GameOver();
         Frames(1);
         var before = State();
 
-        Frame(s => { s.MoveMouse(slot); s.ReleaseButton(0); });   // would sell it
+        FrameWith(s => { s.MoveMouse(slot); s.ReleaseButton(0); });   // would sell it
         foreach (Key k in new[] { Key.Q, Key.E, Key.R, Key.Alpha1, Key.Alpha2, Key.Alpha3 }) Tap(k);
         Vector2 buy = GameObject.Find("BuyButton")!.GetComponent<UIRect>()!.screenRect.center;
-        Frame(s => { s.MoveMouse(buy); s.PressButton(0); });
-        Frame(s => s.ReleaseButton(0));
+        FrameWith(s => { s.MoveMouse(buy); s.PressButton(0); });
+        FrameWith(s => s.ReleaseButton(0));
         GameObject.Find("BuyButton")!.GetComponent<Button>()!.Click();
         GameObject.Find("Upgrade0")!.GetComponent<UpgradeUI>()!.OnClickUpgrade();
         Frames(2);

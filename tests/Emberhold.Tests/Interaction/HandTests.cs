@@ -153,7 +153,8 @@ public class HandTests : UnitFixture
         MoveTo(SlotCentre);
         ReleaseAt(SlotCentre);
         Step(3);
-        Assert.Equal(("Not enough gold", -1), notices[^1]);
+        Assert.Contains("Not enough gold", notices);
+        if (!slotTaken) Assert.Equal(-1, DialogHelper.instance!.firstNotice!.priority); // else the purchase's notice stays first
         Assert.Equal("Exchange", hand.exchangeOrBuyText.text);
         Assert.Null(hand.itemOnHand);
         Assert.False(epic.gameObject.IsDestroying);
@@ -197,6 +198,7 @@ public class HandTests : UnitFixture
     [Fact]
     public void Dropping_on_a_fixed_bonfire_takes_the_free_tile_nearest_the_pointer()
     {
+        GameObject.Find("FirePlaceManager")!.transform.GetChild(0).gameObject.GetComponent<FirePlace>()!.isPickable = false;
         UnitComponent u = MakeUnit<MagicianComponent>(West);
         Drag(West, Screen(new Vector3(0.2f, 0.05f, 0)));
         Near(East, u.transform.position); // (1, 0) is the free tile nearest to (0.2, 0.05)

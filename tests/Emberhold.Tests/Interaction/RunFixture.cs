@@ -4,36 +4,16 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Interaction;
 
 /// <summary>A whole "Main" run booted as the program does, stepped by hand with the game's input drivers.</summary>
-public abstract class RunFixture : IDisposable
+public abstract class RunFixture : WorldTest
 {
-    protected readonly ManualInput input = new();
-
-    /// <summary>A reset world does not run OnDestroy: forget the controllers of the last test.</summary>
-    private static void ForgetControllers()
+    /// <summary>A new world booted into "Main"; <paramref name="host"/> sets what the host would (the window) first.</summary>
+    protected void Boot(int seed, bool autoplay = false, Action? host = null, bool tutorialDone = true, string scene = "Main")
     {
-        StageManager.instance = null;
-        TileManager.instance = null;
-        EnemyManager.instance = null;
-        UnitManager.instance = null;
-        HandManager.instance = null;
-        UnitOnHold.instance = null;
-        BuffManager.instance = null;
-        EffectManager.instance = null;
-        DevMode.instance = null;
-        TutorialManager.instance = null;
-        GameManager.instance = null;
-        AudioManager.instance = null;
-    }
-
-    protected void Boot(int seed, bool autoplay = false)
-    {
-        World.Reset();
-        ForgetControllers();
-        PlayerPrefs.store = new MemoryPreferenceStore();
-        PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
-        Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = "Main", autoplay = autoplay });
-        Input.Source = input;
-        SceneManager.LoadImmediately("Main");
+        NewWorld();
+        host?.Invoke();
+        if (tutorialDone) PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
+        Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = scene, autoplay = autoplay });
+        SceneManager.LoadImmediately(scene);
     }
 
     protected void Frames(int n)
@@ -42,17 +22,17 @@ public abstract class RunFixture : IDisposable
         {
             input.State.BeginFrame();
             Game.DriveInput(input.State);
-            World.Step(1f / 60f);
+            world.Step(Frame);
         }
     }
 
     /// <summary>One frame whose input is set by <paramref name="act"/> (after the frame's reset).</summary>
-    protected void Frame(Action<InputState> act)
+    protected void FrameWith(Action<InputState> act)
     {
         input.State.BeginFrame();
         act(input.State);
         Game.DriveInput(input.State);
-        World.Step(1f / 60f);
+        world.Step(Frame);
     }
 
     protected static Vector2 ToScreen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
@@ -62,15 +42,5 @@ public abstract class RunFixture : IDisposable
         var o = new JsonObject();
         PlayerSide.WriteReport(o);
         return o;
-    }
-
-    public void Dispose()
-    {
-        World.Reset();
-        ForgetControllers();
-        Game.inputDrivers.Clear();
-        Game.reportWriters.Clear();
-        Game.stopChecks.Clear();
-        GC.SuppressFinalize(this);
     }
 }

@@ -3,11 +3,10 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Storage;
 
 /// <summary>A scratch directory removed after the test, and the log lines written meanwhile.</summary>
-public abstract class StorageTest : IDisposable
+public abstract class StorageTest : WorldTest
 {
     protected readonly string dir = Path.Combine(Path.GetTempPath(), "emberhold-test-" + Guid.NewGuid().ToString("N"));
     protected readonly List<string> logLines = new();
-    private readonly Action<string> oldSink = Log.sink;
 
     protected StorageTest()
     {
@@ -20,11 +19,10 @@ public abstract class StorageTest : IDisposable
     /// <summary>Files left in the directory, temporaries included.</summary>
     protected string[] Files() => Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order().ToArray()!;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.sink = oldSink;
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }
 

@@ -26,7 +26,7 @@ public class ShopTests : UnitFixture
         Assert.Equal(30, um.gold);
         Assert.True(Held.isNew);
         Assert.Equal(rolls + 1, StatisticsManager.rollCount);
-        Assert.Equal(um.GetUnitNotice(Held), Assert.Single(notices).text);
+        Assert.Equal(um.GetUnitNotice(Held), Assert.Single(notices));
         Assert.Equal(20 - Held.stat.price / 2, um.buyCost);
         Step(3);
         Vector3 anchor = SceneRefs.UnitHolder()!.worldPosition;
@@ -89,6 +89,29 @@ public class ShopTests : UnitFixture
             Step();
         }
         Assert.Equal(new HashSet<string> { "archer", "magician" }, seen);
+    }
+
+    [Fact]
+    public void An_exchange_sounds_over_the_gold()
+    {
+        var backend = new SilentAudioBackend();
+        IAudioBackend before = Audio.backend;
+        Audio.backend = backend;
+        try
+        {
+            var go = new GameObject("AudioManager");
+            AudioSource se = go.AddComponent<AudioSource>();
+            go.AddComponent<AudioManager>().se = se;
+            um.gold = 150;
+            CarryPlaced<WarriorComponent>(6);
+            Assert.True(um.RerollUnit());
+            Assert.Equal(new[] { "coin", "exchange" }, backend.oneShots);
+        }
+        finally
+        {
+            Audio.backend = before;
+            AudioManager.instance = null;
+        }
     }
 
     [Fact]

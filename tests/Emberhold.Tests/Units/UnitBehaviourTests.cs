@@ -57,7 +57,7 @@ public class UnitBehaviourTests : UnitFixture
     }
 
     /// <summary>Frames at which each enemy was first hit, counted from the frame the volley started.</summary>
-    private static int[] HitFrames(EnemyComponent[] enemies, int frames)
+    private int[] HitFrames(EnemyComponent[] enemies, int frames)
     {
         var at = new int[enemies.Length];
         Array.Fill(at, -1);

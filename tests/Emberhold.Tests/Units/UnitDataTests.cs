@@ -23,7 +23,7 @@ public class UnitDataTests
     private static string File(string warrior) => $$"""{ "warrior": [{{warrior}}], "archer": [{{Good}}], "magician": [{{Good}}] }""";
 
     [Theory]
-    [InlineData("{", "(file)", "not valid JSON")]
+    [InlineData("{", "line 1", "not valid JSON")]
     [InlineData("""{ "warrior": [], "archer": [], "magician": [] }""", "warrior", "1 to 10 levels")]
     [InlineData("""{ "archer": [], "magician": [] }""", "warrior", "missing")]
     public void Broken_files_name_the_field(string text, string field, string problem)

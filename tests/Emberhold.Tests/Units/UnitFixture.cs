@@ -9,33 +9,18 @@ namespace Emberhold.Tests.Units;
 /// </summary>
 public abstract class UnitFixture : EngineTest
 {
-    protected readonly List<(string text, int priority)> notices = new();
-    private readonly Action<string, int> onNotice;
+    /// <summary>The notices on screen, first notice first.</summary>
+    protected static List<string> notices => DialogHelper.instance?.OnScreen() ?? new List<string>();
 
     protected UnitManager um = null!;
     protected TileManager tm = null!;
     protected HandManager hand = null!;
     protected UnitOnHold slot = null!;
 
-    protected UnitFixture()
-    {
-        onNotice = (t, p) => notices.Add((t, p));
-        Notices.posted += onNotice;
-    }
-
-    public override void Dispose()
-    {
-        Notices.posted -= onNotice;
-        DevMode.instance = null;
-        base.Dispose();
-    }
 
     /// <summary>Builds the scene; with <paramref name="tiles"/> the starting map is laid.</summary>
     protected void BuildScene(bool tiles = true)
     {
-        // A world reset leaves the last run's enemy manager in its static; this scene has none, and the
-        // target search must not consult that one's empty containers.
-        EnemyManager.instance = null;
         World.BeginBuild();
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0, 0, -10);
@@ -45,6 +30,7 @@ public abstract class UnitFixture : EngineTest
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         um = ShopLayout.Build(canvas);
+        NoticeLayout.Build(canvas);
         World.EndBuild();
         Step();
         if (tiles)

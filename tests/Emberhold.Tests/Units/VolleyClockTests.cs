@@ -25,7 +25,7 @@ public class VolleyClockTests : UnitFixture
 
     private List<string> Run<T>(float speed, int targets, int frames) where T : UnitComponent, new()
     {
-        World.Reset();
+        NewWorld();
         log.Clear();
         BuildScene(tiles: false);
         for (int i = 0; i < targets; i++) MakeEnemy(new Vector3(0.5f + 0.3f * i, 0, 0)).gameObject.name = "e" + i;

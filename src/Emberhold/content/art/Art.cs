@@ -185,6 +185,8 @@ public static class Art
     /// <summary>Quadruple speed: three triangles.</summary>
     public static Sprite IconFast4 => Get("icon.fast4", IconPainter.Fast4);
     public static Sprite IconFever => Get("icon.fever", IconPainter.Fever);
+    /// <summary>The aimed area skill.</summary>
+    public static Sprite SkillIcon => Get("icon.skill", IconPainter.Skill);
     /// <summary>Reward card: more gold per kill.</summary>
     public static Sprite IconGoldBag => Get("icon.goldbag", IconPainter.GoldBag);
 
@@ -272,6 +274,7 @@ public static class Art
         yield return One("IconFast4", () => IconFast4);
         yield return One("IconFever", () => IconFever);
         yield return One("IconGoldBag", () => IconGoldBag);
+        yield return One("SkillIcon", () => SkillIcon);
         for (int c = 0; c < 3; c++)
         {
             int cc = c;

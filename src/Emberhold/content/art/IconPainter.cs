@@ -184,6 +184,18 @@ internal static class IconPainter
         return Finish(g, $"icon.card.fire.{kind}", 1.6f);
     }
 
+    /// <summary>The aimed strike: a blazing star falling onto a target ring.</summary>
+    public static Sprite Skill()
+    {
+        Pixmap g = New();
+        g.Glow(34, 40, 24, Ember, 0.45f);
+        g.Fill(Shapes.Ellipse(34, 47, 17, 7.5f).Subtract(Shapes.Ellipse(34, 47, 13, 4.8f)), Hex("FFD98A"), 0.9f);
+        g.Fill(Shapes.Capsule(14, 8, 31, 38, 2f, 7.5f), Brushes.Linear(14, 8, 31, 38, Hex("FFE08A").WithAlpha(0f), Hex("FF8A3C")));
+        g.Fill(Shapes.Star(33, 40, 12, 5, 5, 12), Brushes.Radial(32, 38, 12, Hex("FFF6D8"), Hex("FFB347")));
+        g.Fill(Shapes.Circle(33, 40, 3.4f), Color.white, 0.95f);
+        return Finish(g, "icon.skill");
+    }
+
     /// <summary>The pointer: a warm arrow whose tip is the top-left pixel (pivot 0, 0).</summary>
     public static Sprite Cursor()
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Emberhold.Engine;
 
 namespace Emberhold;
 
@@ -15,7 +16,10 @@ public static class BattleData
     public const string StagesFile = "data/stages.json";
     public const string BossStagesFile = "data/bossStages.json";
 
-    private static Loaded? loaded;
+    // The spawner writes the chosen look into a stage's enemy data, so each world reads its own copy.
+    private static readonly WorldLocal<Loaded?> loaded = new(static () => null);
+    private static readonly Lazy<(string enemies, string stages, string bossStages)> texts =
+        new(static () => (DataFile.ReadResource(EnemiesFile), DataFile.ReadResource(StagesFile), DataFile.ReadResource(BossStagesFile)));
 
     public sealed class Loaded
     {
@@ -24,7 +28,14 @@ public static class BattleData
         public StageData[] bossStages = Array.Empty<StageData>();
     }
 
-    public static Loaded Data => loaded ??= Load(DataFile.ReadResource(EnemiesFile), DataFile.ReadResource(StagesFile), DataFile.ReadResource(BossStagesFile));
+    public static Loaded Data
+    {
+        get
+        {
+            ref Loaded? l = ref loaded.In(World.Current);
+            return l ??= Load(texts.Value.enemies, texts.Value.stages, texts.Value.bossStages);
+        }
+    }
 
     /// <summary>Reads and checks all three files now (start-up); throws <see cref="DataFileException"/>.</summary>
     public static void LoadAll() => _ = Data;

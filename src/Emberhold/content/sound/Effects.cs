@@ -2,8 +2,8 @@ namespace Emberhold.Content;
 
 /// <summary>
 /// The sound effects, one recipe each. <c>p</c> scales every pitch (variants), <c>seed</c> changes the
-/// noise. Every recipe ends with <see cref="Finish"/>: DC removed, peak set, edges ramped to zero.
-/// Peaks are set by how often a sound plays: hits and gold are frequent and sit low, big events higher.
+/// noise. Every recipe ends with <see cref="Finish"/>: DC removed, top softened, edges ramped to zero;
+/// how loud each one plays is <see cref="EffectLevels"/>' business.
 /// </summary>
 internal static class Effects
 {
@@ -11,8 +11,8 @@ internal static class Effects
 
     public static readonly string[] Names =
     {
-        "warrior_hit", "archer_hit", "magician_hit", "coin", "buy", "sell", "exchange", "upgrade", "place",
-        "pickup", "error", "click", "hover", "reward", "gameover", "boss", "stage", "fever",
+        "warrior_hit", "archer_hit", "magician_hit", "coin", "sell", "exchange", "upgrade", "place",
+        "error", "click", "reward", "gameover", "boss", "stage", "fever",
         CombatSounds.ArrowImpact, CombatSounds.BoltExplosion, CombatSounds.GoldEarn,
     };
 
@@ -22,15 +22,12 @@ internal static class Effects
         "archer_hit" => ArcherHit(p, seed),
         "magician_hit" => MagicianHit(p, seed),
         "coin" => Coin(p, seed),
-        "buy" => Buy(p, seed),
         "sell" => Sell(p, seed),
         "exchange" => Exchange(p, seed),
         "upgrade" => Upgrade(p, seed),
         "place" => Place(p, seed),
-        "pickup" => Pickup(p),
         "error" => Error(p),
         "click" => Click(p, seed),
-        "hover" => Hover(p),
         "reward" => Reward(p),
         "gameover" => GameOver(p),
         "boss" => Boss(p, seed),
@@ -41,14 +38,15 @@ internal static class Effects
 
     private static float[] Buf(float seconds) => new float[(int)(seconds * Rate)];
 
-    private static float[] Finish(float[] buf, float peak, float fadeOut = 0.004f)
+    private static float[] Finish(float[] buf, float fadeOut = 0.004f)
     {
         Synth.HighPass(buf, Rate, 25f, false);
         // Keep the top end soft: nothing the player hears hundreds of times should hiss.
         var lp = new Biquad();
         lp.Set(FilterKind.LowPass, 7500f, 0.7f, Rate);
         for (int i = 0; i < buf.Length; i++) buf[i] = lp.Process(buf[i]);
-        Synth.Normalize(buf, peak);
+        // A working level only: the clip's loudness is set afterwards (EffectLevels).
+        Synth.Normalize(buf, 0.5f);
         Synth.FadeEdges(buf, 24, (int)(Rate * fadeOut));
         return buf;
     }
@@ -82,7 +80,7 @@ internal static class Effects
         {
             amp = 0.9f, attack = 0.002f, release = 0.05f, kind = FilterKind.LowPass, hz = 420f * p, q = 0.8f, seed = seed + 7,
         });
-        return Finish(buf, 0.42f);
+        return Finish(buf);
     }
 
     // The bowstring's bright pluck and the arrow's whistle.
@@ -104,7 +102,7 @@ internal static class Effects
         {
             amp = 0.18f, attack = 0.03f, release = 0.15f, hz = 2400f * p, hzEnd = 1500f * p, sweep = 0.16f, q = 5f, seed = seed + 3,
         });
-        return Finish(buf, 0.4f);
+        return Finish(buf);
     }
 
     // A quick rising shimmer of bells around a soft pop.
@@ -129,7 +127,7 @@ internal static class Effects
                 fmRatio = 2f, fmIndex = 1.3f, fmDecay = 0.05f, vibRate = 11f, vibDepth = 0.004f,
             });
         }
-        return Finish(buf, 0.4f);
+        return Finish(buf);
     }
 
     private static void Chime(in Bus b, float at, float hz, float amp, float release)
@@ -149,21 +147,7 @@ internal static class Effects
         var b = new Bus(buf);
         Chime(b, 0f, 987.8f * p, 0.7f, 0.12f);
         Chime(b, 0.065f, 1318.5f * p, 0.8f, 0.2f);
-        return Finish(buf, 0.32f);
-    }
-
-    // Plays on every change of gold, so it is the softest of the purse sounds: a muted double pluck.
-    private static float[] Buy(float p, uint seed)
-    {
-        var buf = Buf(0.2f);
-        var b = new Bus(buf);
-        Synth.AddPluck(b, Rate, 0f, 784f * p, 0.7f, 0.14f, 0.6f, seed, 3200f);
-        Synth.AddPluck(b, Rate, 0.035f, 1174.7f * p, 0.6f, 0.16f, 0.6f, seed + 1, 3200f);
-        Synth.AddNoise(b, Rate, 0f, new NoiseHit
-        {
-            amp = 0.12f, attack = 0.004f, release = 0.04f, hz = 3000f, q = 1f, seed = seed + 2,
-        });
-        return Finish(buf, 0.28f);
+        return Finish(buf);
     }
 
     // Falling pair, then a small coin ping: gold back in the purse.
@@ -181,7 +165,7 @@ internal static class Effects
             wave = Wave.Triangle, hz = 493.9f * p, amp = 0.7f, attack = 0.004f, gate = 0.05f, release = 0.09f, cutoff = 2200f,
         });
         Chime(b, 0.13f, 1318.5f * p, 0.35f, 0.13f);
-        return Finish(buf, 0.42f);
+        return Finish(buf);
     }
 
     // Two tones gliding past each other, and a sparkle.
@@ -204,7 +188,7 @@ internal static class Effects
         {
             wave = Wave.Sine, hz = 1046.5f * p, amp = 0.4f, attack = 0.004f, release = 0.14f, fmRatio = 3f, fmIndex = 1.2f, fmDecay = 0.04f,
         });
-        return Finish(buf, 0.42f);
+        return Finish(buf);
     }
 
     // Four quick steps up, the top one left to ring.
@@ -226,7 +210,7 @@ internal static class Effects
         {
             amp = 0.15f, attack = 0.1f, release = 0.1f, hz = 800f, hzEnd = 4000f, sweep = 0.18f, q = 1.2f, seed = seed,
         });
-        return Finish(buf, 0.45f);
+        return Finish(buf);
     }
 
     // A soft wooden knock on the tile.
@@ -246,22 +230,7 @@ internal static class Effects
         {
             amp = 0.4f, attack = 0.002f, release = 0.035f, hz = 900f * p, q = 0.8f, seed = seed,
         });
-        return Finish(buf, 0.42f);
-    }
-
-    private static float[] Pickup(float p)
-    {
-        var buf = Buf(0.1f);
-        var b = new Bus(buf);
-        Synth.AddTone(b, Rate, 0f, new Tone
-        {
-            wave = Wave.Triangle, hz = 520f * p, hzEnd = 880f * p, glide = 0.06f, amp = 0.8f, attack = 0.006f, release = 0.09f, cutoff = 3000f,
-        });
-        Synth.AddTone(b, Rate, 0.01f, new Tone
-        {
-            wave = Wave.Sine, hz = 1040f * p, hzEnd = 1760f * p, glide = 0.06f, amp = 0.15f, attack = 0.006f, release = 0.07f,
-        });
-        return Finish(buf, 0.3f);
+        return Finish(buf);
     }
 
     // Soft low double blip, the second a little lower.
@@ -281,7 +250,7 @@ internal static class Effects
                 wave = Wave.Sine, hz = hz[i] * p, amp = 0.5f, attack = 0.006f, gate = 0.045f, release = 0.06f,
             });
         }
-        return Finish(buf, 0.4f);
+        return Finish(buf);
     }
 
     private static float[] Click(float p, uint seed)
@@ -296,17 +265,7 @@ internal static class Effects
         {
             amp = 0.35f, attack = 0.001f, release = 0.012f, hz = 3000f * p, q = 2f, seed = seed,
         });
-        return Finish(buf, 0.22f);
-    }
-
-    private static float[] Hover(float p)
-    {
-        var buf = Buf(0.035f);
-        Synth.AddTone(new Bus(buf), Rate, 0f, new Tone
-        {
-            wave = Wave.Sine, hz = 2000f * p, amp = 1f, attack = 0.0015f, release = 0.028f,
-        });
-        return Finish(buf, 0.07f);
+        return Finish(buf);
     }
 
     private static void Brass(in Bus b, float at, float hz, float amp, float gate, float release)
@@ -332,7 +291,7 @@ internal static class Effects
         });
         Synth.AddTone(b, Rate, 0.38f, new Tone { wave = Wave.Sine, hz = 261.6f * p, amp = 0.3f, attack = 0.02f, gate = 0.3f, release = 0.35f });
         WithRoom(buf, 0.35f);
-        return Finish(buf, 0.6f, 0.12f);
+        return Finish(buf, 0.12f);
     }
 
     // A falling minor phrase that comes to rest low.
@@ -360,7 +319,7 @@ internal static class Effects
             wave = Wave.Sine, hz = 164.8f * p, amp = 0.2f, attack = 0.08f, gate = 0.3f, release = 0.5f,
         });
         WithRoom(buf, 0.4f);
-        return Finish(buf, 0.55f, 0.15f);
+        return Finish(buf, 0.15f);
     }
 
     // A low horn: a fifth of detuned saws opening up, over a soft sub.
@@ -387,7 +346,7 @@ internal static class Effects
             amp = 0.08f, attack = 0.1f, gate = 0.3f, release = 0.3f, kind = FilterKind.LowPass, hz = 600f, q = 0.7f, seed = seed,
         });
         WithRoom(buf, 0.3f);
-        return Finish(buf, 0.62f, 0.1f);
+        return Finish(buf, 0.1f);
     }
 
     // A short bell: inharmonic FM partials dying away.
@@ -401,7 +360,7 @@ internal static class Effects
         });
         Synth.AddTone(b, Rate, 0f, new Tone { wave = Wave.Sine, hz = 392f * p, amp = 0.25f, attack = 0.004f, release = 0.7f });
         Synth.AddTone(b, Rate, 0f, new Tone { wave = Wave.Sine, hz = 1568f * p * 1.003f, amp = 0.12f, attack = 0.003f, release = 0.35f });
-        return Finish(buf, 0.45f);
+        return Finish(buf);
     }
 
     // A rising whoosh with a tone climbing inside it and a sparkle at the top.
@@ -421,6 +380,6 @@ internal static class Effects
         {
             wave = Wave.Sine, hz = 1318.5f * p, amp = 0.18f, attack = 0.005f, release = 0.25f, fmRatio = 2f, fmIndex = 1.2f, fmDecay = 0.05f,
         });
-        return Finish(buf, 0.55f);
+        return Finish(buf);
     }
 }

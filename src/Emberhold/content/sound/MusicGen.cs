@@ -2,15 +2,18 @@ namespace Emberhold.Content;
 
 /// <summary>
 /// The ten camp-at-night loops. Each decade keeps the same instruments but plays a little faster and
-/// adds a layer: pad and bass first, then a plucked arpeggio, soft percussion, a flute-like melody and
-/// bells. Keys stay within a step or two of each other round the circle of fifths.
+/// adds a layer: pad, bass and a slow plucked arpeggio first, then the arpeggio quickens, soft
+/// percussion, a flute-like melody and bells join, and each loop is levelled a little louder. Keys stay within a step or two of each other round the circle of fifths.
 /// Loops are rendered cyclically: note tails, echoes and the room of the loop's end sound over its start.
 /// </summary>
 internal static class MusicGen
 {
-    public const int Rate = 22050;
-    /// <summary>Peak level of every loop: about −12 dBFS, well under the effects.</summary>
-    public const float Peak = 0.25f;
+    public const int Rate = 44100;
+    /// <summary>No loop peaks above this (about −9 dBFS): the effects play over it.</summary>
+    public const float Ceiling = 0.35f;
+    /// <summary>Loudness of the first decade's loop, in LUFS; every decade after it is <see cref="RisePerDecade"/> louder.</summary>
+    public const float FirstLoudness = -27f;
+    public const float RisePerDecade = 5f / 9f;
 
     private static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
     private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
@@ -87,15 +90,25 @@ internal static class MusicGen
         public static int Place(int midi, int lo) => lo + ((midi - lo) % 12 + 12) % 12;
     }
 
+    /// <summary>Loudness a decade's loop is levelled to: a steady climb, 5 LU from the first to the last.</summary>
+    public static float TargetLoudness(int decade) => FirstLoudness + RisePerDecade * decade;
+
     public static float[] Render(int decade)
     {
         float[] mix = Mix(decade, 1);
-        // Level by loudness (a touch louder each decade), let the limiter round off the few peaks.
-        float target = MathF.Pow(10f, (-26f + 2f * decade / 9f) / 20f);
-        float gain = MathF.Min(target / Synth.Rms(mix), Peak * 1.3f / Synth.Peak(mix));
-        Synth.Scale(mix, gain);
-        Synth.SoftLimit(mix, Peak, 0.6f);
-        return mix;
+        // Level by loudness; the limiter rounds off the few peaks, which takes a little loudness with it,
+        // so measure again and make that up once.
+        double target = TargetLoudness(decade);
+        float[] work = (float[])mix.Clone();
+        float gain = (float)Math.Pow(10, (target - Loudness.Integrated(mix, Rate)) / 20);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            mix.CopyTo(work, 0);
+            Synth.Scale(work, gain);
+            Synth.SoftLimit(work, Ceiling, 0.6f);
+            gain *= (float)Math.Pow(10, (target - Loudness.Integrated(work, Rate)) / 20);
+        }
+        return work;
     }
 
     /// <summary>
@@ -115,7 +128,7 @@ internal static class MusicGen
             var s = new Song(decade, dry, wet, echo, cyclic, p * n);
             Pad(s);
             Bass(s);
-            if (decade >= 1) Arp(s);
+            Arp(s);
             if (decade >= 2) Drums(s);
             if (decade >= 5) Melody(s);
             if (decade >= 7) Bells(s);
@@ -123,10 +136,11 @@ internal static class MusicGen
         }
 
         int rate = Rate;
-        Synth.Echo(echo, dry, wet, 0.35f, rate, 0.75f * beat, 0.38f, 1800f, cyclic);
+        Synth.Echo(echo, dry, wet, 0.35f, rate, 0.75f * beat, 0.38f, 2800f, cyclic);
         new Reverb(rate / 2, 0.86f, 0.4f).RenderHalfRate(wet, dry, 1.2f, cyclic, rate / 2, 2.5f);
         Synth.HighPass(dry, rate, 30f, cyclic);
-        Synth.LowPass(dry, rate, 6500f, cyclic);
+        // Only the very top is softened: laptop speakers need the presence, nothing should hiss.
+        Synth.LowPass(dry, rate, 12000f, cyclic);
         return dry;
     }
 
@@ -134,7 +148,7 @@ internal static class MusicGen
 
     private static float ChordStart(Song s, int c) => c * 8f;
 
-    // Soft detuned saws, darkened; every chord swells in and rings over the next.
+    // Soft detuned saws, warm but open; every chord swells in and rings over the next.
     private static void Pad(Song s)
     {
         int tones = s.d >= 2 ? 4 : 3;
@@ -147,8 +161,8 @@ internal static class MusicGen
             Synth.AddChord(bus, Rate, s.At(ChordStart(s, c)), hz[..tones], new Tone
             {
                 wave = Wave.Saw, amp = 0.085f, attack = 0.7f, decay = 1f, sustain = 1f,
-                gate = s.At(8f) - 0.2f, release = 1.5f, detune = 9f, cutoff = 1300f + 50f * s.d,
-                cutoffEnd = 700f + 30f * s.d, cutoffTime = 1.5f,
+                gate = s.At(8f) - 0.2f, release = 1.5f, detune = 9f, cutoff = 2200f + 120f * s.d,
+                cutoffEnd = 1200f + 80f * s.d, cutoffTime = 1.5f,
             });
         }
     }
@@ -179,8 +193,9 @@ internal static class MusicGen
                     bool down = n[0] == 0f;
                     Synth.AddTone(bus, Rate, s.At(at), new Tone
                     {
-                        wave = Wave.Triangle, hz = Dsp.MidiHz(root + n[2]), amp = down ? 0.24f : 0.18f, attack = 0.012f,
-                        decay = 0.3f, sustain = 0.6f, gate = s.At(n[1]) * 0.9f, release = 0.15f, cutoff = 700f, cutoffEnd = 380f,
+                        // Kept light, with its overtones let through: small speakers hear the bass by those.
+                        wave = Wave.Triangle, hz = Dsp.MidiHz(root + n[2]), amp = (down ? 0.15f : 0.12f) * (s.d <= 1 ? 0.7f : 1f), attack = 0.012f,
+                        decay = 0.3f, sustain = 0.6f, gate = s.At(n[1]) * 0.9f, release = 0.15f, cutoff = 1400f, cutoffEnd = 650f,
                         cutoffTime = 0.15f,
                     });
                 }
@@ -191,7 +206,8 @@ internal static class MusicGen
     // The campfire guitar: plucked chord tones, swung a touch, echoing from decade 3.
     private static void Arp(Song s)
     {
-        float step = s.d <= 2 ? 1f : 0.5f;
+        // Half notes at first, then quarters, then eighths: the guitar fills in as the decades climb.
+        float step = s.d == 0 ? 2f : s.d <= 2 ? 1f : 0.5f;
         var bus = s.bus.WithSends(0.3f, s.d >= 3 ? 0.35f : 0f);
         Span<int> tones = stackalloc int[8];
         for (int c = 0; c < ChordCount(s); c++)
@@ -218,7 +234,7 @@ internal static class MusicGen
                 if (off) at += 0.06f;
                 float vel = 0.85f + 0.15f * s.rng.Unit() + (i % (int)(4f / step) == 0 ? 0.15f : 0f);
                 Synth.AddPluck(bus, Rate, s.At(at) + 0.004f * s.rng.Unit(), Dsp.MidiHz(tones[idx]), 0.5f * vel, 1.2f,
-                    0.3f, s.rng.NextUInt());
+                    0.55f, s.rng.NextUInt());
             }
             // Late decades: a little sixteenth run into every second chord.
             if (s.d >= 6 && (c & 1) == 1)
@@ -226,7 +242,7 @@ internal static class MusicGen
                 for (int k = 0; k < 3; k++)
                 {
                     float at = ChordStart(s, c) + 7.25f + k * 0.25f;
-                    Synth.AddPluck(bus, Rate, s.At(at), Dsp.MidiHz(tones[Math.Min(count - 1, 2 + k)]), 0.35f, 0.8f, 0.5f,
+                    Synth.AddPluck(bus, Rate, s.At(at), Dsp.MidiHz(tones[Math.Min(count - 1, 2 + k)]), 0.35f, 0.8f, 0.7f,
                         s.rng.NextUInt());
                 }
             }
@@ -257,7 +273,7 @@ internal static class MusicGen
                     float at = t + ((t * 2f) % 2f == 1f ? 0.04f : 0f);
                     Synth.AddNoise(dryish, Rate, s.At(b0 + at), new NoiseHit
                     {
-                        amp = accent ? 0.05f : 0.03f, attack = 0.004f, release = 0.05f, hz = 5200f, q = 0.9f,
+                        amp = accent ? 0.06f : 0.035f, attack = 0.004f, release = 0.05f, hz = 7500f, q = 1.1f,
                         seed = s.rng.NextUInt(),
                     });
                 }
@@ -277,11 +293,16 @@ internal static class MusicGen
         }
     }
 
+    // Soft and round, with a little beater click so it reads without a subwoofer.
     private static void Kick(Song s, in Bus bus, float beat, float amp)
     {
         Synth.AddTone(bus, Rate, s.At(beat), new Tone
         {
-            wave = Wave.Sine, hz = 105f, hzEnd = 46f, glide = 0.07f, amp = amp, attack = 0.004f, release = 0.3f,
+            wave = Wave.Sine, hz = 110f, hzEnd = 50f, glide = 0.06f, amp = amp * 0.65f, attack = 0.004f, release = 0.25f,
+        });
+        Synth.AddNoise(bus, Rate, s.At(beat), new NoiseHit
+        {
+            amp = amp * 0.25f, attack = 0.001f, release = 0.015f, hz = 3000f, q = 0.8f, seed = s.rng.NextUInt(),
         });
     }
 
@@ -289,7 +310,7 @@ internal static class MusicGen
     {
         Synth.AddNoise(bus, Rate, s.At(beat), new NoiseHit
         {
-            amp = 0.11f * level, attack = 0.005f, release = 0.17f, hz = 1700f, q = 0.55f, seed = s.rng.NextUInt(),
+            amp = 0.11f * level, attack = 0.005f, release = 0.17f, hz = 2400f, q = 0.55f, seed = s.rng.NextUInt(),
         });
         Synth.AddTone(bus, Rate, s.At(beat), new Tone
         {
@@ -324,7 +345,7 @@ internal static class MusicGen
                 Synth.AddTone(bus, Rate, s.At(ChordStart(s, c) + t), new Tone
                 {
                     wave = Wave.Triangle, hz = Dsp.MidiHz(midi), amp = 0.09f, attack = 0.05f, decay = 0.4f, sustain = 0.8f,
-                    gate = s.At(len) * 0.85f, release = 0.3f, cutoff = 2000f, vibRate = 5f, vibDepth = 0.0045f,
+                    gate = s.At(len) * 0.85f, release = 0.3f, cutoff = 3500f, vibRate = 5f, vibDepth = 0.0045f,
                 });
                 t += len;
             }
@@ -369,21 +390,35 @@ internal static class MusicGen
             wave = Wave.Sine, hz = Dsp.MidiHz(midi), amp = amp, attack = 0.004f, release = 1.8f, fmRatio = 2f, fmIndex = 1.2f,
             fmDecay = 0.3f,
         });
+        // The bell's high, inharmonic partial: the shimmer on top, gone quickly.
+        Synth.AddTone(bus, Rate, s.At(beat), new Tone
+        {
+            wave = Wave.Sine, hz = Dsp.MidiHz(midi) * 2.76f, amp = amp * 0.3f, attack = 0.003f, release = 0.6f,
+        });
     }
 
-    // The bonfire: faint, sparse crackles.
+    // The bonfire: faint, sparse crackles over the soft hiss of the flames, which breathes every two bars.
     private static void Crackle(Song s, int n)
     {
         var bus = s.bus.WithSends(0f);
         float seconds = n / (float)Rate;
-        int count = (int)(seconds * 3f);
+        float twoBars = s.At(8f);
+        for (float t = 0f; t < seconds - 0.01f; t += twoBars)
+        {
+            Synth.AddNoise(bus, Rate, t, new NoiseHit
+            {
+                amp = 0.014f, attack = twoBars * 0.5f, gate = twoBars * 0.6f, release = twoBars * 0.9f, hz = 6500f, q = 0.6f,
+                seed = s.rng.NextUInt(),
+            });
+        }
+        int count = (int)(seconds * 4f);
         for (int i = 0; i < count; i++)
         {
             float u = s.rng.Unit();
             Synth.AddNoise(bus, Rate, s.rng.Unit() * seconds, new NoiseHit
             {
-                amp = 0.02f + 0.1f * u * u * u, attack = 0.0006f, release = 0.003f + 0.01f * s.rng.Unit(),
-                hz = 1500f + 3000f * s.rng.Unit(), q = 0.8f, seed = s.rng.NextUInt(),
+                amp = 0.03f + 0.12f * u * u * u, attack = 0.0006f, release = 0.003f + 0.01f * s.rng.Unit(),
+                hz = 2500f + 5500f * s.rng.Unit(), q = 0.8f, seed = s.rng.NextUInt(),
             });
         }
     }

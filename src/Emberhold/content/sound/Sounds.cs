@@ -4,9 +4,9 @@ namespace Emberhold.Content;
 
 /// <summary>
 /// Every sound of the game, synthesised on first use and cached. Effects: "warrior_hit", "archer_hit",
-/// "magician_hit", "coin", "buy", "sell", "exchange", "upgrade", "place", "pickup", "error", "click",
-/// "hover", "reward", "gameover", "boss", "stage", "fever". Music: ten loops, one per decade of stages.
-/// Main thread only.
+/// "magician_hit", "coin", "sell", "exchange", "upgrade", "place", "error", "click", "reward",
+/// "gameover", "boss", "stage", "fever". Music: ten loops, one per decade of stages, rendered on a
+/// worker ahead of need. Called from the main thread only.
 /// </summary>
 public static class Sounds
 {
@@ -21,6 +21,8 @@ public static class Sounds
 
     private static readonly Dictionary<string, AudioClip[]> effects = new();
     private static readonly AudioClip?[] music = new AudioClip?[MusicCount];
+    // Worlds on several threads share these clips; a clip is made once and never changed.
+    private static readonly object gate = new();
 
     public static IReadOnlyList<string> EffectNames => Effects.Names;
 
@@ -34,13 +36,28 @@ public static class Sounds
     public static AudioClip Variant(string name, int i)
     {
         name ??= "";
+        int k = ((i % VariantCount) + VariantCount) % VariantCount;
+        lock (gate) return SetOf(name)[k] ??= new AudioClip(name, Samples(name, k), SampleRate);
+    }
+
+    /// <summary>
+    /// An effect that renders when first played rather than now: for the rare big moments, so building
+    /// a scene does not pay for sounds that may never play. The same clip as <see cref="Get"/>.
+    /// </summary>
+    public static AudioClip Later(string name)
+    {
+        name ??= "";
+        lock (gate) return SetOf(name)[0] ??= new AudioClip(name, () => Samples(name, 0), SampleRate);
+    }
+
+    private static AudioClip[] SetOf(string name)
+    {
         if (!effects.TryGetValue(name, out AudioClip[]? set))
         {
             set = new AudioClip[VariantCount];
             effects[name] = set;
         }
-        int k = ((i % VariantCount) + VariantCount) % VariantCount;
-        return set[k] ??= Make(name, k);
+        return set;
     }
 
     /// <summary>Renders every effect now (e.g. behind a loading screen) instead of on first use.</summary>
@@ -49,33 +66,69 @@ public static class Sounds
         foreach (string name in Effects.Names) Get(name);
     }
 
-    /// <summary>The music loop of decade i (0–9; other values wrap), rendered on first use.</summary>
+    /// <summary>
+    /// The music loop of decade i (0–9; other values wrap). A loop takes a tenth of a second to render,
+    /// far too long for a frame, so it renders on a worker: the first decade as soon as the audio device
+    /// opens (<see cref="RenderMusicAhead"/>), and each next decade while the one before it plays. The
+    /// clip takes the finished samples when it is first played; only if that comes before the worker is
+    /// done does the frame wait for the rest. The samples are the same either way. Without a device
+    /// nothing reads the samples, so nothing renders.
+    /// </summary>
     public static AudioClip Music(int decade)
     {
-        int d = ((decade % MusicCount) + MusicCount) % MusicCount;
-        // Rendered when first played, not when a scene collects the ten loops.
-        return music[d] ??= new AudioClip($"music{d}", () => MusicGen.Render(d), MusicGen.Rate);
+        int d = Wrap(decade);
+        lock (gate) return music[d] ??= new AudioClip($"music{d}", () => TakeMusic(d), MusicGen.Rate);
     }
 
+    private static readonly Task<float[]>?[] musicRenders = new Task<float[]>?[MusicCount];
+
+    /// <summary>Starts rendering a decade's loop on a worker, unless it is rendering or done already.</summary>
+    public static void RenderMusicAhead(int decade)
+    {
+        int d = Wrap(decade);
+        lock (gate) musicRenders[d] ??= Task.Run(() => MusicGen.Render(d));
+    }
+
+    /// <summary>Whether the worker has finished a decade's loop (so playing it costs the frame nothing).</summary>
+    public static bool MusicReady(int decade)
+    {
+        lock (gate) return musicRenders[Wrap(decade)] is { IsCompletedSuccessfully: true };
+    }
+
+    private static float[] TakeMusic(int d)
+    {
+        RenderMusicAhead(d);
+        Task<float[]> render;
+        lock (gate) render = musicRenders[d]!;
+        float[] samples = render.GetAwaiter().GetResult();
+        RenderMusicAhead(d + 1);
+        return samples;
+    }
+
+    private static int Wrap(int decade) => ((decade % MusicCount) + MusicCount) % MusicCount;
+
     /// <summary>Tempo of a decade's loop in beats per minute.</summary>
-    public static int MusicTempo(int decade) => MusicGen.Bpm(((decade % MusicCount) + MusicCount) % MusicCount);
+    public static int MusicTempo(int decade) => MusicGen.Bpm(Wrap(decade));
 
     /// <summary>Renders an effect afresh, bypassing the cache; null for an unknown name.</summary>
     internal static float[]? RenderEffect(string name, int variant = 0)
     {
         int k = ((variant % VariantCount) + VariantCount) % VariantCount;
-        return Effects.Render(name, VariantPitch[k], Seed(name, k));
+        float[]? data = Effects.Render(name, VariantPitch[k], Seed(name, k));
+        if (data is not null) EffectLevels.Level(name, data);
+        return data;
     }
 
-    private static AudioClip Make(string name, int k)
+    private static float[] Samples(string name, int k)
     {
         float[]? data = RenderEffect(name, k);
         if (data is null)
         {
             if (k == 0) Log.Warning($"Unknown sound \"{name}\": playing a soft click instead.");
             data = Effects.Render("click", VariantPitch[k], Seed(name, k))!;
+            EffectLevels.Level("click", data);
         }
-        return new AudioClip(name, data, SampleRate);
+        return data;
     }
 
     // FNV-1a: string.GetHashCode changes between runs, the noise must not.

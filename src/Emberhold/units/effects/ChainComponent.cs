@@ -25,8 +25,9 @@ public sealed class ChainComponent : Behaviour, IPoolable
     private float wait;
     private int fireFrame = -1;
 
-    // PERF: one query list for every chain; hops run on the main thread only.
-    private static readonly List<Collider2D> hits = new(64);
+    // PERF: one query list for every chain of a world; hops run on its main thread only.
+    private static List<Collider2D> hits => hitsSlot.Value;
+    private static readonly WorldLocal<List<Collider2D>> hitsSlot = new(static () => new List<Collider2D>(64));
 
     public bool isHopping => hopping;
 

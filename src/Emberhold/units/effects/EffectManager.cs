@@ -20,7 +20,8 @@ public interface IPoolable
 /// </summary>
 public sealed class EffectManager : Behaviour
 {
-    public static EffectManager? instance;
+    private static readonly WorldLocal<EffectManager?> instanceSlot = new(static () => null);
+    public static EffectManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     private readonly Dictionary<Template, Stack<Pooled>> idle = new();
 
@@ -32,8 +33,6 @@ public sealed class EffectManager : Behaviour
     }
 
     private readonly List<Timed> timed = new(256);
-    // Looks draw from their own stream so an effect never shifts the game's random draws.
-    private static uint jitter = 0x9E3779B9u;
 
     protected override void Awake() => instance = this;
 
@@ -44,14 +43,8 @@ public sealed class EffectManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>A cosmetic random float in [a, b].</summary>
-    public static float Jitter(float a, float b)
-    {
-        jitter ^= jitter << 13;
-        jitter ^= jitter >> 17;
-        jitter ^= jitter << 5;
-        return a + (b - a) * ((jitter >> 8) / 16777215f);
-    }
+    /// <summary>A cosmetic random float in [a, b]: looks draw from the world's cosmetic stream, so an effect never shifts the game's draws.</summary>
+    public static float Jitter(float a, float b) => CosmeticRandom.Range(a, b);
 
     /// <summary>An effect from the template at a position, turned by <paramref name="rotationZ"/> degrees, under the container (or another parent).</summary>
     public GameObject Spawn(Template template, Vector3 position, float rotationZ = 0f, Transform? parent = null)

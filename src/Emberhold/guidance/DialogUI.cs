@@ -1,0 +1,118 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// One notice on screen. Things to be aware of:
+/// - The slide and the shrink live in the transform (local position and scale), as the stack's routines
+///   move them; the view turns them into the rectangle every frame: its place in the history, the
+///   slide offset, and the size times the scale.
+/// - <see cref="alpha"/> is the fade towards removal.
+/// </summary>
+public sealed class DialogUI : Behaviour
+{
+    public Text? text;
+    public Image? image;
+    public Animator? backgroundAnimation;
+    public int priority;
+    public DialogData? dialogData;
+
+    /// <summary>The notice's own background panel.</summary>
+    public Image? background;
+    /// <summary>1 while shown, down to 0 as it fades out.</summary>
+    public float alpha = 1f;
+    /// <summary>Size and font size at scale 1.</summary>
+    public Vector2 baseSize = new(640f, 68f);
+    public float baseFontSize = 32f;
+    /// <summary>The notice's place at rest; the slide and the history row are added to it.</summary>
+    public Vector2 home;
+    /// <summary>Gap between rows of the history.</summary>
+    public float rowGap = 6f;
+
+    public const string SWEEP_STATE = "Sweep";
+
+    private Color textColor = Color.white, backColor = Color.white, borderColor = Color.white;
+    private bool colorsTaken;
+    private UIRect? rect;
+
+    protected override void Awake()
+    {
+        backgroundAnimation ??= GetComponentInChildren<Animator>(true);
+        rect = GetComponent<UIRect>();
+    }
+
+    // The template sets the widgets after the component is made, so their colours are read on first use.
+    private void TakeColors()
+    {
+        if (colorsTaken) return;
+        colorsTaken = true;
+        if (text is not null) textColor = text.color;
+        if (background is not null)
+        {
+            backColor = background.color;
+            borderColor = background.borderColor;
+        }
+    }
+
+    public void SetDialogData(DialogData data)
+    {
+        TakeColors();
+        backgroundAnimation ??= GetComponentInChildren<Animator>(true);
+        dialogData = data;
+        if (text is not null) text.text = data.message;
+        if (image is not null)
+        {
+            image.sprite = data.icon;
+            image.gameObject.SetActive(false);
+        }
+        if (backgroundAnimation is not null)
+        {
+            backgroundAnimation.enabled = true;
+            backgroundAnimation.gameObject.SetActive(true);
+            backgroundAnimation.Play(SWEEP_STATE);
+        }
+    }
+
+    public void DisableAnimation()
+    {
+        TakeColors();
+        if (backgroundAnimation is not null)
+        {
+            backgroundAnimation.enabled = false;
+            backgroundAnimation.gameObject.SetActive(false);
+        }
+        backColor = ColorConst.BLACK_80;
+        if (background is not null) background.color = backColor;
+    }
+
+    protected override void LateUpdate() => Layout();
+
+    /// <summary>Puts the rectangle where the transform says: history row, slide offset, scale.</summary>
+    public void Layout()
+    {
+        if (rect is null) return;
+        TakeColors();
+        float k = MathF.Abs(transform.localScale.X);
+        Vector2 size = baseSize * k;
+        float row = 0f;
+        if (transform.parent?.gameObject.GetComponent<DialogHistory>() is not null)
+            row = transform.GetSiblingIndex() * (size.Y + rowGap);
+        Vector3 slide = transform.localPosition;
+        rect.anchoredPosition = home + new Vector2(slide.X, row - slide.Y);
+        rect.sizeDelta = size;
+        float a = Math.Clamp(alpha, 0f, 1f);
+        if (text is not null)
+        {
+            text.fontSize = baseFontSize * k;
+            text.color = textColor.WithAlpha(textColor.a * a);
+        }
+        if (background is not null)
+        {
+            background.color = backColor.WithAlpha(backColor.a * a);
+            background.borderColor = borderColor.WithAlpha(borderColor.a * a);
+        }
+    }
+}
+
+/// <summary>Marks the container whose children are the shrunk older notices, newest first.</summary>
+public sealed class DialogHistory : Behaviour { }

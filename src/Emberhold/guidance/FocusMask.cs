@@ -1,0 +1,62 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>Where the tutorial's hole goes: a box anchored like the widget it shows, or around a world point.</summary>
+public readonly record struct FocusSpot(Vector2 anchor, Vector2 position, Vector2 size, bool onWorld = false, Vector3 worldPoint = default)
+{
+    /// <summary>A hole around a world point (kept on it as the view moves).</summary>
+    public static FocusSpot World(Vector3 point, Vector2 size) => new(Vector2.Zero, Vector2.Zero, size, true, point);
+}
+
+/// <summary>
+/// The tutorial's dimming mask: the screen darkened all round a hole. The mask's own image (the hole's
+/// frame) and its first child (a clear sheet over the whole screen) take the presses, so only the
+/// tutorial's buttons answer, until <see cref="LetPressesThrough"/>.
+/// </summary>
+public sealed class FocusMask : Behaviour
+{
+    public FocusSpot spot;
+    private UIRect? rect;
+
+    protected override void Awake() => rect = GetComponent<UIRect>();
+
+    public void SetSpot(FocusSpot s)
+    {
+        spot = s;
+        Apply();
+    }
+
+    public void LetPressesThrough()
+    {
+        if (GetComponent<Image>() is { } own) own.raycastTarget = false;
+        if (transform.childCount > 0 && transform.GetChild(0).gameObject.GetComponent<Image>() is { } first) first.raycastTarget = false;
+    }
+
+    /// <summary>Whether presses are stopped by the mask.</summary>
+    public bool blocksPresses => GetComponent<Image>() is { raycastTarget: true };
+
+    protected override void LateUpdate()
+    {
+        if (spot.onWorld) Apply();
+    }
+
+    private void Apply()
+    {
+        rect ??= GetComponent<UIRect>();
+        if (rect is null) return;
+        if (spot.onWorld)
+        {
+            Vector2 at = Camera.main is { } cam ? Canvas.ScreenToCanvas(cam.WorldToScreenPoint(spot.worldPoint)) : Vector2.Zero;
+            rect.anchorMin = rect.anchorMax = Vector2.Zero;
+            rect.pivot = new Vector2(0.5f, 0.5f);
+            rect.anchoredPosition = at;
+        }
+        else
+        {
+            rect.anchorMin = rect.anchorMax = rect.pivot = spot.anchor;
+            rect.anchoredPosition = spot.position;
+        }
+        rect.sizeDelta = spot.size;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json.Nodes;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// Boot-time wiring of the tutorial and the notices: checks their data, adds the tutorial overlay and
+/// the notice stack to every run, registers the "Tutorial" scene and writes their part of the run report.
+/// </summary>
+public static class Guidance
+{
+    private static readonly Action<GameObject> layout = static canvas =>
+    {
+        TutorialLayout.Build(canvas);
+        // After the overlay, so a notice is never dimmed by the mask.
+        NoticeLayout.Build(canvas);
+    };
+
+    public static void Register()
+    {
+        TutorialData.LoadAll();
+        MainScene.extraLayout.Remove(layout);
+        MainScene.extraLayout.Add(layout);
+        SceneManager.Register(Scenes.Tutorial, BuildTutorialScene);
+        Game.reportWriters.Add(WriteReport);
+    }
+
+    /// <summary>A run that starts with the tutorial, whether or not it was finished before.</summary>
+    public static void BuildTutorialScene()
+    {
+        MainScene.Build();
+        if (GameObject.Find("TutorialManager")?.GetComponent<TutorialManager>() is { } tm) tm.replay = true;
+    }
+
+    public static void WriteReport(JsonObject o)
+    {
+        if (TutorialManager.instance is { IsDestroyed: false } tm)
+            o["tutorial"] = new JsonObject { ["active"] = tm.isTutorialActivated, ["step"] = tm.currentTutorialIndex };
+        if (DialogHelper.instance is { IsDestroyed: false } dh)
+        {
+            var list = new JsonArray();
+            foreach (string s in dh.OnScreen()) list.Add(s);
+            o["notices"] = list;
+        }
+    }
+}

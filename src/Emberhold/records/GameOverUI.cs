@@ -1,0 +1,53 @@
+using System.Globalization;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// Fills the game-over panel once, before its first frame (game time is paused by then): why the run
+/// ended, the stage, kills and total damage, the chart, the class boards, and the player's leaderboard line
+/// when the repository delivers it.
+/// </summary>
+public sealed class GameOverUI : Behaviour
+{
+    public const string REASON_ENEMIES = "Too many enemies were alive";
+    public const string REASON_BOSS = "The boss outlived its clock";
+
+    public Text? reason;
+    public Text? stage;
+    public Text? enemies;
+    public Text? damages;
+    public StatisticUI? statisticUI;
+    public UnitBoard? warriorBoard;
+    public UnitBoard? archerBoard;
+    public UnitBoard? magicianBoard;
+    public LeaderBoardItemUI? myLeaderBoardItemUI;
+
+    protected override void Start()
+    {
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        if (reason is not null) reason.text = Reason(StageManager.instance);
+        if (stage is not null) stage.text = string.Format(inv, "Stage {0}", StatisticsManager.stage);
+        if (enemies is not null) enemies.text = string.Format(inv, "Enemies killed : {0}", StatisticsManager.enemyCount);
+        Dictionary<UnitType, float> d = StatisticsManager.damages;
+        float total = d.GetValueOrDefault(UnitType.WARRIOR) + d.GetValueOrDefault(UnitType.ARCHER) + d.GetValueOrDefault(UnitType.MAGICIAN);
+        if (damages is not null) damages.text = string.Format(inv, "Total damages : {0}", total);
+        statisticUI?.SetData(d);
+        if (UnitManager.instance is { IsDestroyed: false } um)
+        {
+            warriorBoard?.SetData(um.GetUnits(UnitType.WARRIOR));
+            archerBoard?.SetData(um.GetUnits(UnitType.ARCHER));
+            magicianBoard?.SetData(um.GetUnits(UnitType.MAGICIAN));
+        }
+        if (LeaderBoardRepo.instance is { IsDestroyed: false } repo)
+            repo.UpdateAndGetRecord(StatisticsManager.GetRecord(), row => myLeaderBoardItemUI?.UpdateData(row));
+    }
+
+    /// <summary>The run ends on a boss stage only when the boss outlived its clock; otherwise on the count.</summary>
+    public static string Reason(StageManager? sm)
+    {
+        if (sm is null) return REASON_ENEMIES;
+        bool bossStage = sm.currentStage.enemyCount == 2;
+        return bossStage && sm.stageTimer <= 0f && sm.enemyNum <= sm.maxEnemyNum ? REASON_BOSS : REASON_ENEMIES;
+    }
+}

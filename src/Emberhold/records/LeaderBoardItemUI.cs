@@ -1,0 +1,42 @@
+using System.Globalization;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>One leaderboard line: rank, name, stage and damage of a record.</summary>
+public sealed class LeaderBoardItemUI : Behaviour
+{
+    public Text? rank;
+    public Text? userName;
+    public Text? stage;
+    public Text? damages;
+    public Image? icon;
+    /// <summary>The line's own panel, tinted when the line is the player's.</summary>
+    public Image? background;
+    public Color normalColor = Hud.PanelFill;
+    public Color highlightColor = Color.FromBytes(92, 52, 22, 235);
+
+    /// <summary>The record shown, or null before any.</summary>
+    public Record? shown { get; private set; }
+
+    public void UpdateData(Record record)
+    {
+        shown = record;
+        if (rank is not null) rank.text = record.rank.ToString(CultureInfo.InvariantCulture);
+        if (userName is not null) userName.text = ShortName(record.displayName ?? record.userName ?? "");
+        if (stage is not null) stage.text = "Stage " + record.stage.ToString(CultureInfo.InvariantCulture);
+        if (damages is not null) damages.text = shortenDamage(record.totalDamages, "0.0") + " Damages";
+    }
+
+    /// <summary>17 characters or more become the first 15 and "...".</summary>
+    public static string ShortName(string name) => name.Length >= 17 ? name[..15] + "..." : name;
+
+    public void SetHighlighted(bool on)
+    {
+        if (background is not null) background.color = on ? highlightColor : normalColor;
+    }
+
+    /// <summary>Like the chart's short form, except that below 1000 it is a whole number.</summary>
+    public static string shortenDamage(float damage, string format) =>
+        damage < 1000f ? damage.ToString("0", CultureInfo.InvariantCulture) : StatisticUI.shortenDamage(damage, format);
+}

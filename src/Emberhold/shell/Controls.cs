@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// Boot-time wiring of the run's controls: adds the speed, zoom and options pieces, the unit info panel
+/// and the camera controllers to "Main", and writes their part of the run report.
+/// </summary>
+public static class Controls
+{
+    private static readonly Action<GameObject> layout = static canvas => ControlsLayout.Build(canvas);
+
+    /// <summary>Every key of a run, as the options panel lists it and the tooltips name it.</summary>
+    public static readonly (string keys, string action)[] KeyList =
+    {
+        ("Q", "Buy a unit"),
+        ("E", "Place the held unit"),
+        ("R", "Reroll the held unit"),
+        ("1 / 2 / 3", "Upgrade magicians / archers / warriors"),
+        ("Space", "Pause / resume"),
+        ("Tab", "Next speed (1×, 2×, 4×, pause)"),
+        ("F", "Fever: skip to the next stage"),
+        ("W A S D", "Move the view"),
+        ("Drag / wheel", "Move / zoom the view"),
+        ("Esc", "Options"),
+        ("F11", "Fullscreen"),
+    };
+
+    public static void Register()
+    {
+        MainScene.extraLayout.Remove(layout);
+        MainScene.extraLayout.Add(layout);
+        Game.reportWriters.Add(WriteReport);
+    }
+
+    /// <summary>
+    /// The player may change the speed unless the options, the reward cards or the game-over panel hold
+    /// the game: resuming under them would run the run behind a panel.
+    /// </summary>
+    public static bool CanChangeSpeed
+    {
+        get
+        {
+            if (GameManager.instance is { IsDestroyed: false, isOptionsOpen: true }) return false;
+            return StageManager.instance is not { IsDestroyed: false } sm || !(sm.isOnReward || sm.isGameOver);
+        }
+    }
+
+    public static void SetSpeed(float scale)
+    {
+        if (CanChangeSpeed) TimeManager.SetScale(scale);
+    }
+
+    public static void WriteReport(JsonObject o)
+    {
+        o["timeScale"] = Time.timeScale;
+        o["isOptionsOpen"] = GameManager.instance is { IsDestroyed: false, isOptionsOpen: true };
+        if (Camera.main is { IsDestroyed: false } cam)
+        {
+            Vector3 p = cam.transform.position;
+            o["camera"] = new JsonObject
+            {
+                ["x"] = Math.Round(p.X, 4),
+                ["y"] = Math.Round(p.Y, 4),
+                ["size"] = Math.Round(cam.orthographicSize, 4),
+            };
+        }
+    }
+}
+
+/// <summary>The speed and fever keys of a run: Space pauses or resumes, Tab steps the speed, F is fever.</summary>
+public sealed class SpeedKeys : Behaviour
+{
+    public Button? fever;
+
+    protected override void Update()
+    {
+        if (EventSystem.focused is not null) return;
+        if (Input.GetKeyDown(Key.Space))
+        {
+            if (Controls.CanChangeSpeed)
+            {
+                if (Time.timeScale == 0f) TimeManager.Resume();
+                else TimeManager.Pause();
+            }
+        }
+        else if (Input.GetKeyDown(Key.Tab))
+        {
+            if (Controls.CanChangeSpeed) TimeManager.SwitchSpeed();
+        }
+        else if (Input.GetKeyDown(Key.F))
+        {
+            fever?.Click();
+        }
+    }
+}
+
+/// <summary>
+/// Pauses the run when the window loses focus or is minimised (a setting, on by default) and says so;
+/// the game stays paused until the player resumes it.
+/// </summary>
+public sealed class FocusPause : Behaviour
+{
+    public GameObject? banner;
+    public bool pausedByFocus;
+    private bool wasAway;
+
+    protected override void Start() => banner?.SetActive(false);
+
+    protected override void Update()
+    {
+        bool away = !Application.isFocused || Application.isMinimized;
+        if (away && !wasAway && Settings.pauseOnFocusLoss && Time.timeScale > 0f && Controls.CanChangeSpeed)
+        {
+            TimeManager.Pause();
+            pausedByFocus = true;
+            banner?.SetActive(true);
+        }
+        wasAway = away;
+        if (pausedByFocus && Time.timeScale > 0f)
+        {
+            pausedByFocus = false;
+            banner?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using Emberhold.Content;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// The run's control pieces, placed in the space the other HUD pieces leave free: the options and zoom
+/// buttons under the enemy counter, the unit info panel below them, the speed buttons at the bottom left,
+/// and the options panel on a canvas of its own above everything (the game-over panel included).
+/// </summary>
+public static class ControlsLayout
+{
+    private const float MARGIN = 24f;
+    private static readonly Color TextColor = Color.FromBytes(236, 232, 218);
+
+    public static void Build(GameObject canvas)
+    {
+        Transform c = canvas.transform;
+        WireCamera();
+
+        TimeManager? time = Find<TimeManager>("TimeManager");
+        BuildSpeedPanel(c, time);
+        BuildViewButtons(c);
+        BuildUnitInfo(c);
+
+        var keys = new GameObject("SpeedKeys").AddComponent<SpeedKeys>();
+        keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
+
+        var focus = new GameObject("FocusPause").AddComponent<FocusPause>();
+        focus.banner = BuildFocusBanner(c);
+
+        if (Find<GameManager>("GameManager") is { } gm) gm.options = OptionsPanel.Build(Find<AudioManager>("AudioManager"));
+    }
+
+    private static T? Find<T>(string name) where T : Component => GameObject.Find(name)?.GetComponent<T>();
+
+    private static void WireCamera()
+    {
+        if (GameObject.Find("Main Camera") is not { } cam) return;
+        cam.AddComponent<CameraManager>();
+        // Editor-set: a comfortable pan speed for the default zoom.
+        cam.AddComponent<CameraComponent>().keyboardSpeed = 6f;
+        cam.AddComponent<ChangeCursor>().cursorImg = Art.Cursor;
+    }
+
+    private static void BuildSpeedPanel(Transform c, TimeManager? time)
+    {
+        const float btn = 64f, gap = 10f;
+        float w = 4 * btn + 5 * gap;
+        GameObject panel = Hud.Panel(c, "SpeedPanel", new Vector2(0f, 1f), new Vector2(MARGIN, -MARGIN), new Vector2(w, btn + 2 * gap));
+        panel.GetComponent<Image>()!.raycastTarget = true;
+        panel.AddComponent<HudCover>();
+        (string name, Sprite icon, float scale, string title, string desc)[] speeds =
+        {
+            ("Pause", Art.IconPause, 0f, "Pause (Space)", "Stops the run. Space or Play resumes it."),
+            ("Play", Art.IconPlay, 1f, "Normal speed (Space)", "Space pauses and resumes; Tab steps through the speeds."),
+            ("FastForward", Art.IconFast, 2f, "Double speed (Tab)", "Tab steps through the speeds: 1×, 2×, 4×, pause."),
+            ("FastForward4", Art.IconFast4, 4f, "Quadruple speed (Tab)", "Tab steps through the speeds: 1×, 2×, 4×, pause."),
+        };
+        var images = new Image[4];
+        for (int i = 0; i < speeds.Length; i++)
+        {
+            var (name, icon, scale, title, desc) = speeds[i];
+            var go = new GameObject(name, panel.transform);
+            go.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(gap + i * (btn + gap), 0f), new Vector2(btn, btn));
+            Image img = go.AddComponent<Image>();
+            img.sprite = icon;
+            img.preserveAspect = true;
+            img.color = ColorConst.LIGHT_YELLOW;
+            Button b = go.AddComponent<Button>();
+            b.onClick.Add(() => Controls.SetSpeed(scale));
+            go.AddComponent<HoverHelp>().help = new ToolTipData(title, desc);
+            images[i] = img;
+        }
+        if (time is null) return;
+        time.pause = images[0];
+        time.play = images[1];
+        time.fastForward = images[2];
+        time.fastForward4 = images[3];
+    }
+
+    private static void BuildViewButtons(Transform c)
+    {
+        const float y = 186f, h = 64f;
+        TextButton(c, "OptionsButton", "MENU", new Vector2(MARGIN, y), new Vector2(150f, h), 28f,
+            new ToolTipData("Options (Esc)", "Volumes, keys, fullscreen and interface size. The run waits while they are open."),
+            static () => GameManager.instance?.OpenOptions()).gameObject.AddComponent<HudCover>();
+        TextButton(c, "ZoomIn", "+", new Vector2(MARGIN + 162f, y), new Vector2(h, h), 40f,
+            new ToolTipData("Zoom in (wheel up)", "Drag the field or use W A S D to move the view."),
+            static () => CameraManager.instance?.ZoomIn()).gameObject.AddComponent<HudCover>();
+        TextButton(c, "ZoomOut", "−", new Vector2(MARGIN + 162f + h + 10f, y), new Vector2(h, h), 40f,
+            new ToolTipData("Zoom out (wheel down)", "The farthest zoom shows the whole map."),
+            static () => CameraManager.instance?.ZoomOut()).gameObject.AddComponent<HudCover>();
+    }
+
+    internal static Button TextButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, float fontSize, ToolTipData? help, Action onClick,
+        Vector2? anchor = null)
+    {
+        GameObject go = Hud.Panel(parent, name, anchor ?? Vector2.Zero, pos, size, 12f);
+        Button b = go.AddComponent<Button>();
+        b.onClick.Add(onClick);
+        Text t = Hud.Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, TextColor, wrap: false);
+        t.bold = true;
+        if (help is not null) go.AddComponent<HoverHelp>().help = help;
+        return b;
+    }
+
+    private static void BuildUnitInfo(Transform c)
+    {
+        const float w = 390f, h = 330f;
+        GameObject panel = Hud.Panel(c, "UnitInfo", Vector2.Zero, new Vector2(MARGIN, 270f), new Vector2(w, h));
+        panel.GetComponent<Image>()!.raycastTarget = true;
+        UnitInfoUI ui = panel.AddComponent<UnitInfoUI>();
+
+        var portrait = new GameObject("Portrait", panel.transform);
+        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(14f, 12f), new Vector2(104f, 104f));
+        Image pi = portrait.AddComponent<Image>();
+        pi.preserveAspect = true;
+        pi.raycastTarget = false;
+        ui.unitAnimator = portrait.AddComponent<Animator>();
+
+        var badge = new GameObject("Rank", panel.transform);
+        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(92f, 10f), new Vector2(40f, 40f));
+        Image bi = badge.AddComponent<Image>();
+        bi.preserveAspect = true;
+        bi.raycastTarget = false;
+        ui.rank = badge.AddComponent<Animator>();
+
+        ui.nameText = Line(panel.transform, "Name", new Vector2(140f, 36f), 32f);
+        ui.nameText.bold = true;
+        ui.atkText = Line(panel.transform, "Attack", new Vector2(20f, 126f), 26f);
+        ui.speedText = Line(panel.transform, "Speed", new Vector2(20f, 164f), 26f);
+        ui.targetText = Line(panel.transform, "Targets", new Vector2(20f, 202f), 26f);
+        ui.killCountText = Line(panel.transform, "Damages", new Vector2(20f, 240f), 26f);
+
+        ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-10f, 10f), new Vector2(44f, 44f), 32f, null,
+            static () => UnitInfoManager.instance?.ClearUnit(), new Vector2(1f, 0f));
+        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(20f, -14f), new Vector2(80f, 44f), 30f,
+            new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(0f, 1f));
+        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-20f, -14f), new Vector2(80f, 44f), 30f,
+            new ToolTipData("Next unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(-1), new Vector2(1f, 1f));
+
+        var manager = new GameObject("UnitInfoManager").AddComponent<UnitInfoManager>();
+        manager.ui = ui;
+    }
+
+    private static Text Line(Transform parent, string name, Vector2 pos, float size)
+    {
+        Text t = Hud.Label(parent, name, "", Vector2.Zero, pos, new Vector2(350f, 36f), size, TextColor, TextAnchor.MiddleLeft, wrap: false);
+        return t;
+    }
+
+    private static GameObject BuildFocusBanner(Transform c)
+    {
+        GameObject banner = Hud.Panel(c, "FocusPauseBanner", new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(760f, 110f));
+        Text title = Hud.Label(banner.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(740f, 52f), 40f, ColorConst.LIGHT_YELLOW, wrap: false);
+        title.bold = true;
+        Hud.Label(banner.transform, "Why", "The window lost focus. Press Space or Play to resume.", new Vector2(0.5f, 0f), new Vector2(0f, 60f),
+            new Vector2(740f, 40f), 26f, TextColor, wrap: false);
+        return banner;
+    }
+}
+
+/// <summary>Shows a help text in the tooltip panel while the pointer is over the widget.</summary>
+public sealed class HoverHelp : MouseOverUI
+{
+    public ToolTipData? help;
+
+    public override void OnPointerEnter(PointerEventData e)
+    {
+        base.OnPointerEnter(e);
+        toolTipData = help;
+        if (help is not null) Tooltip.Show(help, float.MaxValue);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Collections;
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// The title screen: start (asking for a display name first when none is stored), change name, the version
+/// line. Things to be aware of:
+/// - A run starts at most once per visit: the start button blinks seven times, the other buttons vanish,
+///   then the main scene loads.
+/// - The typed name is checked and registered through the repository; the panel closes only on success.
+/// </summary>
+public sealed class IntroManager : Behaviour
+{
+    public const string MSG_INSERT = "Insert name";
+
+    public GameObject? intro;
+    public Button? startBtn;
+    public Button? tutorialBtn;
+    public Button? leaderboardBtn;
+    public Button? quitBtn;
+    public Button? changeNameBtn;
+    public GameObject? userNameInputPanel;
+    public InputField? userNameText;
+    public Text? versionText;
+    public bool startClicked;
+    public Text? toastText;
+    /// <summary>"Best: Stage N" from the cached own row; hidden when there is none.</summary>
+    public Text? bestText;
+
+    protected override void Awake()
+    {
+        changeNameBtn?.gameObject.SetActive(PrefManager.Get(PrefKey.USER_NAME).Length > 0);
+        if (versionText is not null) versionText.text = "v" + Device.appVersion;
+        if (bestText is not null)
+        {
+            Record? best = LeaderBoardRepo.GetCachedMyRecord();
+            bestText.text = best is null ? "" : "Best: Stage " + best.stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OnClickStart()
+    {
+        if (PrefManager.Get(PrefKey.USER_NAME).Length > 0) MoveToMain();
+        else ShowUserNameInputPanel();
+    }
+
+    public void ShowUserNameInputPanel()
+    {
+        userNameInputPanel?.SetActive(true);
+        if (toastText is not null) toastText.text = "";
+        userNameText?.Focus();
+    }
+
+    public void OnClickUserNameDone()
+    {
+        string name = userNameText?.text ?? "";
+        if (name.Length == 0)
+        {
+            showToast(MSG_INSERT);
+            return;
+        }
+        if (LeaderBoardRepo.instance is not { IsDestroyed: false } repo) return;
+        repo.UpdateName(name, response =>
+        {
+            if (response.isSuccess())
+            {
+                PrefManager.Set(PrefKey.USER_NAME, name);
+                userNameInputPanel?.SetActive(false);
+            }
+            else
+            {
+                showToast(response.e?.Message ?? "");
+            }
+        });
+    }
+
+    public void OnClickChangeUserName()
+    {
+        userNameText?.SetTextWithoutNotify(PrefManager.Get(PrefKey.USER_NAME));
+        ShowUserNameInputPanel();
+    }
+
+    public void OnClickUserInputPanelCancel() => userNameInputPanel?.SetActive(false);
+
+    public void showToast(string message)
+    {
+        if (toastText is not null) toastText.text = message;
+    }
+
+    public void MoveToMain()
+    {
+        if (startClicked) return;
+        startClicked = true;
+        StartCoroutine(FlashButton());
+    }
+
+    public IEnumerator FlashButton()
+    {
+        for (int i = 0; ; i++)
+        {
+            startBtn?.gameObject.SetActive(false);
+            if (i > 6)
+            {
+                tutorialBtn?.gameObject.SetActive(false);
+                leaderboardBtn?.gameObject.SetActive(false);
+                changeNameBtn?.gameObject.SetActive(false);
+                quitBtn?.gameObject.SetActive(false);
+                GameManager.instance?.LoadMainScene();
+                yield break;
+            }
+            yield return new WaitForSeconds(0.1f);
+            startBtn?.gameObject.SetActive(true);
+            yield return new WaitForSeconds(0.1f);
+        }
+    }
+
+    /// <summary>Developer control: forgets every stored preference.</summary>
+    public void TestDeleteAllPref()
+    {
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+    }
+}

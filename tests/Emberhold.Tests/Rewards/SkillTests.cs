@@ -1,0 +1,87 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Tests.Rewards;
+
+public class SkillTests : RewardFixture
+{
+    private int LiveSkills()
+    {
+        int n = 0;
+        foreach (GameObject g in World.AllObjects) if (!g.IsDestroyed && g.GetComponent<Skill>() is not null) n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_icon_starts_nothing_with_an_empty_queue_or_the_secondary_button()
+    {
+        Assert.Single(skills.skills); // the run opens with one strike
+        Assert.True(skills.skillImage!.gameObject.activeSelf);
+        var icon = skills.skillImage.gameObject.GetComponent<SkillMouseOverUI>()!;
+        icon.OnMouseClick!(false);
+        Step();
+        Assert.Equal(0, LiveSkills());
+        skills.skills.Clear();
+        icon.OnMouseClick!(true);
+        Step();
+        Assert.Equal(0, LiveSkills());
+        Assert.False(skills.isHoldingSkill);
+    }
+
+    [Fact]
+    public void A_strike_hits_every_enemy_in_range_once_with_no_class_and_hides_the_icon()
+    {
+        StatisticsManager.Clear();
+        skills.skills.Clear();
+        skills.AddSkill(new SkillData { range = 2, damage = 100f });
+        skills.AddSkill(new SkillData { range = 2, damage = 100f });
+        EnemyComponent near = MakeEnemy(new Vector3(0.5f, -3f, 0), 30f);
+        EnemyComponent edge = MakeEnemy(new Vector3(-1.5f, -3f, 0), 1000f);
+        EnemyComponent far = MakeEnemy(new Vector3(3f, -3f, 0), 1000f);
+        Step();
+
+        Press(new Vector3(0, -3f, 0)); // the press on the icon
+        skills.OnClickSkill();
+        Assert.True(skills.isHoldingSkill);
+        Assert.False(skills.skillImage!.gameObject.activeSelf); // hidden though one more is queued
+        Assert.Single(skills.skills);
+        MoveTo(Screen(new Vector3(0, -3f, 0)));
+        ReleaseAt(Screen(new Vector3(0, -3f, 0)));
+        Assert.False(skills.isHoldingSkill);
+        for (int i = 0; i < 120 && LiveSkills() > 0; i++) Step();
+        Assert.Equal(0, LiveSkills());
+
+        Assert.True(near.hp < 1f, "three layers of 30 fall to one strike of 100");
+        Assert.Equal(100f, 3000f - (edge.shield + edge.armor + edge.hp), 3);
+        Assert.Equal(3000f, far.shield + far.armor + far.hp, 3);
+        Assert.Equal(0f, StatisticsManager.damages[UnitType.WARRIOR] + StatisticsManager.damages[UnitType.ARCHER] + StatisticsManager.damages[UnitType.MAGICIAN]);
+    }
+
+    [Fact]
+    public void A_range_1_strike_scatters_its_sparks_at_minus_0_6_and_0_only()
+    {
+        var xs = new HashSet<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            Vector3 p = Skill.ParticleOffset(new Vector3(2f, 3f, 0f), 1);
+            xs.Add(MathF.Round(p.X - 2f, 4));
+            xs.Add(MathF.Round(p.Y - 3f, 4));
+        }
+        Assert.Equal(new HashSet<float> { -0.6f, 0f }, xs);
+    }
+
+    [Fact]
+    public void Clearing_a_boss_queues_the_next_decades_strike()
+    {
+        skills.skills.Clear();
+        skills.UpdateSkillIcon(null);
+        stage.stage = 11;
+        Step();
+        Step();
+        Assert.Single(skills.skills);
+        Assert.Same(skills.skillsByDecade[1], skills.skills[0]);
+        Assert.True(skills.skillImage!.gameObject.activeSelf);
+        stage.stage = 12;
+        Step();
+        Assert.Single(skills.skills);
+    }
+}

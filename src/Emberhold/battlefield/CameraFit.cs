@@ -12,9 +12,10 @@ public sealed class HudCover : Component
 /// as the map grows and the window changes: the view is fitted into the largest free rectangle the HUD
 /// pieces leave (between the top and bottom pieces, beside the side columns). It follows the fit at
 /// once rather than easing: the map grows by one tile a stage, so each step is small, and an eased view
-/// would let the newest path tiles slip under the HUD for a moment. Until the player can pan and zoom by
-/// hand this is how a grown map stays reachable. Things to be aware of:
+/// would let the newest path tiles slip under the HUD for a moment. It frames the run until the player
+/// first moves or zooms the view by hand (the camera controls then switch it off). Things to be aware of:
 /// - The HUD pieces are the canvas children marked <see cref="HudCover"/>, gathered once.
+/// - The camera's centre stays inside the path's limits, as the hand controls keep it.
 /// - The first map is never framed closer than <see cref="baseSize"/>.
 /// </summary>
 public sealed class CameraFit : Behaviour

@@ -49,6 +49,7 @@ public static class ControlsLayout
         float w = 4 * btn + 5 * gap;
         GameObject panel = Hud.Panel(c, "SpeedPanel", new Vector2(0f, 1f), new Vector2(MARGIN, -MARGIN), new Vector2(w, btn + 2 * gap));
         panel.GetComponent<Image>()!.raycastTarget = true;
+        panel.AddComponent<HudCover>();
         (string name, Sprite icon, float scale, string title, string desc)[] speeds =
         {
             ("Pause", Art.IconPause, 0f, "Pause (Space)", "Stops the run. Space or Play resumes it."),
@@ -89,13 +90,13 @@ public static class ControlsLayout
         const float y = 186f, h = 64f;
         TextButton(c, "OptionsButton", "MENU", new Vector2(MARGIN, y), new Vector2(150f, h), 28f,
             new ToolTipData("Options (Esc)", "Volumes, keys, fullscreen and interface size. The run waits while they are open."),
-            static () => GameManager.instance?.OpenOptions());
+            static () => GameManager.instance?.OpenOptions()).gameObject.AddComponent<HudCover>();
         TextButton(c, "ZoomIn", "+", new Vector2(MARGIN + 162f, y), new Vector2(h, h), 40f,
             new ToolTipData("Zoom in (wheel up)", "Drag the field or use W A S D to move the view."),
-            static () => CameraManager.instance?.ZoomIn());
+            static () => CameraManager.instance?.ZoomIn()).gameObject.AddComponent<HudCover>();
         TextButton(c, "ZoomOut", "−", new Vector2(MARGIN + 162f + h + 10f, y), new Vector2(h, h), 40f,
             new ToolTipData("Zoom out (wheel down)", "The farthest zoom shows the whole map."),
-            static () => CameraManager.instance?.ZoomOut());
+            static () => CameraManager.instance?.ZoomOut()).gameObject.AddComponent<HudCover>();
     }
 
     internal static Button TextButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, float fontSize, ToolTipData? help, Action onClick,

@@ -254,6 +254,7 @@ public sealed class StageManager : Behaviour
         if (stage == 1)
         {
             tm?.InitTileMap();
+            DevMode.GrantFireReward();
             if (DevMode.StartStage > 1) return; // the stages passed over bring no enemies
         }
         else tm?.ExpandTileMap();

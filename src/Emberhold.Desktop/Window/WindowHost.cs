@@ -80,7 +80,13 @@ public static class WindowHost
             double firstPictureAt = 0;
             while (true)
             {
-                if (Raylib.WindowShouldClose() || XErrors.windowLost) loop.stopRequested = true;
+                // A window destroyed from outside is gone: drawing into it again can bring the GL driver down.
+                if (XErrors.windowLost)
+                {
+                    loop.stopRequested = true;
+                    break;
+                }
+                if (Raylib.WindowShouldClose()) loop.stopRequested = true;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 if (Screen.TakeFullScreenRequest() is bool wanted && wanted != Screen.fullScreen) ToggleFullscreen();
                 UpdateScreen();

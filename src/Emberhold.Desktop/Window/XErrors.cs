@@ -47,7 +47,11 @@ public static unsafe class XErrors
         byte code = Unsafe.Read<byte>((byte*)errorEvent + offset);
         byte request = Unsafe.Read<byte>((byte*)errorEvent + offset + 1);
         if (Interlocked.CompareExchange(ref firstError, 1, 0) == 0)
+        {
             Log.Warning($"the window was lost (X error {code} on request {request}); ending the run");
+            // Save now: the software GL driver can still fall over on a drawable destroyed under it.
+            Launcher.SavePreferences();
+        }
         lost = true;
         return 0;
     }

@@ -185,6 +185,9 @@ public sealed class DisplayFaultTests : IDisposable
             if (WindowSmokeTest.FindOnPath("xdotool") is null) return;
             using var run = new ProcessTests.Child(["--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "100000"], env);
             run.WaitForLog("first picture");
+            // Past start-up: a drawable destroyed while the software GL driver is still uploading the
+            // first textures can bring the driver itself down (the preferences are saved first either way).
+            Thread.Sleep(1500);
             var close = new ProcessStartInfo("xdotool", ["search", "--name", "Emberhold", "windowclose"]) { UseShellExecute = false };
             close.Environment["DISPLAY"] = $":{display}";
             close.Environment["XAUTHORITY"] = auth;

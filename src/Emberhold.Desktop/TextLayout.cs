@@ -57,20 +57,21 @@ public sealed class TextLayout
     public float contentWidth { get; private set; }
     public float contentHeight { get; private set; }
 
-    public void Build(ReadOnlySpan<RichText.Run> runs, float baseSize, TextAnchor alignment, bool wrap,
+    /// <summary>Lays out the segments of <paramref name="text"/> (see <see cref="RichText.Splitter"/>).</summary>
+    public void Build(string text, ReadOnlySpan<RichText.Segment> segments, float baseSize, TextAnchor alignment, bool wrap,
         float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
     {
         itemCount = 0;
-        foreach (RichText.Run run in runs)
+        foreach (RichText.Segment seg in segments)
         {
-            float size = run.size ?? baseSize;
-            string s = run.text;
-            for (int i = 0; i < s.Length; i++)
+            float size = seg.size ?? baseSize;
+            int end = Math.Min(text.Length, seg.start + seg.length);
+            for (int i = Math.Max(0, seg.start); i < end; i++)
             {
-                int cp = s[i];
-                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
                 {
-                    cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
                     i++;
                 }
                 if (cp == '\r') continue;
@@ -81,7 +82,7 @@ public sealed class TextLayout
                     codepoint = cp,
                     size = size,
                     advance = cp == '\n' ? 0f : metrics.Advance(cp, size),
-                    color = run.color,
+                    color = seg.color,
                 };
             }
         }

@@ -67,7 +67,15 @@ internal sealed partial class Renderer
     private float pixelScale = 1f;
     private bool screenPass;
     private Rect canvasRect;
-    private readonly RichText.Run[] singleRun = new RichText.Run[1];
+    // PERF: labels are split here, into reused buffers; the label's own parsed runs would make strings.
+    private readonly RichText.Splitter splitter = new();
+    private readonly RichText.Segment[] wholeText = new RichText.Segment[1];
+
+    private ReadOnlySpan<RichText.Segment> Whole(string s)
+    {
+        wholeText[0] = new RichText.Segment(0, s.Length, null, null);
+        return wholeText;
+    }
 
     private void DrawScreenCanvas(Canvas c)
     {
@@ -240,12 +248,9 @@ internal sealed partial class Renderer
         if (b.Stale(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
-            if (t.richText) b.layout.Build(t.Runs, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
-            else
-            {
-                singleRun[0] = new RichText.Run(t.text, null, null);
-                b.layout.Build(singleRun, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
-            }
+            string s = t.text;
+            ReadOnlySpan<RichText.Segment> segments = t.richText && s.Contains('<') ? splitter.Split(s) : Whole(s);
+            b.layout.Build(s, segments, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
             b.Remember(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
         }
         if (t.outlineWidth > 0 && t.outlineColor.a > 0)
@@ -289,8 +294,7 @@ internal sealed partial class Renderer
         if (b.Stale(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
-            singleRun[0] = new RichText.Run(shown, null, null);
-            b.layout.Build(singleRun, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
+            b.layout.Build(shown, Whole(shown), f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
             b.Remember(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation);
         }
 

@@ -50,7 +50,7 @@ internal sealed partial class Renderer : IDisposable
     private readonly Dictionary<Component, TextBlock> blocks = new(256, ReferenceEqualityComparer.Instance);
     private readonly Stack<TextBlock> freeBlocks = new();
     private readonly List<Component> goneOwners = new();
-    private long prepared;
+    private long prepared, sweptAt = -1;
     private readonly FontMetrics metrics;
     private Camera2D camera2D;
     private bool haveCamera;
@@ -115,6 +115,12 @@ internal sealed partial class Renderer : IDisposable
     private TextBlock Block(Component owner)
     {
         if (blocks.TryGetValue(owner, out TextBlock? b)) return b;
+        // PERF: labels of removed objects give their blocks back before a new one is made (once a picture).
+        if (freeBlocks.Count == 0 && sweptAt != prepared)
+        {
+            sweptAt = prepared;
+            RecycleBlocks();
+        }
         b = freeBlocks.Count > 0 ? freeBlocks.Pop() : new TextBlock();
         blocks[owner] = b;
         return b;

@@ -15,7 +15,7 @@ public class TextLayoutTests
     private static TextLayout Lay(string text, float width, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true, float height = 100f)
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse(text, Color.white, 10f), 10f, align, wrap, width, height, 1f, new Mono());
+        layout.Build(text, new RichText.Splitter().Split(text), 10f, align, wrap, width, height, 1f, new Mono());
         return layout;
     }
 

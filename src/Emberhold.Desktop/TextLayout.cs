@@ -44,11 +44,12 @@ public sealed class TextLayout
         public float maxSize;
     }
 
-    private Item[] items = new Item[64];
+    // Most labels are a few characters (damage numbers, counters); buffers grow for longer ones.
+    private Item[] items = new Item[16];
     private int itemCount;
     private Line[] lines = new Line[4];
     private int lineCount;
-    private PlacedGlyph[] glyphs = new PlacedGlyph[64];
+    private PlacedGlyph[] glyphs = new PlacedGlyph[16];
 
     public int glyphCount { get; private set; }
     public ReadOnlySpan<PlacedGlyph> Glyphs => glyphs.AsSpan(0, glyphCount);

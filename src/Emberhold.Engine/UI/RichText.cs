@@ -15,9 +15,9 @@ public static class RichText
     /// </summary>
     public sealed class Splitter
     {
-        private readonly List<Segment> segments = new();
-        private readonly Stack<Color> colors = new();
-        private readonly Stack<float> sizes = new();
+        private readonly List<Segment> segments = new(16);
+        private readonly Stack<Color> colors = new(4);
+        private readonly Stack<float> sizes = new(4);
 
         /// <summary>The segments of the last <see cref="Split"/>, in order; valid until the next one.</summary>
         public ReadOnlySpan<Segment> Segments => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(segments);

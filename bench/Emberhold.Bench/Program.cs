@@ -25,25 +25,44 @@ if (args.Length > 0 && args[0] == "sweep") return Sweep.Run(args);
 
 if (args.Length > 0 && args[0] == "combat")
 {
-    // The late field with every unit fighting: effects, projectiles and damage numbers in flight.
+    // The late field with every unit fighting: effects, projectiles and damage numbers in flight. A minute
+    // of play first, so the pools have met the field's usual peaks; what is still built after that shows
+    // as objects made (new highs of things in flight), apart from the bytes.
     UnitsBenchScene.Build(true, popups: true);
-    for (int i = 0; i < 600; i++) Emberhold.Engine.World.Current.Step(UnitsBenchScene.Frame);
+    for (int i = 0; i < 3600; i++) Emberhold.Engine.World.Current.Step(UnitsBenchScene.Frame);
     int gen2 = GC.CollectionCount(2);
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = System.Diagnostics.Stopwatch.StartNew();
-    const int frames = 1200;
-    int peakFx = 0, peakPopups = 0;
+    int objectsBefore = Emberhold.Engine.World.ObjectCount;
+    const int frames = 3600;
+    int peakFx = 0, peakPopups = 0, minFx = int.MaxValue, minPopups = int.MaxValue;
+    double simSeconds = 0;
+    long bytes = 0, strayBytes = 0;
+    int strayFrames = 0;
     for (int i = 0; i < frames; i++)
     {
+        int made = Emberhold.Engine.World.ObjectCount;
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
         Emberhold.Engine.World.Current.Step(UnitsBenchScene.Frame);
+        simSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalSeconds;
+        long b = GC.GetAllocatedBytesForCurrentThread() - a;
+        bytes += b;
+        // Bytes on a frame that built nothing are a leak in the steady frame itself.
+        if (b > 0 && Emberhold.Engine.World.ObjectCount == made)
+        {
+            strayFrames++;
+            strayBytes += b;
+        }
         (int fx, int popups) = UnitsBenchScene.InFlight();
         peakFx = Math.Max(peakFx, fx);
         peakPopups = Math.Max(peakPopups, popups);
+        minFx = Math.Min(minFx, fx);
+        minPopups = Math.Min(minPopups, popups);
     }
-    sw.Stop();
-    long after = GC.GetAllocatedBytesForCurrentThread();
-    Console.WriteLine($"combat field: {(after - before) / (double)frames:0.##} bytes/frame, {sw.Elapsed.TotalMilliseconds * 1000 / frames:0} us/frame (counting included), "
-        + $"{GC.CollectionCount(2) - gen2} gen-2 collections, up to {peakFx} effects and projectiles and {peakPopups} damage numbers in flight");
+    Console.WriteLine($"combat field: {bytes / (double)frames:0.##} bytes/frame, {simSeconds * 1e6 / frames:0} us/frame of simulation, "
+        + $"{GC.CollectionCount(2) - gen2} gen-2 collections, {Emberhold.Engine.World.ObjectCount - objectsBefore} objects made; "
+        + $"{strayBytes} bytes on {strayFrames} frames that made nothing; "
+        + $"{minFx}-{peakFx} effects and projectiles and {minPopups}-{peakPopups} damage numbers in flight, "
+        + $"{UnitsBenchScene.Units} units, {UnitsBenchScene.Enemies} enemies");
     return 0;
 }
 

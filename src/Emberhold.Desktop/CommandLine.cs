@@ -9,7 +9,21 @@ public static class CommandLine
     public const float MinFixedDt = 1e-4f;
     public const float MaxFixedDt = 1f;
 
-    public const string Usage = """
+    /// <summary>The help; the developer overrides are listed from <see cref="DevMode.Names"/>.</summary>
+    public static readonly string Usage = string.Format(CultureInfo.InvariantCulture, UsageText, DevPairsHelp());
+
+    private static string DevPairsHelp()
+    {
+        var lines = new System.Text.StringBuilder();
+        for (int i = 0; i < DevMode.Names.Length; i++)
+        {
+            if (i > 0) lines.Append('\n');
+            lines.Append("                        ").Append(DevMode.Names[i]).Append('=').Append(DevMode.Values[i]);
+        }
+        return lines.ToString();
+    }
+
+    private const string UsageText = """
         Usage: emberhold [options]
 
           --data-dir DIR        where preferences, the local leaderboard, logs and crash reports live
@@ -25,8 +39,8 @@ public static class CommandLine
           --script FILE         play the timed input actions in FILE
           --report FILE         write the run's state as JSON to FILE when it stops
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
-          --dev NAME=VALUE...   developer overrides (one or more pairs): isDevMode=true|false,
-                                initGold=N, maxEnemy=N, forceLevel=-1|1..10
+          --dev NAME=VALUE...   developer overrides (one or more pairs):
+        {0}
           --help                print this help
 
         F11 toggles fullscreen.

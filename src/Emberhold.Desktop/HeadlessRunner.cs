@@ -10,6 +10,7 @@ public static class HeadlessRunner
     public static void Run(FrameLoop loop)
     {
         long warmBytes = 0, warmFrame = 0;
+        int gen2 = GC.CollectionCount(2);
         while (!loop.ShouldStop())
         {
             loop.Step();
@@ -21,6 +22,7 @@ public static class HeadlessRunner
         }
         if (warmFrame > 0 && loop.frames > warmFrame)
             Log.Info($"{loop.frames} frames in {loop.wallSeconds:0.000} s; allocated "
-                + $"{(GC.GetAllocatedBytesForCurrentThread() - warmBytes) / (double)(loop.frames - warmFrame):0} bytes per frame after warm-up");
+                + $"{(GC.GetAllocatedBytesForCurrentThread() - warmBytes) / (double)(loop.frames - warmFrame):0} bytes per frame after warm-up, "
+                + $"{GC.CollectionCount(2) - gen2} gen-2 collections");
     }
 }

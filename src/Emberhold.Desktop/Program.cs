@@ -137,7 +137,7 @@ public static class Launcher
             }
             else
             {
-                code = WindowHost.Run(loop, scene, stderr);
+                code = WindowHost.Run(loop, scene, stderr, e => ReportCrash(e, args, stderr));
             }
             if (code == Program.ExitOk && options.report is { } reportPath)
             {
@@ -188,13 +188,15 @@ public static class Launcher
         }
     }
 
-    public static void ReportCrash(Exception e, IReadOnlyList<string> args, TextWriter stderr)
+    /// <summary>Says what went wrong on stderr and writes the crash report; returns its path, or null.</summary>
+    public static string? ReportCrash(Exception e, IReadOnlyList<string> args, TextWriter stderr)
     {
         stderr.WriteLine($"emberhold crashed: {e.Message}");
         stderr.WriteLine("Emberhold stopped because of an error. Your settings and records are kept; a report for us is saved in the data directory.");
         stderr.WriteLine(e.StackTrace);
         string? path = crashDir is null ? null : CrashReport.Write(crashDir, e, args, DateTime.UtcNow);
         if (path is not null) stderr.WriteLine($"A crash report was written to {path}");
+        return path;
     }
 
     private static string AppVersion()

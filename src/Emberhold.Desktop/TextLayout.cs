@@ -59,34 +59,48 @@ public sealed class TextLayout
     public float contentHeight { get; private set; }
 
     /// <summary>Lays out the segments of <paramref name="text"/> (see <see cref="RichText.Splitter"/>).</summary>
-    public void Build(string text, ReadOnlySpan<RichText.Segment> segments, float baseSize, TextAnchor alignment, bool wrap,
+    public void Build(ReadOnlySpan<char> text, ReadOnlySpan<RichText.Segment> segments, float baseSize, TextAnchor alignment, bool wrap,
         float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
     {
         itemCount = 0;
-        foreach (RichText.Segment seg in segments)
+        foreach (RichText.Segment seg in segments) Add(text.Slice(seg.start, seg.length), seg.size ?? baseSize, seg.color, metrics);
+        Finish(baseSize, alignment, wrap, boxWidth, boxHeight, lineSpacing, metrics);
+    }
+
+    /// <summary>One run of plain characters at the base size (numbers set without a string).</summary>
+    public void BuildPlain(ReadOnlySpan<char> text, float baseSize, TextAnchor alignment, bool wrap,
+        float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
+    {
+        itemCount = 0;
+        Add(text, baseSize, null, metrics);
+        Finish(baseSize, alignment, wrap, boxWidth, boxHeight, lineSpacing, metrics);
+    }
+
+    private void Add(ReadOnlySpan<char> s, float size, Engine.Color? color, IGlyphMetrics metrics)
+    {
+        for (int i = 0; i < s.Length; i++)
         {
-            float size = seg.size ?? baseSize;
-            int end = Math.Min(text.Length, seg.start + seg.length);
-            for (int i = Math.Max(0, seg.start); i < end; i++)
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
-                int cp = text[i];
-                if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
-                {
-                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                    i++;
-                }
-                if (cp == '\r') continue;
-                if (cp == '\t') cp = ' ';
-                Grow(ref items, itemCount + 1);
-                items[itemCount++] = new Item
-                {
-                    codepoint = cp,
-                    size = size,
-                    advance = cp == '\n' ? 0f : metrics.Advance(cp, size),
-                    color = seg.color,
-                };
+                cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                i++;
             }
+            if (cp == '\r') continue;
+            if (cp == '\t') cp = ' ';
+            Grow(ref items, itemCount + 1);
+            items[itemCount++] = new Item
+            {
+                codepoint = cp,
+                size = size,
+                advance = cp == '\n' ? 0f : metrics.Advance(cp, size),
+                color = color,
+            };
         }
+    }
+
+    private void Finish(float baseSize, TextAnchor alignment, bool wrap, float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
+    {
         BreakLines(wrap && boxWidth > 0, boxWidth, baseSize);
         Place(alignment, boxWidth, boxHeight, lineSpacing, metrics);
     }

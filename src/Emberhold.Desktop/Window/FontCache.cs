@@ -83,7 +83,7 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>Adds the characters of a text; new ones reload the font before the next drawing.</summary>
-    public void Require(string text)
+    public void Require(ReadOnlySpan<char> text)
     {
         for (int i = 0; i < text.Length; i++)
         {

@@ -9,10 +9,13 @@ namespace Emberhold.Desktop;
 /// <summary>Cached layout of one widget's text; rebuilt only when something it depends on changes.</summary>
 internal sealed class TextBlock
 {
-    public string? required;
+    // What the font was last asked to hold for: a label (with its text version) or an input field's strings.
+    public object? required;
+    public int requiredVersion;
     public string? requiredPlaceholder;
     public readonly TextLayout layout = new();
-    public string? source;
+    public object? source;
+    public int sourceVersion;
     public float size, width, height, lineSpacing, pixelScale;
     public TextAnchor alignment;
     public bool wrap, rich;
@@ -21,18 +24,24 @@ internal sealed class TextBlock
     /// <summary>Forgets the owner so the block (and its buffers) can serve another label.</summary>
     public void Reset()
     {
-        required = requiredPlaceholder = source = null;
+        required = source = null;
+        requiredPlaceholder = null;
         generation = -1;
     }
 
-    public bool Stale(string s, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation) =>
-        !ReferenceEquals(s, source) || rich != this.rich || size != this.size || alignment != this.alignment || wrap != this.wrap
+    /// <summary>
+    /// Whether the layout must be built again. A text is known by its source and version: an input field's
+    /// shown string (version 0), or a label itself with its text version (labels change in place).
+    /// </summary>
+    public bool Stale(object s, int sourceVersion, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation) =>
+        !ReferenceEquals(s, source) || sourceVersion != this.sourceVersion || rich != this.rich || size != this.size || alignment != this.alignment || wrap != this.wrap
         || MathF.Abs(width - this.width) > 0.01f || MathF.Abs(height - this.height) > 0.01f || lineSpacing != this.lineSpacing
         || MathF.Abs(pixelScale - this.pixelScale) > 0.0001f || generation != this.generation;
 
-    public void Remember(string s, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation)
+    public void Remember(object s, int sourceVersion, bool rich, float size, TextAnchor alignment, bool wrap, float width, float height, float lineSpacing, float pixelScale, int generation)
     {
         source = s;
+        this.sourceVersion = sourceVersion;
         this.rich = rich;
         this.size = size;
         this.alignment = alignment;
@@ -67,15 +76,7 @@ internal sealed partial class Renderer
     private float pixelScale = 1f;
     private bool screenPass;
     private Rect canvasRect;
-    // PERF: labels are split here, into reused buffers; the label's own parsed runs would make strings.
     private readonly RichText.Splitter splitter = new();
-    private readonly RichText.Segment[] wholeText = new RichText.Segment[1];
-
-    private ReadOnlySpan<RichText.Segment> Whole(string s)
-    {
-        wholeText[0] = new RichText.Segment(0, s.Length, null, null);
-        return wholeText;
-    }
 
     private void DrawScreenCanvas(Canvas c)
     {
@@ -159,7 +160,9 @@ internal sealed partial class Renderer
     private void DrawImage(Image img, Rect r, Button? button)
     {
         Engine.Color color = Tint(img.color, button);
-        if (color.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        if (r.width <= 0 || r.height <= 0) return;
+        // A panel with a clear fill may still draw its outline (a frame laid over other pieces).
+        if (color.a <= 0 && !(img.type == ImageType.Panel && img.borderWidth > 0 && img.borderColor.a > 0)) return;
         Rectangle dst = Map(r);
         switch (img.type)
         {
@@ -242,16 +245,18 @@ internal sealed partial class Renderer
 
     private void DrawText(Text t, Rect r, float poseScale)
     {
-        if (t.text.Length == 0 || t.color.a <= 0) return;
+        ReadOnlySpan<char> chars = t.Chars;
+        if (chars.Length == 0 || t.color.a <= 0) return;
         TextBlock b = Block(t);
         float ps = pixelScale * poseScale;
-        if (b.Stale(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
+        if (b.Stale(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
-            string s = t.text;
-            ReadOnlySpan<RichText.Segment> segments = t.richText && s.Contains('<') ? splitter.Split(s) : Whole(s);
-            b.layout.Build(s, segments, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
-            b.Remember(t.text, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
+            // PERF: plain labels lay out straight from their characters (numbers set in place have no
+            // string); rich ones are split here into reused segments, since the label's runs make strings.
+            if (t.richText && chars.Contains('<')) b.layout.Build(chars, splitter.Split(chars), t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            else b.layout.BuildPlain(chars, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            b.Remember(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
         }
         if (t.outlineWidth > 0 && t.outlineColor.a > 0)
         {
@@ -291,11 +296,11 @@ internal sealed partial class Renderer
         var inner = new Rect(r.x + pad, r.y, MathF.Max(0, r.width - 2 * pad), r.height);
         TextBlock b = Block(f);
         float ps = pixelScale * poseScale;
-        if (b.Stale(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation))
+        if (b.Stale(shown, 0, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
-            b.layout.Build(shown, Whole(shown), f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
-            b.Remember(shown, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation);
+            b.layout.BuildPlain(shown, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
+            b.Remember(shown, 0, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation);
         }
 
         // Keep the caret in view: slide the text left once it runs past the box.

@@ -101,7 +101,7 @@ internal sealed partial class Renderer : IDisposable
                         screenCanvases.Add((sc, i));
                         break;
                     case Text t:
-                        RequireGlyphs(t, t.text);
+                        RequireGlyphs(t);
                         break;
                     case InputField f:
                         RequireGlyphs(f, f.text);
@@ -142,6 +142,15 @@ internal sealed partial class Renderer : IDisposable
             b.Reset();
             freeBlocks.Push(b);
         }
+    }
+
+    private void RequireGlyphs(Text t)
+    {
+        TextBlock b = Block(t);
+        if (b.requiredVersion == t.version && ReferenceEquals(b.required, t)) return;
+        fonts.Require(t.Chars);
+        b.required = t;
+        b.requiredVersion = t.version;
     }
 
     private void RequireGlyphs(Component owner, string s)

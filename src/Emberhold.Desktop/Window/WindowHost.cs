@@ -17,7 +17,8 @@ public static class WindowHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static int Run(FrameLoop loop, string scene, TextWriter stderr)
+    /// <param name="crashed">writes the crash report of a failure and returns its path (null if none was written)</param>
+    public static int Run(FrameLoop loop, string scene, TextWriter stderr, Func<Exception, string?> crashed)
     {
         var startup = Stopwatch.StartNew();
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
@@ -36,7 +37,7 @@ public static class WindowHost
         XErrors.Install();
         try
         {
-            return RunWindow(loop, scene, startup);
+            return RunWindow(loop, scene, startup, crashed);
         }
         finally
         {
@@ -45,7 +46,7 @@ public static class WindowHost
         }
     }
 
-    private static int RunWindow(FrameLoop loop, string scene, Stopwatch startup)
+    private static int RunWindow(FrameLoop loop, string scene, Stopwatch startup, Func<Exception, string?> crashed)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -66,6 +67,7 @@ public static class WindowHost
         loop.input.writeClipboard = static s => Raylib.SetClipboardText(s);
         Func<string, float, float> previousMeasure = TextMeasure.measure;
         TextMeasure.measure = (s, size) => MeasureLine(fonts, s, size);
+        bool midPicture = false;
         try
         {
             SceneManager.LoadImmediately(scene);
@@ -97,12 +99,14 @@ public static class WindowHost
                 audio.Update();
                 renderer.Prepare();
                 Raylib.BeginDrawing();
+                midPicture = true;
                 renderer.Draw();
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
                 if (stopping && loop.options.screenshot is { } shot) shotFailed = !SaveScreenshot(shot);
                 // Raw button events first: EndDrawing then polls the window's own, so their pointer moves are in too.
                 input.PumpRaw();
                 Raylib.EndDrawing();
+                midPicture = false;
                 textures.EndPicture();
                 pictures++;
                 // Allocation is measured once start-up has settled (fonts, textures, first layouts).
@@ -141,6 +145,20 @@ public static class WindowHost
             }
             loop.KeepReport();
             return shotFailed ? Program.ExitFailure : Program.ExitOk;
+        }
+        catch (Exception e)
+        {
+            // The report first: whatever happens on screen after this, it is on disk.
+            string? report = crashed(e);
+            try
+            {
+                CrashScreen.Show(loop, fonts, CrashScreen.Lines(e, report), midPicture);
+            }
+            catch (Exception again)
+            {
+                Log.Error($"could not show the error in the window: {again.Message}");
+            }
+            return Program.ExitFailure;
         }
         finally
         {
@@ -198,7 +216,7 @@ public static class WindowHost
 
     // What was drawn, read back before the buffers swap (TakeScreenshot would drop the directory). The PNG
     // is made in memory and saved by the one safe writer, so a full disk is an error, never half a picture.
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         byte[]? png = EncodeScreen();

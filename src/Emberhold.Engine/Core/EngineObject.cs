@@ -9,7 +9,10 @@ namespace Emberhold.Engine;
 public abstract class EngineObject
 {
     /// <summary>Creation order within its world; lookups and queries sort by it.</summary>
-    public readonly long instanceId = ++World.Current.nextObjectId;
+    public long instanceId { get; private set; } = ++World.Current.nextObjectId;
+
+    /// <summary>Takes the next creation number of its world, as a newly made object would (see <see cref="World.Renew"/>).</summary>
+    internal void Renumber() => instanceId = ++World.Current.nextObjectId;
 
     public string name = "";
 

@@ -64,10 +64,23 @@ public sealed class Transform
 
     private bool Mirrored => MathF.Abs(MathF.IEEERemainder(localRotY, 360f)) > 90f;
 
+    // The world position as last worked out; good while moves has not changed (a parent's move bumps it too).
+    private Vector3 worldPos;
+    private int worldPosMoves = -1;
+
     /// <summary>World position.</summary>
     public Vector3 position
     {
-        get => parentTransform is null ? localPos : parentTransform.TransformPoint(localPos);
+        get
+        {
+            if (parentTransform is null) return localPos;
+            if (worldPosMoves != moves)
+            {
+                worldPos = parentTransform.TransformPoint(localPos);
+                worldPosMoves = moves;
+            }
+            return worldPos;
+        }
         set
         {
             localPos = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
@@ -221,8 +234,15 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Bumped on every change of this transform's place, scale, turn or parent, and on every change of a
+    /// parent's: callers keep an answer that depends on where things are until it changes.
+    /// </summary>
+    public int moves { get; private set; }
+
     private void Moved()
     {
+        moves++;
         // Colliders keep a grid cell; tell them (and those of our children) that they moved.
         gameObject.MarkMoved();
         foreach (Transform c in children) c.Moved();

@@ -185,6 +185,44 @@ public sealed partial class World
         return root;
     }
 
+    /// <summary>
+    /// Makes a reused object tree count as newly made: every object and component takes a fresh creation
+    /// number and moves to the end of the frame's lists, so queries, lookups, contacts and update order
+    /// treat it exactly as one just built from its template. Behaviours keep their state (Start has run);
+    /// resetting that is the reuser's job. Costs a walk of the frame's lists: for rare reuse (a spawn), not
+    /// for every frame.
+    /// </summary>
+    public static void Renew(GameObject root) => Current.RenewHere(root);
+
+    private void RenewHere(GameObject root)
+    {
+        root.Renumber();
+        ToEnd(objects, root);
+        List<Component> comps = root.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            c.Renumber();
+            if (c is Behaviour b)
+            {
+                ToEnd(updaters, b);
+                ToEnd(lateUpdaters, b);
+                ToEnd(fixedUpdaters, b);
+            }
+            if (c is Collider2D col) physics.Renew(col);
+        }
+        List<Transform> children = root.transform.children;
+        for (int i = 0; i < children.Count; i++) RenewHere(children[i].gameObject);
+    }
+
+    private static void ToEnd<T>(List<T> list, T item) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i < 0 || i == list.Count - 1) return;
+        list.RemoveAt(i);
+        list.Add(item);
+    }
+
     /// <summary>Awake for the components of an object that is born and active in the hierarchy.</summary>
     private void Wake(GameObject go)
     {

@@ -116,6 +116,14 @@ internal sealed class PhysicsWorld
         MarkMoved(c);
     }
 
+    /// <summary>A reused collider goes to the end, where a new one would be; its new number forgets its contacts.</summary>
+    public void Renew(Collider2D c)
+    {
+        if (all.Remove(c)) all.Add(c);
+        if (c.isBody && bodies.Remove(c)) bodies.Add(c);
+        MarkMoved(c);
+    }
+
     public void SetBody(Collider2D c, bool body)
     {
         if (c.isBody == body) return;

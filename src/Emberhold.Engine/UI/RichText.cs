@@ -22,7 +22,7 @@ public static class RichText
         /// <summary>The segments of the last <see cref="Split"/>, in order; valid until the next one.</summary>
         public ReadOnlySpan<Segment> Segments => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(segments);
 
-        public ReadOnlySpan<Segment> Split(string text)
+        public ReadOnlySpan<Segment> Split(ReadOnlySpan<char> text)
         {
             segments.Clear();
             colors.Clear();
@@ -87,15 +87,16 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool TryTag(string s, int start, out int end, out ReadOnlySpan<char> name, out ReadOnlySpan<char> arg, out bool hasArg, out bool closing)
+    private static bool TryTag(ReadOnlySpan<char> s, int start, out int end, out ReadOnlySpan<char> name, out ReadOnlySpan<char> arg, out bool hasArg, out bool closing)
     {
-        end = s.IndexOf('>', start);
+        end = s[start..].IndexOf('>');
+        if (end >= 0) end += start;
         name = default;
         arg = default;
         hasArg = false;
         closing = false;
         if (end < 0) return false;
-        ReadOnlySpan<char> body = s.AsSpan(start + 1, end - start - 1).Trim();
+        ReadOnlySpan<char> body = s.Slice(start + 1, end - start - 1).Trim();
         if (body.Length > 0 && body[0] == '/')
         {
             closing = true;

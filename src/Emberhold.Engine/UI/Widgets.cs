@@ -20,11 +20,18 @@ public abstract class Graphic : Behaviour
 
 /// <summary>
 /// A text label. Supports rich-text tags &lt;color=#RRGGBB&gt;…&lt;/color&gt; and &lt;size=N&gt;…&lt;/size&gt;;
-/// the parsed runs are cached until the text changes.
+/// the parsed runs are cached until the text changes. Things to be aware of:
+/// - <see cref="SetChars"/> changes the text without making a string: numbers that change on every hit or
+///   every frame are written into the label's own buffer, and a string is made only if someone reads
+///   <see cref="text"/>. Hosts draw from <see cref="Chars"/> and notice changes through <see cref="version"/>.
 /// </summary>
 public sealed class Text : Graphic
 {
     private string content = "";
+    // PERF: characters set through SetChars; content is made from them only when read.
+    private char[]? buffer;
+    private int bufferLength;
+    private bool contentStale;
     private RichText.Run[]? runs;
     private RichText.Run[]? plainRun;
     private bool runsRich;
@@ -42,15 +49,56 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => content;
+        get
+        {
+            if (contentStale)
+            {
+                content = new string(buffer!, 0, bufferLength);
+                contentStale = false;
+            }
+            return content;
+        }
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, content) || value == content) return;
+            if (!contentStale && (ReferenceEquals(value, content) || value == content)) return;
             content = value;
+            contentStale = false;
             runs = null;
             version++;
         }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => contentStale ? buffer.AsSpan(0, bufferLength) : content.AsSpan();
+
+    /// <summary>Shows these characters; allocates nothing once the buffer is as long as the longest text set.</summary>
+    public void SetChars(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (buffer is null || buffer.Length < value.Length) buffer = new char[Math.Max(16, value.Length)];
+        value.CopyTo(buffer);
+        bufferLength = value.Length;
+        contentStale = true;
+        runs = null;
+        version++;
+    }
+
+    /// <summary>Makes room for texts of this many characters now, so later changes allocate nothing.</summary>
+    public void Reserve(int chars)
+    {
+        if (buffer is not null && buffer.Length >= chars) return;
+        char[] grown = new char[Math.Max(16, chars)];
+        if (contentStale) buffer.AsSpan(0, bufferLength).CopyTo(grown);
+        buffer = grown;
+    }
+
+    /// <summary>Shows a whole number (invariant digits) without making a string.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        SetChars(digits[..n]);
     }
 
     /// <summary>Bumped whenever the text changes (hosts cache what they build from it).</summary>
@@ -62,10 +110,11 @@ public sealed class Text : Graphic
         {
             if (runs is not null && runsRich == richText) return runs;
             runsRich = richText;
-            if (richText && content.Contains('<')) return runs = RichText.Parse(content, color, fontSize);
+            string s = text;
+            if (richText && s.Contains('<')) return runs = RichText.Parse(s, color, fontSize);
             // PERF: texts without tags (timers, counters) change every frame; reuse one run for them.
             plainRun ??= new RichText.Run[1];
-            plainRun[0] = new RichText.Run(content, null, null);
+            plainRun[0] = new RichText.Run(s, null, null);
             return runs = plainRun;
         }
     }

@@ -13,6 +13,11 @@ public sealed class DevMode : Behaviour
     public int maxEnemy = 30;
     public int forceLevel = -1;
     public UnitType[] forceType = Array.Empty<UnitType>();
+    /// <summary>The stage a run opens at; the map grows one tile for every stage passed over, as in play.</summary>
+    public int startStage = 1;
+
+    /// <summary>The highest start stage: a map grown that far is still built in moments.</summary>
+    public const int MAX_START_STAGE = 500;
 
     protected override void Awake() => instance = this;
 
@@ -25,7 +30,13 @@ public sealed class DevMode : Behaviour
     public static bool IsOn => instance is { IsDestroyed: false, isDevMode: true };
 
     /// <summary>The names --dev takes, as written in the help.</summary>
-    public static readonly string[] Names = { "isDevMode", "initGold", "maxEnemy", "forceLevel" };
+    public static readonly string[] Names = { "isDevMode", "initGold", "maxEnemy", "forceLevel", "startStage" };
+
+    /// <summary>What each name takes, for the help, in the order of <see cref="Names"/>.</summary>
+    public static readonly string[] Values = { "true|false", "N", "N", "-1|1..10", "1.." + MAX_START_STAGE };
+
+    /// <summary>True when developer mode is on and the run should open past stage 1.</summary>
+    public static int StartStage => IsOn ? Math.Max(1, instance!.startStage) : 1;
 
     /// <summary>Null when every pair names an override with a usable value; else what is wrong, with the names.</summary>
     public static string? Check(IReadOnlyDictionary<string, string> values)
@@ -51,6 +62,7 @@ public sealed class DevMode : Behaviour
                 case "initgold": initGold = value; isDevMode = true; break;
                 case "maxenemy": maxEnemy = value; isDevMode = true; break;
                 case "forcelevel": forceLevel = value; isDevMode = true; break;
+                case "startstage": startStage = value; isDevMode = true; break;
             }
         }
     }
@@ -72,6 +84,8 @@ public sealed class DevMode : Behaviour
                 return Whole(v, 1, int.MaxValue, out value) ? null : $"maxEnemy needs a whole number of at least 1, not '{text}'";
             case "forcelevel":
                 return Whole(v, -1, UnitData.MAX_LEVEL, out value) && value != 0 ? null : $"forceLevel needs -1 (off) or a level from 1 to {UnitData.MAX_LEVEL}, not '{text}'";
+            case "startstage":
+                return Whole(v, 1, MAX_START_STAGE, out value) ? null : $"startStage needs a stage from 1 to {MAX_START_STAGE}, not '{text}'";
             default:
                 return $"unknown name '{name}' (names: {string.Join(", ", Names)})";
         }

@@ -6,7 +6,8 @@ namespace Emberhold;
 /// Switches scenes, answers the escape key and opens and closes the options panel. Things to be aware of:
 /// - Every load resumes normal speed; loading "Main" also clears the run statistics. The load itself
 ///   happens at the end of the frame, so the steps after it run first.
-/// - Escape quits on the title scene and toggles the options panel in a run; elsewhere it does nothing.
+/// - On the title Escape first closes an open panel (the credits close themselves), and quits only from
+///   the bare title; in a run it toggles the options panel; elsewhere it does nothing.
 /// - Closing the options resumes at normal speed, except over the reward cards or the game-over panel,
 ///   which keep the game stopped as they did before the options opened.
 /// </summary>
@@ -46,7 +47,12 @@ public sealed class GameManager : Behaviour
         // A text box takes Escape for itself (it drops the edit).
         if (EventSystem.focused is not null) return;
         string scene = SceneManager.GetActiveScene().name;
-        if (scene == Scenes.Start) Quit();
+        if (scene == Scenes.Start)
+        {
+            // An open panel on the title takes Escape first; only the bare title quits.
+            if (GameObject.Find("IntroManager")?.GetComponent<IntroManager>() is { IsDestroyed: false } intro && intro.TakeEscape()) return;
+            Quit();
+        }
         else if (scene == Scenes.Main)
         {
             if (isOptionsOpen) CloseOptions();

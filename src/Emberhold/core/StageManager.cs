@@ -64,11 +64,7 @@ public sealed class StageManager : Behaviour
         "ACH_STAGE_60", "ACH_STAGE_70", "ACH_STAGE_80", "ACH_STAGE_90", "ACH_STAGE_100",
     };
 
-    // PERF: the counter and limit texts change rarely and the clock shows at most stageTime × 100
-    // distinct values, so their strings are made once and reused.
-    // One per world: worlds on other threads run the same code at the same time.
-    private static Dictionary<int, string> clockTexts => clockTextsSlot.Value;
-    private static readonly WorldLocal<Dictionary<int, string>> clockTextsSlot = new(static () => new Dictionary<int, string>());
+    // PERF: the counter and limit texts change rarely, so their strings are made only on a change.
     private int shownEnemyNum = int.MinValue;
     private int shownMaxEnemyNum = int.MinValue;
 
@@ -102,12 +98,27 @@ public sealed class StageManager : Behaviour
         }
 
         TutorialManager? tutorial = TutorialManager.instance is { IsDestroyed: false } t ? t : null;
+        // A replayed tutorial holds the loop too, though the done flag is already stored.
+        if (tutorial is { isTutorialActivated: true })
+        {
+            ShowTutorialWave(tutorial);
+            return;
+        }
         if (tutorial is not null && tutorial.ShouldRun())
         {
-            if (tutorial.isTutorialActivated) return;
             SetNextStage();
             TileManager.instance?.InitTileMap();
             tutorial.ActivateTutorial(true);
+            return;
+        }
+
+        // A developer start passes over stages, one a frame so each expansion settles as in play; the
+        // enemies come from the chosen stage on.
+        if (stage >= 1 && stage < DevMode.StartStage && !isGameOver)
+        {
+            SetNextStage();
+            TileManager.instance?.ExpandTileMap();
+            if (stage == DevMode.StartStage && EnemyManager.instance is { IsDestroyed: false } first) StartCoroutine(first.SpawnEnemy(currentStage));
             return;
         }
 
@@ -143,25 +154,59 @@ public sealed class StageManager : Behaviour
         SetEnemyText(prev, enemyNum, maxEnemyNum);
 
         stageTimer -= Time.deltaTime;
-        if (stageTimeText is not null) stageTimeText.text = FormatClock(stageTimer);
+        if (stageTimeText is not null)
+        {
+            // PERF: written into the label's own buffer; a string per shown value would pile up all run long.
+            Span<char> clock = stackalloc char[ClockChars];
+            stageTimeText.SetChars(clock[..FormatClock(stageTimer, clock)]);
+        }
     }
+
+    /// <summary>What the clock reads while the tutorial holds the loop: it does not run then.</summary>
+    public const string TUTORIAL_CLOCK = "TUTORIAL";
+
+    /// <summary>
+    /// The counter shows the tutorial's wave against its limit, and the clock a label, so the HUD the
+    /// steps point at reads sensibly; nothing is judged, the stage and its timer stand still.
+    /// </summary>
+    private void ShowTutorialWave(TutorialManager tutorial)
+    {
+        int alive = EnemyManager.instance?.LivingCount ?? 0;
+        int limit = tutorial.tutorialStageData.Length > 0 ? tutorial.tutorialStageData[0].maxEnemyNum : maxEnemyNum;
+        SetEnemyText(shownTutorialAlive, alive, limit);
+        shownTutorialAlive = alive;
+        if (stageTimeText is not null) stageTimeText.text = TUTORIAL_CLOCK;
+    }
+
+    private int shownTutorialAlive;
 
     /// <summary>Seconds as the clock shows them: hundredths, at least four digits, a colon before the last two.</summary>
     public static string FormatClock(float seconds)
     {
+        Span<char> chars = stackalloc char[ClockChars];
+        return new string(chars[..FormatClock(seconds, chars)]);
+    }
+
+    /// <summary>The longest clock text: a sign, eight digits of seconds, the colon and the hundredths.</summary>
+    public const int ClockChars = 12;
+
+    /// <summary>The clock text written into <paramref name="into"/> (at least <see cref="ClockChars"/> long); returns its length.</summary>
+    public static int FormatClock(float seconds, Span<char> into)
+    {
         float v = seconds * 100f;
-        if (float.IsNaN(v) || float.IsInfinity(v)) return "00:00";
+        if (float.IsNaN(v) || float.IsInfinity(v)) v = 0f;
         v = Math.Clamp(v, -2_000_000_000f, 2_000_000_000f);
         // The "00:00" pattern on a float first keeps 7 significant digits, then rounds half away from zero;
         // the float-to-decimal conversion keeps the same 7 digits, so both roundings match it exactly.
         int n = (int)Math.Round((decimal)v, 0, MidpointRounding.AwayFromZero);
-        if (n == 0 && v < 0) return "-00:00";
-        if (clockTexts.TryGetValue(n, out string? s)) return s;
+        int len = 0;
+        if (n < 0 || (n == 0 && v < 0)) into[len++] = '-';
         int a = Math.Abs(n);
-        s = (n < 0 ? "-" : "") + (a / 100).ToString("00", CultureInfo.InvariantCulture) + ":" + (a % 100).ToString("00", CultureInfo.InvariantCulture);
-        if (clockTexts.Count > 50_000) clockTexts.Clear();
-        clockTexts[n] = s;
-        return s;
+        (a / 100).TryFormat(into[len..], out int w, "00", CultureInfo.InvariantCulture);
+        len += w;
+        into[len++] = ':';
+        (a % 100).TryFormat(into[len..], out w, "00", CultureInfo.InvariantCulture);
+        return len + w;
     }
 
     public void SetNextStage()
@@ -203,7 +248,11 @@ public sealed class StageManager : Behaviour
     public void SetTileAndSpawnEnemy()
     {
         TileManager? tm = TileManager.instance;
-        if (stage == 1) tm?.InitTileMap();
+        if (stage == 1)
+        {
+            tm?.InitTileMap();
+            if (DevMode.StartStage > 1) return; // the stages passed over bring no enemies
+        }
         else tm?.ExpandTileMap();
         if (EnemyManager.instance is { IsDestroyed: false } em) StartCoroutine(em.SpawnEnemy(currentStage));
     }
@@ -276,7 +325,7 @@ public sealed class StageManager : Behaviour
             if (enemyNum != shownEnemyNum)
             {
                 shownEnemyNum = enemyNum;
-                currentEnemyText.text = enemyNum.ToString(CultureInfo.InvariantCulture);
+                currentEnemyText.SetNumber(enemyNum);
             }
             if (maxEnemyNum > 0) currentEnemyText.fontSize = GetEnemyFontSize(enemyNum / 10 * 10, maxEnemyNum);
         }

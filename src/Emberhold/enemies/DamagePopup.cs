@@ -20,8 +20,6 @@ public sealed class DamagePopup : Behaviour
     // One per world: worlds on other threads run the same code at the same time.
     private static Stack<DamagePopup> idle => idleSlot.Value;
     private static readonly WorldLocal<Stack<DamagePopup>> idleSlot = new(static () => new Stack<DamagePopup>());
-    private static Dictionary<int, string> numberTexts => numberTextsSlot.Value;
-    private static readonly WorldLocal<Dictionary<int, string>> numberTextsSlot = new(static () => new Dictionary<int, string>());
     private Template? source;
     private Vector3 start;
     private float timer;
@@ -46,20 +44,11 @@ public sealed class DamagePopup : Behaviour
         return popup;
     }
 
-    /// <summary>The text of a whole number, cached (the same few values repeat all run long).</summary>
-    public static string NumberText(int n)
-    {
-        if (numberTexts.TryGetValue(n, out string? s)) return s;
-        s = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (numberTexts.Count > 20_000) numberTexts.Clear();
-        numberTexts[n] = s;
-        return s;
-    }
-
     protected override void Awake()
     {
         text = GetComponentInChildren<Text>(true);
         if (text is not null) baseFontSize = text.fontSize;
+        text?.Reserve(16); // PERF: room for any whole number now, not on the first use
     }
 
     private void Begin()

@@ -10,6 +10,9 @@ namespace Emberhold;
 ///   a decaying offset so the snap to a tile's centre on contact never shows as a jump.
 /// - Path decisions happen in trigger contacts (physics steps), movement in Update.
 /// - An enemy whose health fell below 1 stays (counted, targetable) until its own next frame.
+/// - A dead enemy made by <see cref="EnemyManager"/> is put away at the end of its frame instead of removed,
+///   and may come back as a new enemy (<see cref="ResetAsNew"/>, with a new creation number): anything
+///   that keeps an enemy across frames compares its <c>instanceId</c>, or forgets it when it is put away.
 /// </summary>
 public sealed class EnemyComponent : Behaviour
 {
@@ -39,6 +42,9 @@ public sealed class EnemyComponent : Behaviour
     private Vector3 drawOffset;
     private Bar shieldBar, armorBar, hpBarParts;
     private WaitForSeconds? flashWait;
+    /// <summary>The template it was made from, when its manager may hand it out again after its death.</summary>
+    internal Template? pooledFrom;
+    internal bool retiring;
 
     // PERF: path decisions reuse these; contacts happen one at a time on the main thread.
     // One per world: worlds on other threads run the same code at the same time.
@@ -74,9 +80,13 @@ public sealed class EnemyComponent : Behaviour
         cachedNextPosition = transform.position;
     }
 
-    private static Bar BarOf(GameObject? group) => group is null
-        ? default
-        : new Bar { slider = group.GetComponentInChildren<Slider>(true), text = group.GetComponentInChildren<Text>(true), shown = int.MinValue };
+    private static Bar BarOf(GameObject? group)
+    {
+        if (group is null) return default;
+        Text? text = group.GetComponentInChildren<Text>(true);
+        text?.Reserve(16); // PERF: room for any whole number now, not on the first hit
+        return new Bar { slider = group.GetComponentInChildren<Slider>(true), text = text, shown = int.MinValue };
+    }
 
     protected override void Start()
     {
@@ -279,7 +289,7 @@ public sealed class EnemyComponent : Behaviour
             DamagePopup popup = DamagePopup.Spawn(damamgePopUpPrefab, transform.position, parent);
             if (popup.text is { } label)
             {
-                label.text = DamagePopup.NumberText(shown);
+                label.SetNumber(shown); // PERF: no string per hit
                 label.color = tint;
                 label.fontSize *= sizeFactor;
             }
@@ -337,14 +347,43 @@ public sealed class EnemyComponent : Behaviour
         if (bar.text is not null && n != bar.shown)
         {
             bar.shown = n;
-            bar.text.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bar.text.SetNumber(n);
         }
+    }
+
+    /// <summary>
+    /// Puts a reused enemy back as its template made it, standing at <paramref name="at"/>; its strength and
+    /// looks come with <see cref="SetSpec"/>, as for a new one.
+    /// </summary>
+    internal void ResetAsNew(Vector3 at)
+    {
+        retiring = false;
+        direction = lastCollisionPosition = Vector3.Zero;
+        stat = new EnemyStat();
+        hp = armor = shield = 0f;
+        if (damageCoroutine is not null) StopCoroutine(damageCoroutine);
+        damageCoroutine = null;
+        flashing = false;
+        flashEndsAt = 0f;
+        if (renderer is not null)
+        {
+            renderer.color = ColorConst.WHITE;
+            renderer.flipX = false;
+        }
+        if (animator is not null) animator.runtimeAnimatorController = null;
+        transform.localRotation = 0f;
+        transform.localScale = Vector3.One;
+        transform.position = at;
+        drawOffset = Vector3.Zero;
+        ApplyDrawOffset();
+        shieldBar.shown = armorBar.shown = hpBarParts.shown = int.MinValue;
+        cachedNextPosition = at;
     }
 
     /// <summary>Removes the enemy, pays the kill and leaves a coin.</summary>
     public void Die()
     {
-        Destroy(gameObject);
+        if (!EnemyManager.Retire(this)) Destroy(gameObject);
         if (UnitManager.instance is { IsDestroyed: false } um) um.AddGold(um.goldPerEnemy);
         StatisticsManager.AddEnemy(this);
         if (goldPrefab is not null)

@@ -6,6 +6,8 @@ namespace Emberhold;
 /// <summary>
 /// Puts a stage's enemies on the field at the portal, evenly over the stage time (at most 10 s apart).
 /// Its two containers hold every living enemy; their child counts are what the stage loop watches.
+/// PERF: a dead enemy is not removed but put away hidden at the end of its frame, and handed out again
+/// for a later spawn of its template, made as new: building one from its template allocates a whole tree.
 /// </summary>
 public sealed class EnemyManager : Behaviour
 {
@@ -21,6 +23,12 @@ public sealed class EnemyManager : Behaviour
     public Transform? bossManager;
     /// <summary>The damage numbers' container, looked up once for every enemy to share.</summary>
     public GameObject? damagePopupManager;
+    /// <summary>Whether dead enemies are put away for reuse (off: removed, each spawn built anew).</summary>
+    public bool poolEnemies = true;
+
+    private readonly List<EnemyComponent> dying = new(16);
+    private readonly List<EnemyComponent> idle = new(64);
+    private Transform? pool;
 
     protected override void Awake()
     {
@@ -72,7 +80,83 @@ public sealed class EnemyManager : Behaviour
         GameObject? portal = TileManager.instance?.portalTile;
         if (portal is null || portal.IsDestroyed || enemy is null) return;
         Transform? parent = stageData.enemyStat.isBoss ? bossManager : monsterManager;
-        GameObject go = Instantiate(enemy, portal.transform.position, 0f, parent);
-        go.GetComponent<EnemyComponent>()?.SetSpec(stageData.enemyStat);
+        Vector3 at = portal.transform.position;
+        if (Reuse(enemy, at, parent) is { } again)
+        {
+            again.SetSpec(stageData.enemyStat);
+            return;
+        }
+        GameObject go = Instantiate(enemy, at, 0f, parent);
+        if (go.GetComponent<EnemyComponent>() is not { } e) return;
+        if (poolEnemies) e.pooledFrom = enemy;
+        e.SetSpec(stageData.enemyStat);
+    }
+
+    /// <summary>Dead enemies put away and not handed out again yet.</summary>
+    public int IdleCount => idle.Count;
+
+    /// <summary>Spawns that took a dead enemy's object instead of building one.</summary>
+    public int reuses { get; private set; }
+
+    /// <summary>Takes a dead enemy of this manager's making; it is put away at the end of the frame. False: remove it.</summary>
+    public static bool Retire(EnemyComponent e)
+    {
+        if (e.pooledFrom is null || instance is not { IsDestroyed: false, poolEnemies: true } em) return false;
+        if (e.retiring) return true;
+        e.retiring = true;
+        em.dying.Add(e);
+        return true;
+    }
+
+    // After every Update and routine of the frame, as a removal would be at its end: until then the dead
+    // enemy is still counted and found.
+    protected override void LateUpdate()
+    {
+        if (dying.Count == 0) return;
+        if (pool is null || pool.gameObject.IsDestroyed)
+        {
+            pool = new GameObject("EnemyPool", transform).transform;
+            pool.gameObject.SetActive(false);
+        }
+        for (int i = 0; i < dying.Count; i++)
+        {
+            EnemyComponent e = dying[i];
+            if (e.IsDestroyed || e.gameObject.IsDestroying) continue;
+            Forget(e);
+            e.gameObject.SetActive(false);
+            e.transform.SetParent(pool, true);
+            idle.Add(e);
+        }
+        dying.Clear();
+    }
+
+    // Chains in flight keep the enemies they hit; the object may come back as a new enemy.
+    private static void Forget(EnemyComponent e)
+    {
+        if (EffectManager.instance is not { IsDestroyed: false } fx) return;
+        foreach (Transform t in fx.transform.Children)
+            if (t.gameObject.activeSelf && t.gameObject.GetComponent<ChainComponent>() is { } chain) chain.Forget(e);
+    }
+
+    private EnemyComponent? Reuse(Template template, Vector3 at, Transform? parent)
+    {
+        for (int i = idle.Count - 1; i >= 0; i--)
+        {
+            EnemyComponent e = idle[i];
+            if (e.IsDestroyed || e.gameObject.IsDestroying)
+            {
+                idle.RemoveAt(i);
+                continue;
+            }
+            if (e.pooledFrom != template) continue;
+            idle.RemoveAt(i);
+            reuses++;
+            e.ResetAsNew(at);
+            e.transform.SetParent(parent, true);
+            World.Renew(e.gameObject);
+            e.gameObject.SetActive(true);
+            return e;
+        }
+        return null;
     }
 }

@@ -129,12 +129,13 @@ public sealed class DialogHelper : Behaviour
     public List<string> OnScreen()
     {
         var list = new List<string>();
-        // The labels, not the data: the best line prefixes the data it shares with the first notice.
-        if (Live(firstNotice) && firstNotice!.text is { } t) list.Add(t.text);
+        // What each notice was given, not the shared data: the best line prefixes the data it shares
+        // with the first notice.
+        if (Live(firstNotice)) list.Add(firstNotice!.message);
         if (previousDialogContainer is null) return list;
         Transform c = previousDialogContainer.transform;
         for (int i = 0; i < c.childCount; i++)
-            if (c.GetChild(i).gameObject.GetComponent<DialogUI>() is { } ui && Live(ui) && ui.text is { } h) list.Add(h.text);
+            if (c.GetChild(i).gameObject.GetComponent<DialogUI>() is { } ui && Live(ui)) list.Add(ui.message);
         return list;
     }
 

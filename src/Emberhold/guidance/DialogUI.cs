@@ -30,6 +30,11 @@ public sealed class DialogUI : Behaviour
     public float rowGap = 6f;
 
     public const string SWEEP_STATE = "Sweep";
+    /// <summary>A little lighter than the panels over the map, so lifted colours hold on either.</summary>
+    private static readonly Color Backdrop = Color.FromBytes(28, 28, 32);
+
+    /// <summary>The message as it was given; the label shows it with its colours lifted for the panel.</summary>
+    public string message { get; private set; } = "";
 
     private Color textColor = Color.white, backColor = Color.white, borderColor = Color.white;
     private bool colorsTaken;
@@ -59,7 +64,8 @@ public sealed class DialogUI : Behaviour
         TakeColors();
         backgroundAnimation ??= GetComponentInChildren<Animator>(true);
         dialogData = data;
-        if (text is not null) text.text = data.message;
+        message = data.message;
+        if (text is not null) text.text = ReadableTint.OnDark(data.message, Backdrop);
         if (image is not null)
         {
             image.sprite = data.icon;

@@ -2,11 +2,14 @@ using Emberhold.Engine;
 
 namespace Emberhold;
 
-/// <summary>Where the tutorial's hole goes: a box anchored like the widget it shows, or around a world point.</summary>
+/// <summary>
+/// Where the tutorial's hole goes: a box anchored like the widget it shows (size in canvas pixels), or
+/// around a world point (size in world units).
+/// </summary>
 public readonly record struct FocusSpot(Vector2 anchor, Vector2 position, Vector2 size, bool onWorld = false, Vector3 worldPoint = default)
 {
-    /// <summary>A hole around a world point (kept on it as the view moves).</summary>
-    public static FocusSpot World(Vector3 point, Vector2 size) => new(Vector2.Zero, Vector2.Zero, size, true, point);
+    /// <summary>A hole around a world point, kept on it and sized with it as the view moves and zooms.</summary>
+    public static FocusSpot World(Vector3 point, Vector2 worldSize) => new(Vector2.Zero, Vector2.Zero, worldSize, true, point);
 }
 
 /// <summary>
@@ -47,16 +50,18 @@ public sealed class FocusMask : Behaviour
         if (rect is null) return;
         if (spot.onWorld)
         {
-            Vector2 at = Camera.main is { } cam ? Canvas.ScreenToCanvas(cam.WorldToScreenPoint(spot.worldPoint)) : Vector2.Zero;
+            if (Camera.main is not { } cam) return;
+            var half = new Vector3(spot.size.X * 0.5f, spot.size.Y * 0.5f, 0f);
+            Vector2 a = Canvas.ScreenToCanvas(cam.WorldToScreenPoint(spot.worldPoint - half));
+            Vector2 b = Canvas.ScreenToCanvas(cam.WorldToScreenPoint(spot.worldPoint + half));
             rect.anchorMin = rect.anchorMax = Vector2.Zero;
             rect.pivot = new Vector2(0.5f, 0.5f);
-            rect.anchoredPosition = at;
+            rect.anchoredPosition = (a + b) * 0.5f;
+            rect.sizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            return;
         }
-        else
-        {
-            rect.anchorMin = rect.anchorMax = rect.pivot = spot.anchor;
-            rect.anchoredPosition = spot.position;
-        }
+        rect.anchorMin = rect.anchorMax = rect.pivot = spot.anchor;
+        rect.anchoredPosition = spot.position;
         rect.sizeDelta = spot.size;
     }
 }

@@ -9,11 +9,11 @@ namespace Emberhold;
 /// </summary>
 public static class Guidance
 {
-    private static readonly Action<GameObject> layout = static canvas =>
+    // Both build canvases of their own, drawn above the run's: the notices over the tutorial's mask.
+    private static readonly Action<GameObject> layout = static _ =>
     {
-        TutorialLayout.Build(canvas);
-        // After the overlay, so a notice is never dimmed by the mask.
-        NoticeLayout.Build(canvas);
+        TutorialLayout.Build();
+        NoticeLayout.Build();
     };
 
     public static void Register()

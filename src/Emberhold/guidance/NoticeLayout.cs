@@ -4,9 +4,10 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The notice stack on the run's canvas: the stack at the top centre under the stage panel (first
-/// notice, the shrunk history below it), the best line at the left under the menu buttons, and the
-/// global notice the game manager posts plain messages through.
+/// The notice stack, on a canvas of its own above the run's HUD and the tutorial's mask: the stack at
+/// the top centre under the stage panel (first notice, the shrunk history below it), the best line at
+/// the bottom left above the speed buttons (clear of the unit panel and the skill slot), and the global
+/// notice the game manager posts plain messages through.
 /// </summary>
 public static class NoticeLayout
 {
@@ -14,15 +15,20 @@ public static class NoticeLayout
     public const float NOTICE_FONT = 32f;
     public static readonly Vector2 BestSize = new(440f, 50f);
     public const float BEST_FONT = 24f;
+    /// <summary>Bottom-left corner, above the speed buttons.</summary>
+    private static readonly Vector2 BestAt = new(24f, -132f);
+    public const int CANVAS_ORDER = TutorialLayout.CANVAS_ORDER + 1;
 
     private static readonly Color Fill = Color.FromBytes(14, 11, 16, 232);
     private static readonly Color Border = Color.FromBytes(210, 160, 90);
     private static readonly Color TextColor = Color.FromBytes(240, 232, 214);
     private static readonly Color Sweep = Color.FromBytes(255, 196, 120, 70);
 
-    public static DialogHelper Build(GameObject canvas)
+    public static DialogHelper Build()
     {
-        Transform c = canvas.transform;
+        var canvasGo = new GameObject("NoticeCanvas");
+        canvasGo.AddComponent<Canvas>().sortingOrder = CANVAS_ORDER;
+        Transform c = canvasGo.transform;
         var go = new GameObject("DialogHelper", c);
         go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 164f), NoticeSize);
         DialogHelper helper = go.AddComponent<DialogHelper>();
@@ -35,9 +41,9 @@ public static class NoticeLayout
 
         // The best line: the highest unit so far; hidden until a unit notice beats its starting priority.
         GameObject best = BuildNotice(c, "BestNotice", BestSize, BEST_FONT, TextAnchor.MiddleLeft, withSweep: false);
-        best.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(24f, 270f), BestSize);
+        best.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), BestAt, BestSize);
         DialogUI bestUi = best.GetComponent<DialogUI>()!;
-        bestUi.home = new Vector2(24f, 270f);
+        bestUi.home = BestAt;
         bestUi.priority = 0;
         best.SetActive(false);
         helper.fixedNotice = bestUi;

@@ -3,10 +3,11 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The tutorial's overlay on the run's canvas, wired into the scene's <see cref="TutorialManager"/>:
-/// the dimming mask, the step help with its NEXT button, the markers it moves to, and the skip button.
-/// The holes sit on the shop and HUD widgets as <see cref="ShopLayout"/> and the main HUD place them
-/// (same anchors, so they stay on them at any window shape).
+/// The tutorial's overlay, wired into the scene's <see cref="TutorialManager"/>: the dimming mask, the
+/// step help with its NEXT button, the markers it moves to, and the skip button. It has a canvas of its
+/// own above the run's HUD, so every HUD piece is dimmed, whichever was built last. The holes sit on the
+/// shop and HUD widgets as <see cref="ShopLayout"/> and the main HUD place them (same anchors, so they
+/// stay on them at any window shape); the help boxes keep clear of the skill slot at the left edge.
 /// </summary>
 public static class TutorialLayout
 {
@@ -21,7 +22,11 @@ public static class TutorialLayout
     private static readonly Color TitleColor = ColorConst.LIGHT_YELLOW;
     private static readonly Color TextColor = Color.FromBytes(240, 232, 214);
 
-    public static readonly Vector2 TipSize = new(580f, 300f);
+    public static readonly Vector2 TipSize = new(530f, 300f);
+    /// <summary>Above the run's HUD, below the notices and the options.</summary>
+    public const int CANVAS_ORDER = 10;
+    /// <summary>Left edge of the help boxes at the left: right of the skill slot.</summary>
+    private const float LEFT = 24f + 132f + 20f;
 
     /// <summary>The hole of each step (5 and 7 show no mask).</summary>
     public static FocusSpot[] Spots()
@@ -31,7 +36,7 @@ public static class TutorialLayout
         return new[]
         {
             // 0: the camp and the road around it.
-            FocusSpot.World(Vector3.Zero, new Vector2(700f, 700f)),
+            FocusSpot.World(Vector3.Zero, new Vector2(6.2f, 6.2f)),
             // 1: the enemy counter, top left.
             new FocusSpot(Vector2.Zero, new Vector2(24f - PAD, 18f - PAD), new Vector2(360f + 2 * PAD, 150f + 2 * PAD)),
             // 2: the purse and the buy button.
@@ -42,15 +47,17 @@ public static class TutorialLayout
             new FocusSpot(br, new Vector2(col + PAD, -M + PAD), new Vector2(200f + 2 * PAD, 120f + 2 * PAD)),
             default,
             // 6: the bonfire in the middle of the camp.
-            FocusSpot.World(Vector3.Zero, new Vector2(190f, 190f)),
+            FocusSpot.World(Vector3.Zero, new Vector2(1.9f, 1.9f)),
         };
     }
 
-    public static void Build(GameObject canvas)
+    public static void Build()
     {
         // Found by name: while the scene is being built the controllers have not published themselves yet.
         if (GameObject.Find("TutorialManager")?.GetComponent<TutorialManager>() is not { IsDestroyed: false } tm) return;
-        Transform c = canvas.transform;
+        var canvasGo = new GameObject("TutorialCanvas");
+        canvasGo.AddComponent<Canvas>().sortingOrder = CANVAS_ORDER;
+        Transform c = canvasGo.transform;
         var panel = new GameObject("TutorialPanel", c);
         panel.AddComponent<UIRect>().Stretch();
         tm.tutorialPanel = panel;
@@ -58,12 +65,12 @@ public static class TutorialLayout
         tm.tutorialMask = BuildMask(panel.transform);
         tm.focusPositions = Spots();
 
-        // Markers the help moves to: 0 left of the camp, 1 under the counter, 2 and 4 above the purse,
-        // 3 under the board, 5 at the right between the board and the held slot.
+        // Markers the help moves to: 0 left of the camp and 1 under the counter (both right of the skill
+        // slot), 2 and 4 above the purse, 3 under the board, 5 at the right between the board and the held slot.
         tm.tooltipPositions = new GameObject?[]
         {
-            Marker(panel.transform, "TipAt0", new Vector2(0f, 0.5f), new Vector2(M, 30f)),
-            Marker(panel.transform, "TipAt1", Vector2.Zero, new Vector2(24f, 330f)),
+            Marker(panel.transform, "TipAt0", new Vector2(0f, 0.5f), new Vector2(LEFT, 0f)),
+            Marker(panel.transform, "TipAt1", Vector2.Zero, new Vector2(LEFT, 264f)),
             Marker(panel.transform, "TipAt2", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 198f - 2 * PAD - 14f)),
             Marker(panel.transform, "TipAt3", new Vector2(1f, 0f), new Vector2(-M, M + 90f + 196f + PAD + 14f)),
             Marker(panel.transform, "TipAt4", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 198f - 2 * PAD - 14f)),
@@ -71,7 +78,7 @@ public static class TutorialLayout
         };
 
         var box = new GameObject("TutorialTooltip", panel.transform);
-        box.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(M, 30f), TipSize);
+        box.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(LEFT, 0f), TipSize);
         tm.tooltipContainer = box;
 
         var tipGo = new GameObject("Tooltip", box.transform);

@@ -238,4 +238,22 @@ public sealed class TutorialManager : Behaviour
         if (!isTutorialActivated || doneButton is not { } b || !b.gameObject.activeInHierarchy) return;
         if (EventSystem.focused is null && Input.GetKeyDown(Key.Enter)) b.Click();
     }
+
+    private UIRect? boxRect, hoverRect;
+
+    /// <summary>
+    /// The shop's hover help opens in the corner where several steps put their help, and would show half
+    /// hidden under it: while a step's help is up, the hover help gives way wherever the two meet.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!isTutorialActivated || tooltipUI is not { } own || !own.gameObject.activeInHierarchy) return;
+        if (Tooltip.current is not { } hover || hover == own || !hover.gameObject.activeSelf) return;
+        boxRect ??= tooltipContainer?.GetComponent<UIRect>();
+        if (hoverRect is null || hoverRect.gameObject != hover.gameObject) hoverRect = hover.GetComponent<UIRect>();
+        if (boxRect is null || hoverRect is null) return;
+        if (Overlap(boxRect.screenRect, hoverRect.screenRect)) hover.HideInternal();
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 }

@@ -246,40 +246,76 @@ public class HandManager : Behaviour
     /// click range. With <paramref name="except"/> set (a drop or a bonfire's reach) the unit waiting in
     /// the held slot is left out: it stands on no tile, so nothing can land on it or move it aside.
     /// </summary>
-    public Pickable? CheckUnitInClickPosition(Vector3 position, Pickable? except)
+    public Pickable? CheckUnitInClickPosition(Vector3 position, Pickable? except) => Gather(except).At(position);
+
+    private readonly ClickLookup lookup = new();
+
+    /// <summary>
+    /// The bonfires and units a click could land on, read once, for asking about many points while
+    /// nothing moves (the built-in player weighs every tile). Filled anew by the next call.
+    /// </summary>
+    public ClickLookup Gather(Pickable? except)
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
+        lookup.Clear();
         if (firePlaceManager is not null)
         {
             foreach (Transform c in firePlaceManager.transform.Children)
-            {
-                if (c.gameObject.GetComponent<FirePlace>() is not { } fire || ReferenceEquals(fire, except)) continue;
-                if (Distance2D(position, c.position) < 0.5f) return fire;
-            }
+                if (c.gameObject.GetComponent<FirePlace>() is { } fire && !ReferenceEquals(fire, except)) lookup.AddFire(fire, c.position);
         }
-        UnitComponent? best = null;
-        float bestDistance = float.MaxValue;
         UnitComponent? waiting = except is null ? null : UnitOnHold.instance?.GetUnitOnHold();
-        Scan(wm, position, except, waiting, ref best, ref bestDistance);
-        Scan(am, position, except, waiting, ref best, ref bestDistance);
-        Scan(mm, position, except, waiting, ref best, ref bestDistance);
-        return best;
+        Gather(wm, except, waiting);
+        Gather(am, except, waiting);
+        Gather(mm, except, waiting);
+        return lookup;
     }
 
-    private static void Scan(GameObject? container, Vector3 position, Pickable? except, UnitComponent? waiting, ref UnitComponent? best, ref float bestDistance)
+    private void Gather(GameObject? container, Pickable? except, UnitComponent? waiting)
     {
         if (container is null) return;
         foreach (Transform c in container.transform.Children)
         {
             GameObject g = c.gameObject;
             if (!g.activeInHierarchy || g.IsDestroying || g.GetComponent<UnitComponent>() is not { } unit) continue;
-            if (ReferenceEquals(unit, except) || ReferenceEquals(unit, waiting) || !UnitInClickRange(position, g)) continue;
-            float d = Distance2D(position, c.position);
-            if (d < bestDistance)
+            if (ReferenceEquals(unit, except) || ReferenceEquals(unit, waiting)) continue;
+            lookup.AddUnit(unit, c.position, MathF.Abs(c.localScale.X) * 0.5f);
+        }
+    }
+
+    /// <summary>A snapshot of click targets: bonfires in sibling order, then units warriors, archers, magicians.</summary>
+    public sealed class ClickLookup
+    {
+        private readonly List<(FirePlace fire, Vector3 at)> fires = new(8);
+        private readonly List<(UnitComponent unit, Vector3 at, float range)> units = new(64);
+
+        internal void Clear()
+        {
+            fires.Clear();
+            units.Clear();
+        }
+
+        internal void AddFire(FirePlace fire, Vector3 at) => fires.Add((fire, at));
+
+        internal void AddUnit(UnitComponent unit, Vector3 at, float range) => units.Add((unit, at, range));
+
+        /// <summary>The first bonfire within 0.5, else the nearest unit in its click range (the earlier on a tie).</summary>
+        public Pickable? At(Vector3 position)
+        {
+            for (int i = 0; i < fires.Count; i++)
+                if (Distance2D(position, fires[i].at) < 0.5f) return fires[i].fire;
+            UnitComponent? best = null;
+            float bestDistance = float.MaxValue;
+            for (int i = 0; i < units.Count; i++)
             {
-                best = unit;
-                bestDistance = d;
+                (UnitComponent unit, Vector3 at, float range) = units[i];
+                float d = Distance2D(position, at);
+                if (d < range && d < bestDistance)
+                {
+                    best = unit;
+                    bestDistance = d;
+                }
             }
+            return best;
         }
     }
 

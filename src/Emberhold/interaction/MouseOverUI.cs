@@ -30,6 +30,10 @@ public class MouseOverUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
         Tooltip.Hide();
     }
 
+    // Hidden under the pointer, a widget hears no leave: without this it would take the first press
+    // anywhere after it shows again (the skill icon, hidden while a strike is used, did).
+    protected override void OnDisable() => isMouseOverUI = false;
+
     protected override void Update()
     {
         if (!isMouseOverUI || OnMouseClick is null) return;

@@ -14,7 +14,12 @@ public static class BattleReport
         Game.stopChecks.Add(static o => o.untilStage is int s && Live() is { } sm && sm.stage >= s);
         Game.stopChecks.Add(static o => o.untilGameOver && Live() is { isGameOver: true });
         Game.reportWriters.Add(Write);
+        Game.reportWriters.Add(DecadeLog.Write);
+        MainScene.extraLayout.Remove(addDecadeLog);
+        MainScene.extraLayout.Add(addDecadeLog);
     }
+
+    private static readonly Action<GameObject> addDecadeLog = static _ => new GameObject("DecadeLog").AddComponent<DecadeLog>();
 
     private static StageManager? Live() => StageManager.instance is { IsDestroyed: false } sm ? sm : null;
 

@@ -31,7 +31,8 @@ public sealed class GameOverUI : Behaviour
         if (enemies is not null) enemies.text = string.Format(inv, "Enemies killed : {0}", StatisticsManager.enemyCount);
         Dictionary<UnitType, float> d = StatisticsManager.damages;
         float total = d.GetValueOrDefault(UnitType.WARRIOR) + d.GetValueOrDefault(UnitType.ARCHER) + d.GetValueOrDefault(UnitType.MAGICIAN);
-        if (damages is not null) damages.text = string.Format(inv, "Total damages : {0}", total);
+        // The short form the chart uses: a raw float reads as noise ("16876.39").
+        if (damages is not null) damages.text = string.Format(inv, "Total damages : {0}", StatisticUI.shortenDamage(total, "0.0"));
         statisticUI?.SetData(d);
         if (UnitManager.instance is { IsDestroyed: false } um)
         {

@@ -12,6 +12,8 @@ public static class RewardLayout
     public const float CARD_W = 400f;
     public const float CARD_H = 540f;
     public const float CARD_GAP = 60f;
+    /// <summary>The cards sit a little below the centre so the heading clears the stage panel at the top.</summary>
+    public const float CARD_Y = 30f;
 
     public static RewardManager Build(GameObject canvas)
     {
@@ -33,19 +35,19 @@ public static class RewardLayout
         // The backdrop takes the pointer: nothing underneath reacts while the cards are up.
         dim.raycastTarget = true;
 
-        Text heading = Hud.Label(panel.transform, "Heading", "BOSS DEFEATED", new Vector2(0.5f, 0.5f), new Vector2(0f, -CARD_H * 0.5f - 110f),
+        Text heading = Hud.Label(panel.transform, "Heading", "BOSS DEFEATED", new Vector2(0.5f, 0.5f), new Vector2(0f, CARD_Y - CARD_H * 0.5f - 105f),
             new Vector2(900f, 80f), 64f, ColorConst.LIGHT_YELLOW, wrap: false);
         heading.bold = true;
         heading.outlineWidth = 3f;
         heading.outlineColor = Color.FromBytes(60, 24, 10);
-        Hud.Label(panel.transform, "Prompt", "Choose one reward", new Vector2(0.5f, 0.5f), new Vector2(0f, -CARD_H * 0.5f - 50f),
+        Hud.Label(panel.transform, "Prompt", "Choose one reward", new Vector2(0.5f, 0.5f), new Vector2(0f, CARD_Y - CARD_H * 0.5f - 42f),
             new Vector2(900f, 44f), 32f, ShopLayout.TextColor, wrap: false);
 
         rm.rewardCardUIs = new RewardCardUI[2];
         for (int i = 0; i < 2; i++)
         {
             float x = (i == 0 ? -1f : 1f) * (CARD_W + CARD_GAP) * 0.5f;
-            rm.rewardCardUIs[i] = Card(panel.transform, $"Card{i}", new Vector2(x, 20f));
+            rm.rewardCardUIs[i] = Card(panel.transform, $"Card{i}", new Vector2(x, CARD_Y));
         }
 
         // Bursts above and beside the cards, one after another.

@@ -7,7 +7,8 @@ namespace Emberhold;
 /// - Using a skill hides the icon even when more are queued; the next <see cref="AddSkill(SkillData)"/>
 ///   shows it again.
 /// - The run starts with one strike queued, and clearing each boss stage queues the next decade's
-///   (entering stage 11, 21, … can only follow a cleared boss: fever skips are refused there).
+///   (entering stage 11, 21, … can only follow a cleared boss: fever skips are refused there);
+///   strikes still queued then become the new decade's too.
 /// </summary>
 public sealed class SkillManager : Behaviour
 {
@@ -39,7 +40,10 @@ public sealed class SkillManager : Behaviour
         if (s > 10 && s % 10 == 1 && s != grantedForStage)
         {
             grantedForStage = s;
-            AddSkill(skillsByDecade[Math.Min(s / 10, skillsByDecade.Count - 1)]);
+            SkillData next = skillsByDecade[Math.Min(s / 10, skillsByDecade.Count - 1)];
+            // Strikes saved up keep their worth: they grow with the decade, then one more joins them.
+            for (int i = 0; i < skills.Count; i++) skills[i] = next;
+            AddSkill(next);
         }
     }
 

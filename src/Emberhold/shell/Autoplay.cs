@@ -141,9 +141,13 @@ public sealed class Autoplay
         }
         int bestClass = -1;
         float bestUp = 0f;
+        Span<float> share = stackalloc float[3];
+        DamageShares(um, share);
         for (int c = 0; c < 3; c++)
         {
             float v = UpgradeGain(um, (UnitType)c) / um.UpgradePrice(um.ClassLevelOf((UnitType)c));
+            // A class falling behind hits its own layer plainly for the others: lift it first.
+            if (share[c] < 0.25f) v *= 2f;
             if (v > bestUp)
             {
                 bestUp = v;
@@ -230,16 +234,16 @@ public sealed class Autoplay
 
     public int cardsChosen, bonfireMoves, strikes;
 
-    /// <summary>A bonfire for the class that deals most, a unit for the weakest class, else the gold.</summary>
+    private readonly List<Vector3> unitsAt = new(64);
+
+    /// <summary>
+    /// Cards for the class that deals least: its bonfire or a free epic of it lifts the layer it is strong
+    /// against, where the others only hit plainly. The gold card comes last.
+    /// </summary>
     private void ChooseCard(RewardManager cards, UnitManager? um)
     {
         Span<float> share = stackalloc float[3];
-        if (um is not null)
-            for (int c = 0; c < 3; c++)
-            {
-                um.GetUnits((UnitType)c, scratch);
-                foreach (UnitComponent u in scratch) if (!u.isNew) share[c] += Power(u, um);
-            }
+        DamageShares(um, share);
         RewardCardUI? best = null;
         float bestScore = float.MinValue;
         foreach (RewardCardUI card in cards.rewardCardUIs)
@@ -247,8 +251,8 @@ public sealed class Autoplay
             if (card.rewardData is not { } d || card.GetComponent<UIRect>() is null) continue;
             float score = d.rewardType switch
             {
-                RewardType.FIRE_W or RewardType.FIRE_A or RewardType.FIRE_M => 2f + share[(int)d.rewardType - 4] / MathF.Max(1f, share[0] + share[1] + share[2]),
-                RewardType.UNIT_W or RewardType.UNIT_A or RewardType.UNIT_M => 1.5f - share[(int)d.rewardType - 1] / MathF.Max(1f, share[0] + share[1] + share[2]),
+                RewardType.FIRE_W or RewardType.FIRE_A or RewardType.FIRE_M => 2f - share[(int)d.rewardType - 4],
+                RewardType.UNIT_W or RewardType.UNIT_A or RewardType.UNIT_M => 1.8f - share[(int)d.rewardType - 1],
                 _ => 1f,
             };
             if (score > bestScore)
@@ -263,6 +267,20 @@ public sealed class Autoplay
         cooldown = 20;
     }
 
+    /// <summary>Each class's share of the damage its units on the field have dealt (thirds with none yet).</summary>
+    private static void DamageShares(UnitManager? um, Span<float> share)
+    {
+        float total = 0f;
+        if (um is not null)
+            for (int c = 0; c < 3; c++)
+            {
+                um.GetUnits((UnitType)c, scratch);
+                foreach (UnitComponent u in scratch) if (!u.isNew) share[c] += u.totalDamages;
+                total += share[c];
+            }
+        for (int c = 0; c < 3; c++) share[c] = total > 0f ? share[c] / total : 1f / 3f;
+    }
+
     /// <summary>Carries a class bonfire to the free tile that has most units of its class in reach.</summary>
     private bool TryMoveBonfire(UnitManager um, TileManager tm, List<PlayerTileComponent> free)
     {
@@ -272,15 +290,23 @@ public sealed class Autoplay
             if (f.gameObject.GetComponent<FirePlace>() is not { isPickable: true } fire) continue;
             UnitType type = UnitTypes.FromString(fire.unitType);
             um.GetUnits(type, scratch);
-            int here = InReach(f.position);
-            Vector3 bestAt = f.position;
+            // Read once per bonfire: nothing moves while the tiles are weighed.
+            HandManager.ClickLookup? under = HandManager.instance?.Gather(fire);
+            List<Vector3> at = unitsAt;
+            at.Clear();
+            foreach (UnitComponent u in scratch) if (!u.isNew) at.Add(u.transform.position);
+            Vector3 from = f.position;
+            int here = InReach(at, from);
+            Vector3 bestAt = from;
             int best = here;
             // Dropped on a unit, the bonfire swaps places with it, so a full map is no obstacle.
             foreach (Transform t in tiles.Children)
             {
                 Vector3 p = t.position;
-                if (Vector3.Distance(p, f.position) < 0.5f || HandManager.instance?.CheckUnitInClickPosition(p, fire) is FirePlace) continue;
-                int n = InReach(p) - (HandManager.instance?.CheckUnitInClickPosition(p, fire) is UnitComponent { } on && UnitTypes.FromString(on.unitType) == type ? 1 : 0);
+                if (Vector3.Distance(p, from) < 0.5f) continue;
+                Pickable? there = under?.At(p);
+                if (there is FirePlace) continue;
+                int n = InReach(at, p) - (there is UnitComponent { } on && UnitTypes.FromString(on.unitType) == type ? 1 : 0);
                 if (n > best)
                 {
                     best = n;
@@ -297,11 +323,11 @@ public sealed class Autoplay
         return false;
     }
 
-    private static int InReach(Vector3 p)
+    private static int InReach(List<Vector3> units, Vector3 p)
     {
         int n = 0;
-        foreach (UnitComponent u in scratch)
-            if (!u.isNew && Vector3.Distance(u.transform.position, p) < FirePlace.BUFF_REACH) n++;
+        for (int i = 0; i < units.Count; i++)
+            if (Vector3.Distance(units[i], p) < FirePlace.BUFF_REACH) n++;
         return n;
     }
 
@@ -345,21 +371,14 @@ public sealed class Autoplay
         // Taking the epic up frees its tile, so a full map does not stop the exchange.
         if (slot.GetUnitOnHold() is not null || sm.stage == lastExchangeStage || free.Count > 0) return false;
         Span<float> share = stackalloc float[3];
-        float total = 0f;
+        DamageShares(um, share);
         Array.Clear(bestEpic);
         for (int c = 0; c < 3; c++)
         {
             um.GetUnits((UnitType)c, scratch);
             foreach (UnitComponent u in scratch)
-            {
-                if (u.isNew) continue;
-                float p = Power(u, um);
-                share[c] += p;
-                total += p;
-                if (u.stat.isEpic() && (bestEpic[c] is null || u.stat.level < bestEpic[c]!.stat.level)) bestEpic[c] = u;
-            }
+                if (!u.isNew && u.stat.isEpic() && (bestEpic[c] is null || u.stat.level < bestEpic[c]!.stat.level)) bestEpic[c] = u;
         }
-        if (total <= 0f) return false;
         int strong = 0, weak = 0;
         for (int c = 1; c < 3; c++)
         {
@@ -368,7 +387,7 @@ public sealed class Autoplay
         }
         // One class carrying the army leaves the layers the others are strong against to plain hits:
         // trading one of its epics for another class at the same level evens the mix for 100 gold.
-        if (share[weak] / total >= 0.2f || share[strong] / total < 0.45f || bestEpic[strong] is not { } epic) return false;
+        if (share[weak] >= 0.2f || share[strong] < 0.45f || bestEpic[strong] is not { } epic) return false;
         if (um.gold < UnitManager.EXCHANGE_COST + 20)
         {
             saving = true; // the map is full: rolls can wait

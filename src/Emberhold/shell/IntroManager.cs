@@ -27,6 +27,8 @@ public sealed class IntroManager : Behaviour
     public Text? toastText;
     /// <summary>"Best: Stage N" from the cached own row; hidden when there is none.</summary>
     public Text? bestText;
+    /// <summary>The credits panel; while it shows, it answers Escape itself.</summary>
+    public GameObject? credits;
 
     protected override void Awake()
     {
@@ -58,6 +60,7 @@ public sealed class IntroManager : Behaviour
         if (name.Length == 0)
         {
             showToast(MSG_INSERT);
+            userNameText?.Focus();
             return;
         }
         if (LeaderBoardRepo.instance is not { IsDestroyed: false } repo) return;
@@ -71,6 +74,8 @@ public sealed class IntroManager : Behaviour
             else
             {
                 showToast(response.e?.Message ?? "");
+                // Enter left the box; the player goes on typing where the name was refused.
+                if (userNameInputPanel is { activeInHierarchy: true }) userNameText?.Focus();
             }
         });
     }
@@ -82,6 +87,19 @@ public sealed class IntroManager : Behaviour
     }
 
     public void OnClickUserInputPanelCancel() => userNameInputPanel?.SetActive(false);
+
+    /// <summary>
+    /// Escape on the title closes what is open before it may quit: true when a panel took it. The credits
+    /// close themselves (after their first second), so while they show Escape is theirs alone.
+    /// </summary>
+    public bool TakeEscape()
+    {
+        if (credits is { activeInHierarchy: true }) return true;
+        if (userNameInputPanel is not { activeInHierarchy: true }) return false;
+        userNameText?.Unfocus(false);
+        OnClickUserInputPanelCancel();
+        return true;
+    }
 
     public void showToast(string message)
     {

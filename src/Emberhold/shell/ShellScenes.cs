@@ -137,6 +137,7 @@ public static class ShellScenes
         intro.tutorialBtn = MenuButton(menuGo.transform, "Tutorial", "TUTORIAL", 472f, static () => GameManager.instance?.LoadTutorialScene());
         intro.leaderboardBtn = MenuButton(menuGo.transform, "LeaderBoard", "LEADERBOARD", 564f, static () => GameManager.instance?.LoadLeaderBoardScene());
         GameObject credits = BuildCredits(c);
+        intro.credits = credits;
         MenuButton(menuGo.transform, "Credits", "CREDITS", 656f, () =>
         {
             GameManager.instance?.LoadCreditScene();
@@ -170,6 +171,8 @@ public static class ShellScenes
         shade.color = ColorConst.BLACK_80;
         shade.raycastTarget = true;
         GameObject panel = Hud.Panel(dim.transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
+        // Opaque: the menu buttons must not show through the rule and the messages.
+        panel.GetComponent<Image>()!.color = Hud.PanelFill.WithAlpha(1f);
         Hud.Label(panel.transform, "Caption", "Choose your name", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(700f, 56f), 40f, ColorConst.LIGHT_YELLOW).bold = true;
         Hud.Label(panel.transform, "Rule", "3 to 25 letters, digits or _", new Vector2(0.5f, 0f), new Vector2(0f, 86f), new Vector2(700f, 36f), 24f, Color.FromBytes(190, 185, 170));
         var fieldGo = new GameObject("UserNameText", panel.transform);
@@ -239,7 +242,8 @@ public static class ShellScenes
         scroll.spacing = 6f;
         Text status = Hud.Label(view.transform, "Status", LeaderBoardManager.MSG_LOADING, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 60f), 34f, ColorConst.LIGHT_YELLOW);
 
-        Hud.Label(c, "MineCaption", "You", new Vector2(0.5f, 0f), new Vector2(-600f, 838f), new Vector2(120f, 72f), 30f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleRight);
+        // Level with the player's line and clear of its left edge.
+        Hud.Label(c, "MineCaption", "You", new Vector2(0.5f, 0f), new Vector2(-616f, 820f), new Vector2(120f, 72f), 30f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleRight);
         LeaderBoardItemUI mine = ItemLine(c, "MyRecord");
         mine.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 820f), new Vector2(1080f, 72f));
         mine.normalColor = mine.highlightColor;
@@ -300,14 +304,16 @@ public static class ShellScenes
         go.AddComponent<UIRect>().Stretch();
         Image dim = go.AddComponent<Image>();
         dim.sprite = Art.White;
-        dim.color = ColorConst.BLACK_80;
+        // Dark enough that the HUD behind does not show through the title.
+        dim.color = Color.FromBytes(0, 0, 0, 236);
         // The backdrop takes the pointer so nothing underneath reacts after the run ends.
         dim.raycastTarget = true;
         GameOverUI ui = go.AddComponent<GameOverUI>();
         Transform t = go.transform;
         var mid = new Vector2(0.5f, 0.5f);
 
-        Text title = Hud.Label(t, "Title", "GAME OVER", mid, new Vector2(0f, -430f), new Vector2(900f, 100f), 72f, ColorConst.RED);
+        // The warrior red is too dark to read on black; its light buff shade is not.
+        Text title = Hud.Label(t, "Title", "GAME OVER", mid, new Vector2(0f, -430f), new Vector2(900f, 100f), 72f, ColorConst.RED_BUFF);
         title.bold = true;
         ui.reason = Hud.Label(t, "Reason", "", mid, new Vector2(0f, -360f), new Vector2(1100f, 48f), 34f, ColorConst.LIGHT_YELLOW);
         // The stage loop writes its plain summary here; the panel shows the same facts laid out below.

@@ -56,7 +56,7 @@ public class ArcherComponent : UnitComponent
         transform.localRotationY = dir.X > 0f ? 180f : 0f;
         isAttackReady = false;
         for (int i = 0; i < targets.Count; i++)
-            if (Alive(targets[i])) SingleAttack(targets[i]);
+            if (IsLiveTarget(i)) SingleAttack(targets[i]);
         animator?.SetTrigger("TriggerIdle");
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -38,6 +39,8 @@ public class UnitComponent : Behaviour, Pickable
     public SpriteRenderer? renderer;
     public AnimationController?[] skins = new AnimationController?[3];
     public readonly List<GameObject> targets = new(8);
+    // The creation number each target had when found: a dead enemy's object may come back as a new one.
+    private readonly List<long> targetIds = new(8);
     public Vector2 dir;
 
     /// <summary>The unit's own circle (radius = reach).</summary>
@@ -270,7 +273,7 @@ public class UnitComponent : Behaviour, Pickable
             return false;
         }
         GameObject target = targets[i];
-        if (Alive(target)) SingleAttack(target);
+        if (IsLiveTarget(i)) SingleAttack(target);
         i++;
         if (i >= targets.Count)
         {
@@ -338,17 +341,23 @@ public class UnitComponent : Behaviour, Pickable
     {
         Vector3 p = transform.position;
         float r = stat.attackRange;
+        SyncTargetIds();
         int write = 0;
         for (int i = 0; i < targets.Count; i++)
         {
             GameObject g = targets[i];
-            if (!Alive(g)) continue;
+            if (!IsLiveTarget(i)) continue;
             Vector3 q = g.transform.position;
             float dx = q.X - p.X, dy = q.Y - p.Y;
             if (MathF.Sqrt(dx * dx + dy * dy) > r) continue;
+            targetIds[write] = targetIds[i];
             targets[write++] = g;
         }
-        if (write < targets.Count) targets.RemoveRange(write, targets.Count - write);
+        if (write < targets.Count)
+        {
+            targets.RemoveRange(write, targets.Count - write);
+            targetIds.RemoveRange(write, targetIds.Count - write);
+        }
         if (targets.Count >= maxTagetNum) return targets;
 
         var centre = new Vector2(p.X, p.Y);
@@ -357,11 +366,34 @@ public class UnitComponent : Behaviour, Pickable
         for (int i = 0; i < hits.Count; i++)
         {
             GameObject g = hits[i].gameObject;
-            if (g.CompareTag("Enemy") && !targets.Contains(g)) targets.Add(g);
+            if (g.CompareTag("Enemy") && !targets.Contains(g))
+            {
+                targets.Add(g);
+                targetIds.Add(g.instanceId);
+            }
             if (targets.Count >= maxTagetNum) break;
         }
         hits.Clear();
         return targets;
+    }
+
+    /// <summary>
+    /// Target i is still the enemy that was found: not removed, not put away after its death, and not
+    /// handed out again since as a new enemy (which takes a new creation number).
+    /// </summary>
+    protected bool IsLiveTarget(int i)
+    {
+        GameObject g = targets[i];
+        if (!Alive(g) || !g.activeInHierarchy) return false;
+        return i >= targetIds.Count || targetIds[i] == g.instanceId;
+    }
+
+    // Targets put in by hand (tests, tools) count as found now.
+    private void SyncTargetIds()
+    {
+        if (targetIds.Count == targets.Count) return;
+        targetIds.Clear();
+        for (int i = 0; i < targets.Count; i++) targetIds.Add(targets[i].instanceId);
     }
 
     /// <summary>The look and sound of a hit; the classes supply it.</summary>
@@ -385,13 +417,24 @@ public class UnitComponent : Behaviour, Pickable
 
     // ---- bonfires --------------------------------------------------------------------------------
 
+    // PERF: a ready unit with nothing in reach checks before every frame's search; the answer holds
+    // until the unit or a bonfire moves, or a bonfire comes or goes.
+    private bool buffChecked;
+    private int buffLayout;
+    private Vector3 buffCheckedAt;
+
     /// <summary>Buffed while a bonfire of this class, or for all classes, stands within 2.1.</summary>
     public void CheckBuff()
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
+        Vector3 p = transform.position;
+        int layout = BonfireLayout(firePlaceManager);
+        if (buffChecked && layout == buffLayout && p == buffCheckedAt) return;
+        buffChecked = true;
+        buffLayout = layout;
+        buffCheckedAt = p;
         if (firePlaceManager is not null)
         {
-            Vector3 p = transform.position;
             ChildList fires = firePlaceManager.transform.Children; // PERF: the struct itself, not boxed
             for (int i = 0; i < fires.Count; i++)
             {
@@ -407,6 +450,21 @@ public class UnitComponent : Behaviour, Pickable
         }
         isBuffed = false;
         SetBuff(false);
+    }
+
+    /// <summary>Changes whenever a bonfire is added, removed, moved (their container included) or given another class.</summary>
+    private static int BonfireLayout(GameObject? manager)
+    {
+        if (manager is null) return 0;
+        ChildList fires = manager.transform.Children;
+        int h = RuntimeHelpers.GetHashCode(manager) * 31 + fires.Count;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            Transform f = fires[i];
+            string? kind = f.gameObject.GetComponent<FirePlace>()?.unitType;
+            h = ((h * 31 + RuntimeHelpers.GetHashCode(f)) * 31 + f.moves) * 31 + (kind is null ? 0 : RuntimeHelpers.GetHashCode(kind));
+        }
+        return h;
     }
 
     public void SetBuff(bool isActive)

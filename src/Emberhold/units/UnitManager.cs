@@ -90,7 +90,7 @@ public class UnitManager : Behaviour
     public void AddGold(int goldToAdd, bool se)
     {
         gold += goldToAdd;
-        if (goldText is not null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText is not null) goldText.SetNumber(gold); // PERF: changes on every kill
         if (se) Sfx.Play(buyClip);
     }
 
@@ -99,7 +99,7 @@ public class UnitManager : Behaviour
     {
         buyCost = BUY_COST;
         if (Slot?.GetUnitOnHold() is { } held) buyCost -= held.stat.price / 2;
-        if (buyButtonText is not null) buyButtonText.text = buyCost.ToString(CultureInfo.InvariantCulture);
+        if (buyButtonText is not null) buyButtonText.SetNumber(buyCost);
     }
 
     public int UpgradePrice(int classLevel) => upgradeCost * (classLevel - 1) + 20;

@@ -162,7 +162,8 @@ public class EnemyTests : BattleTest
         e.hp = 0.5f;
         Assert.Equal(1, em.monsterManager!.childCount);
         Step();
-        Assert.True(e.IsDestroyed);
+        Assert.False(e.gameObject.activeInHierarchy); // put away for a later spawn
+        Assert.Equal(1, em.IdleCount);
         Assert.Equal(0, em.monsterManager.childCount);
         Assert.Equal(50 + 5, um.gold); // a run starts with 50, a kill pays goldPerEnemy
         Assert.Equal(1, StatisticsManager.enemyCount);

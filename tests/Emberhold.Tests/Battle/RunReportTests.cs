@@ -54,8 +54,9 @@ public sealed class RunReportTests : BattleTest
     [Fact]
     public void Until_stage_stops_as_the_stage_begins_and_seconds_cap_the_run()
     {
-        JsonObject r = Run("--seed 2 --until-stage 3", "s.json");
-        Assert.Equal(3, (int)r["stage"]!);
+        // No one plays: the second stage is as far as an empty field is sure to get.
+        JsonObject r = Run("--seed 2 --until-stage 2", "s.json");
+        Assert.Equal(2, (int)r["stage"]!);
         Assert.False((bool)r["isGameOver"]!);
         Assert.InRange((double)r["stageTimer"]!, 20.0, 40.0);
 

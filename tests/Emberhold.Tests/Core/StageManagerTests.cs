@@ -17,6 +17,8 @@ public class StageManagerTests : BattleTest
     [InlineData(16.095f, "16:10")]
     [InlineData(100.09499f, "100:10")]
     [InlineData(-0.001f, "-00:00")]
+    [InlineData(-3e7f, "-20000000:00")]
+    [InlineData(float.NaN, "00:00")]
     public void Clock_shows_hundredths_with_a_colon(float seconds, string shown) => Assert.Equal(shown, StageManager.FormatClock(seconds));
 
     [Fact]

@@ -17,6 +17,7 @@ public class CommandLineTests
         // --dev takes pairs up to the next flag; a value may itself hold '='.
         { "--dev initGold=999 MAXENEMY=30 --headless", o => o.dev["initgold"] == "999" && o.dev["maxEnemy"] == "30" && o.headless },
         { "--dev=forceLevel=5", o => o.dev["forceLevel"] == "5" },
+        { "--dev startStage=45 initGold=5000 --until-stage 46", o => o.dev["startstage"] == "45" && o.untilStage == 46 },
         { "--fixed-dt 0.0001 --dev isDevMode=false forceLevel=-1", o => o.fixedDt == 1e-4f && o.dev.Count == 2 },
     };
 
@@ -44,7 +45,9 @@ public class CommandLineTests
     [InlineData("--fixed-dt 1e-30", "from 0.0001 to 1")]
     [InlineData("--fixed-dt 0.00009", "from 0.0001 to 1")]
     [InlineData("--headless --screenshot s.png", "needs the window")]
-    [InlineData("--dev gold=5", "unknown name 'gold' (names: isDevMode, initGold, maxEnemy, forceLevel)")]
+    [InlineData("--dev gold=5", "unknown name 'gold' (names: isDevMode, initGold, maxEnemy, forceLevel, startStage)")]
+    [InlineData("--dev startStage=0", "startStage needs a stage from 1 to 500")]
+    [InlineData("--dev startStage=501", "startStage needs a stage from 1 to 500")]
     [InlineData("--dev initGold=lots", "initGold needs a whole number")]
     [InlineData("--dev initGold=-1", "initGold needs a whole number")]
     [InlineData("--dev maxEnemy=0", "maxEnemy needs a whole number")]
@@ -87,6 +90,18 @@ public class CommandLineTests
     public void Frames_for_a_time_round_up_without_a_frame_too_many_and_never_overflow(float seconds, float dt, long frames)
     {
         Assert.Equal(frames, FrameLoop.FramesFor(seconds, dt));
+    }
+
+    [Fact]
+    public void The_help_lists_every_developer_override_and_the_check_takes_each_as_listed()
+    {
+        for (int i = 0; i < DevMode.Names.Length; i++)
+        {
+            string name = DevMode.Names[i], values = DevMode.Values[i];
+            Assert.Contains($"{name}={values}", CommandLine.Usage);
+            string sample = values == "N" ? "3" : values.Split('|')[0].Split("..")[0];
+            Assert.Null(DevMode.Check(new Dictionary<string, string> { [name] = sample }));
+        }
     }
 
     [Fact]

@@ -62,6 +62,65 @@ public sealed class WindowSmokeTest
         }
     }
 
+    /// <summary>Fails on its third frame, the way a fault in play would.</summary>
+    private sealed class Breaks : Emberhold.Engine.Behaviour
+    {
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames == 3) throw new InvalidOperationException("the ring came apart");
+        }
+    }
+
+    [XvfbFact]
+    public void A_failure_in_the_window_shows_a_plain_message_and_leaves_a_report()
+    {
+        string dir = Directory.CreateTempSubdirectory("emberhold-crash-").FullName;
+        string png = Path.Combine(dir, "shot.png");
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        using Process xvfb = StartXvfb(out int number);
+        var stderr = new StringWriter();
+        try
+        {
+            SetDisplay($":{number}");
+            Emberhold.Desktop.Launcher.afterBoot = _ => Emberhold.Engine.SceneManager.Register("Breaks",
+                static () => new Emberhold.Engine.GameObject("Breaks").AddComponent<Breaks>());
+            int code = Emberhold.Desktop.Launcher.Run(["--data-dir", dir, "--scene", "Breaks", "--screenshot", png], new StringWriter(), stderr);
+
+            Assert.Equal(1, code);
+            Assert.Contains("the ring came apart", stderr.ToString());
+            string report = Assert.Single(Directory.GetFiles(dir, "crash-*.txt"));
+            Assert.Contains("the ring came apart", File.ReadAllText(report));
+            // The picture is the message: the headline's ember on the dark backdrop, not an empty frame.
+            (_, _, HashSet<int> colours) = Png.Decode(File.ReadAllBytes(png));
+            Assert.Contains(0x080910, colours);
+            Assert.Contains(0xEC8C3C, colours);
+        }
+        finally
+        {
+            Emberhold.Desktop.Launcher.afterBoot = null;
+            SetDisplay(display);
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // The window library reads the process environment, which .NET's own setter does not change on Unix.
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", display, 1);
+    }
+
     // -displayfd lets Xvfb pick a free display and print its number once it is ready.
     private static Process StartXvfb(out int display)
     {
@@ -110,6 +169,13 @@ internal static class Png
 {
     public static (int width, int height, int colours) Inspect(byte[] file)
     {
+        (int width, int height, HashSet<int> colours) = Decode(file);
+        return (width, height, colours.Count);
+    }
+
+    /// <summary>The size and the set of 0xRRGGBB colours of the picture.</summary>
+    public static (int width, int height, HashSet<int> colours) Decode(byte[] file)
+    {
         Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG");
         int width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
@@ -156,7 +222,7 @@ internal static class Png
             for (int x = 0; x < width; x++) colours.Add(row[x * channels] << 16 | row[x * channels + 1] << 8 | row[x * channels + 2]);
             (prev, row) = (row, prev);
         }
-        return (width, height, colours.Count);
+        return (width, height, colours);
     }
 
     private static int Paeth(int a, int b, int c)

@@ -212,4 +212,34 @@ public class TransformTests : EngineTest
             Assert.Equal(want, arrow.transform.rotation, 3);
         }
     }
+
+    public static TheoryData<string> Changes => new() { "root moved", "root scaled", "root turned", "root mirrored", "mid moved", "leaf moved", "mid reparented", "leaf reparented" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void World_position_read_before_a_change_up_the_chain_follows_it(string change)
+    {
+        var root = new GameObject("root");
+        var other = new GameObject("other");
+        other.transform.localPosition = new Vector3(-4f, 2f, 0f);
+        var mid = new GameObject("mid", root.transform);
+        mid.transform.localPosition = new Vector3(1f, 0.5f, 0f);
+        var leaf = new GameObject("leaf", mid.transform);
+        leaf.transform.localPosition = new Vector3(0.25f, 1f, 0f);
+        Vector3 before = leaf.transform.position;
+        switch (change)
+        {
+            case "root moved": root.transform.position = new Vector3(3f, -2f, 0f); break;
+            case "root scaled": root.transform.localScale = new Vector3(2f, 3f, 1f); break;
+            case "root turned": root.transform.localRotation = 90f; break;
+            case "root mirrored": root.transform.localRotationY = 180f; break;
+            case "mid moved": mid.transform.localPosition = new Vector3(-1f, 2f, 0f); break;
+            case "leaf moved": leaf.transform.localPosition = new Vector3(2f, 2f, 0f); break;
+            case "mid reparented": mid.transform.SetParent(other.transform, false); break;
+            case "leaf reparented": leaf.transform.SetParent(other.transform, false); break;
+        }
+        Vector3 want = leaf.transform.parent!.TransformPoint(leaf.transform.localPosition);
+        Assert.NotEqual(before, want);
+        Assert.Equal(want, leaf.transform.position);
+    }
 }

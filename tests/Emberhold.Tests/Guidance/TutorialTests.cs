@@ -127,6 +127,9 @@ public class TutorialTests : RunFixture
             Assert.Equal(11, Tutorial.currentTutorialIndex);
             Assert.Same(Tutorial.tutorialToolTips[11], Tutorial.tooltipUI!.cachedData);
             Assert.True(Tutorial.doneButton!.gameObject.activeSelf);
+            // The pointer rests on the held slot, whose hover help opens where this step's help stands.
+            Frames(2);
+            Assert.False(Tooltip.current!.gameObject.activeSelf, "the hover help gives way to the step's help");
             int before = Shop.gold;
             Shop.UpgradeArcher();
             Assert.Equal((1, before), (Shop.archerLevel, Shop.gold));
@@ -150,9 +153,23 @@ public class TutorialTests : RunFixture
         Boot(3, tutorialDone: true, scene: Scenes.Tutorial);
         Frames(2);
         Assert.True(Tutorial.isTutorialActivated);
-        Next();
-        Next();
-        Assert.Equal(2, Tutorial.currentTutorialIndex);
+        StageManager stage = StageManager.instance!;
+        float timer = stage.stageTimer;
+        for (int i = 0; i < 4; i++) Next();
+        // Between two arrivals of the wave (one every few seconds), so the count holds for a frame.
+        Frames(550);
+        int alive = EnemyManager.instance!.LivingCount;
+        Frames(1);
+
+        Step("the loop stands still in a replay too, and the HUD shows the tutorial's wave", () =>
+        {
+            Assert.Equal(4, Tutorial.currentTutorialIndex);
+            Assert.Equal((1, timer), (stage.stage, stage.stageTimer));
+            Assert.True(alive > 0);
+            Assert.Equal(alive.ToString(), stage.currentEnemyText!.text);
+            Assert.Equal("/" + Tutorial.tutorialStageData[0].maxEnemyNum, stage.maxEnemyText!.text);
+            Assert.Equal(StageManager.TUTORIAL_CLOCK, stage.stageTimeText!.text);
+        });
 
         PrefManager.Set(PrefKey.TUTORIAL_DONE, "");
         Click(WidgetCentre("Skip"));
@@ -161,6 +178,52 @@ public class TutorialTests : RunFixture
         Assert.Equal(Scenes.Main, SceneManager.GetActiveScene().name);
         Assert.False(Tutorial.isTutorialActivated);
         Assert.False(Tutorial.isUnitBuyLock || Tutorial.isUnitUpgradeLock);
+    }
+
+    private static Rect RectOf(string name) => GameObject.Find(name)!.GetComponent<UIRect>()!.screenRect;
+
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.x >= outer.x && inner.y >= outer.y && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void Each_hole_frames_its_widget_and_the_help_stays_on_screen_clear_of_the_skill_slot(int w, int h)
+    {
+        Boot(11, tutorialDone: false, host: () => { Screen.width = w; Screen.height = h; });
+        Frames(2);
+        var screen = new Rect(0, 0, w, h);
+        Rect Hole() => Tutorial.tutorialMask!.GetComponent<UIRect>()!.screenRect;
+        void HelpIsClear(int step)
+        {
+            Rect box = Tutorial.tooltipContainer!.GetComponent<UIRect>()!.screenRect;
+            Assert.True(Inside(screen, box), $"step {step}: the help is on screen");
+            Assert.False(Overlap(box, RectOf("SkillSlot")), $"step {step}: the help keeps clear of the skill slot");
+            Assert.False(Overlap(box, Hole()), $"step {step}: the help keeps out of the hole");
+        }
+        string[][] widgets = { Array.Empty<string>(), new[] { "EnemyPanel" }, new[] { "Gold", "BuyButton" }, new[] { "UnitBoard" }, new[] { "BuyButton" } };
+        for (int step = 0; step <= 4; step++)
+        {
+            Assert.Equal(step, Tutorial.currentTutorialIndex);
+            foreach (string name in widgets[step]) Assert.True(Inside(Hole(), RectOf(name)), $"step {step}: {name} in the hole");
+            // The camp's hole takes in the whole road round it.
+            if (step == 0)
+                foreach (Vector3 road in new Vector3[] { new(2f, 0f, 0f), new(-2f, 0f, 0f), new(1f, 1.732f, 0f), new(-1f, -1.732f, 0f) })
+                    Assert.True(Hole().Contains(ScreenOf(road)), $"step 0: the road at {road} in the hole");
+            HelpIsClear(step);
+            if (step < 4) Next();
+        }
+        Click(WidgetCentre("BuyButton"));
+        UnitComponent unit = UnitOnHold.instance!.GetUnitOnHold()!;
+        Drag(ScreenOf(unit.transform.position), ScreenOf(new Vector3(-1f, 0f, 0f)));
+        Frames(1);
+        Assert.Equal(6, Tutorial.currentTutorialIndex);
+        Vector2 fire = ScreenOf(Vector3.Zero);
+        Rect hole = Hole();
+        Assert.True(hole.Contains(fire) && hole.width < w / 4f, "step 6: a small hole on the bonfire");
     }
 
     [Theory]

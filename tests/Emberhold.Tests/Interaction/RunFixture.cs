@@ -7,12 +7,15 @@ namespace Emberhold.Tests.Interaction;
 public abstract class RunFixture : WorldTest
 {
     /// <summary>A new world booted into "Main"; <paramref name="host"/> sets what the host would (the window) first.</summary>
-    protected void Boot(int seed, bool autoplay = false, Action? host = null, bool tutorialDone = true, string scene = "Main")
+    protected void Boot(int seed, bool autoplay = false, Action? host = null, bool tutorialDone = true, string scene = "Main",
+        (string name, string value)[]? dev = null)
     {
         NewWorld();
         host?.Invoke();
         if (tutorialDone) PrefManager.Set(PrefKey.TUTORIAL_DONE, "True");
-        Game.Boot(new LaunchOptions { seed = seed, headless = true, scene = scene, autoplay = autoplay });
+        var options = new LaunchOptions { seed = seed, headless = true, scene = scene, autoplay = autoplay };
+        foreach ((string name, string value) in dev ?? []) options.dev[name] = value;
+        Game.Boot(options);
         SceneManager.LoadImmediately(scene);
     }
 

@@ -82,6 +82,44 @@ public sealed class ScreenTests : RecordsTest
     }
 
     [Theory]
+    [InlineData(false, 12f, 31, GameOverUI.REASON_ENEMIES)]
+    [InlineData(true, 0f, 3, GameOverUI.REASON_BOSS)]
+    [InlineData(true, 0f, 41, GameOverUI.REASON_ENEMIES)] // over the count when the clock ran out: the count says why
+    [InlineData(true, 20f, 41, GameOverUI.REASON_ENEMIES)]
+    public void Game_over_says_why_the_run_ended(bool boss, float timer, int alive, string reason)
+    {
+        StageManager sm = new GameObject("StageManager").AddComponent<StageManager>();
+        sm.currentStage = new StageData { enemyCount = boss ? 2 : 30, maxEnemyNum = 40 };
+        (sm.stageTimer, sm.enemyNum, sm.maxEnemyNum) = (timer, alive, 40);
+        Assert.Equal(reason, GameOverUI.Reason(sm));
+    }
+
+    [Fact]
+    public void Game_over_panel_shows_the_run_in_short_figures_and_the_players_line_when_it_arrives()
+    {
+        Repo();
+        backend.around = new LeaderboardEntry("Hero_1", 14, 9);
+        StatisticsManager.stage = 13;
+        StatisticsManager.AddDamage(9200.4f, UnitType.WARRIOR);
+        StatisticsManager.AddDamage(7676f, UnitType.ARCHER);
+        var go = new GameObject("GameOver");
+        GameOverUI ui = go.AddComponent<GameOverUI>();
+        Text Label(string name) => new GameObject(name, go.transform).AddComponent<Text>();
+        (ui.stage, ui.enemies, ui.damages) = (Label("S"), Label("E"), Label("D"));
+        ui.myLeaderBoardItemUI = go.AddComponent<LeaderBoardItemUI>();
+        ui.myLeaderBoardItemUI.stage = Label("Line");
+        Step();
+        Assert.Equal(("Stage 13", "Total damages : 16.9K"), (ui.stage.text, ui.damages.text));
+        Step(3);
+        // Stage 13 beats the server's 9: submitted, then the row read back after the real-time second.
+        Assert.Contains("stat Highest Stage 13 v3", backend.calls);
+        Assert.Equal("", ui.myLeaderBoardItemUI.stage.text);
+        Step(62);
+        Assert.Equal("Stage 13", ui.myLeaderBoardItemUI.stage.text);
+        Assert.Equal(15, ui.myLeaderBoardItemUI.shown!.rank);
+    }
+
+    [Theory]
     [InlineData(160f, 68)]
     [InlineData(240f, 102)]
     [InlineData(420f, 178)] // 178.5 goes to the even neighbour
@@ -135,7 +173,15 @@ public sealed class ScreenTests : RecordsTest
         Assert.Equal(IntroManager.MSG_INSERT, intro.toastText!.text);
         Assert.Equal(calls, backend.calls.Count);
 
-        intro.userNameText!.text = "Hero_1";
+        // Enter leaves the box; a refused name puts the caret back so the player can mend it.
+        intro.userNameText!.text = "a b";
+        intro.userNameText.Unfocus(false);
+        intro.OnClickUserNameDone();
+        Step();
+        Assert.Equal(LeaderBoardRepo.MSG_SPECIAL, intro.toastText.text);
+        Assert.True(intro.userNameText.isFocused);
+
+        intro.userNameText.text = "Hero_1";
         intro.OnClickUserNameDone();
         Step();
         Assert.False(intro.userNameInputPanel.activeSelf);

@@ -57,6 +57,29 @@ public class SkillTests : RewardFixture
     }
 
     [Fact]
+    public void Once_used_from_the_icon_a_strike_shown_again_waits_for_a_press_on_the_icon()
+    {
+        EventSystem.Install();
+        skills.AddSkill(new SkillData { range = 2, damage = 1f });
+        Vector2 icon = skills.skillImage!.rectTransform.screenRect.center;
+        Vector2 field = Screen(new Vector3(0, -3f, 0));
+        MoveTo(icon);
+        input.State.BeginFrame();
+        input.State.PressButton(0);
+        Step();
+        Assert.True(skills.isHoldingSkill);
+        ReleaseAt(field);
+        for (int i = 0; i < 120 && LiveSkills() > 0; i++) Step();
+
+        skills.AddSkill(new SkillData { range = 2, damage = 1f });
+        Assert.Equal(2, skills.skills.Count);
+        Press(new Vector3(0, -3f, 0));
+        ReleaseAt(field);
+        Assert.Equal(0, LiveSkills());
+        Assert.Equal(2, skills.skills.Count);
+    }
+
+    [Fact]
     public void A_range_1_strike_scatters_its_sparks_at_minus_0_6_and_0_only()
     {
         var xs = new HashSet<float>();
@@ -70,7 +93,7 @@ public class SkillTests : RewardFixture
     }
 
     [Fact]
-    public void Clearing_a_boss_queues_the_next_decades_strike()
+    public void Clearing_a_boss_queues_the_next_decades_strike_and_raises_the_saved_ones()
     {
         skills.skills.Clear();
         skills.UpdateSkillIcon(null);
@@ -83,5 +106,8 @@ public class SkillTests : RewardFixture
         stage.stage = 12;
         Step();
         Assert.Single(skills.skills);
+        stage.stage = 21;
+        Step();
+        Assert.Equal(new[] { skills.skillsByDecade[2], skills.skillsByDecade[2] }, skills.skills);
     }
 }

@@ -42,4 +42,28 @@ public class RichTextTests
         label.text = "16:01";
         Assert.Equal("16:01", Assert.Single(label.Runs).text);
     }
+
+    [Fact]
+    public void Characters_set_in_place_read_back_and_change_the_version_only_when_they_differ()
+    {
+        var label = new Text { text = "start" };
+        int v = label.version;
+        label.SetNumber(-1234);
+        Assert.Equal("-1234", label.Chars.ToString());
+        Assert.Equal(v + 1, label.version);
+        label.SetNumber(-1234);
+        Assert.Equal(v + 1, label.version);
+        Assert.Equal("-1234", label.text);
+        Assert.Equal("-1234", Assert.Single(label.Runs).text);
+        // A shorter text after a longer one shows only its own characters; a string set later wins.
+        label.SetChars("<color=#FF0000>7</color>");
+        label.SetNumber(9);
+        Assert.Equal("9", label.text);
+        label.SetChars("<color=#FF0000>7</color>");
+        Assert.Equal("7#FF0000", Assert.Single(label.Runs) is var r ? $"{r.text}#{r.color!.Value.R8:X2}{r.color.Value.G8:X2}{r.color.Value.B8:X2}" : "");
+        label.text = "done";
+        Assert.Equal("done", label.Chars.ToString());
+        label.SetChars("done");
+        Assert.Equal("done", label.text);
+    }
 }

@@ -170,6 +170,36 @@ public class UnitBehaviourTests : UnitFixture
         Assert.Equal(ColorConst.BLUE_BUFF, u.renderer.material.GetColor("_OutlineColor"));
     }
 
+    [Fact]
+    public void A_waiting_unit_follows_bonfires_and_its_own_moves_with_state_and_outline()
+    {
+        BuildScene(tiles: false);
+        Transform fires = GameObject.Find("FirePlaceManager")!.transform;
+        GameObject fire = World.Instantiate(TileLooks.Bonfire("all"), new Vector3(5, 0, 0), 0f, fires);
+        // Ready and idle: nothing to hit, so it looks again every frame.
+        MagicianComponent u = MakeUnit<MagicianComponent>(Vector3.Zero, 1, Levels(1, speed: 100f));
+        void Expect(string step, bool buffed)
+        {
+            Step();
+            Assert.True(u.isAttackReady, step);
+            Assert.True(buffed == u.isBuffed, step);
+            Assert.True((buffed ? 1f : 0f) == u.renderer!.material.GetFloat("_OutlineThickness"), step);
+        }
+        Expect("far bonfire", false);
+        fire.transform.position = new Vector3(1, 0, 0);
+        Expect("bonfire moved next to it", true);
+        u.OnPickDown(new Vector3(-3, 0, 0));
+        Expect("unit moved away", false);
+        GameObject second = World.Instantiate(TileLooks.Bonfire("magician"), new Vector3(-3, 1, 0), 0f, fires);
+        Expect("a second bonfire of its class", true);
+        second.transform.position = new Vector3(-3, 3, 0);
+        Expect("that bonfire moved off", false);
+        fires.position = new Vector3(0, -3, 0);
+        Expect("the bonfires' container moved", true);
+        second.GetComponent<FirePlace>()!.unitType = "warrior";
+        Expect("that bonfire now for another class", false);
+    }
+
     [Theory]
     [InlineData("warrior", UnitType.WARRIOR)]
     [InlineData("archer", UnitType.ARCHER)]

@@ -30,7 +30,7 @@ public abstract class UnitFixture : EngineTest
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         um = ShopLayout.Build(canvas);
-        NoticeLayout.Build(canvas);
+        NoticeLayout.Build();
         World.EndBuild();
         Step();
         if (tiles)

@@ -52,15 +52,20 @@ public sealed class BoltComponent : Behaviour, IPoolable
             EffectManager.Release(gameObject);
             return;
         }
+        targetId = t.instanceId;
         targetPosition = t.transform.position;
     }
+
+    // A dead enemy's object may be put away and come back as a new enemy (with a new creation number).
+    private long targetId;
+    private bool TargetLive => target is { IsDestroyed: false, activeInHierarchy: true } t && t.instanceId == targetId;
 
     protected override void Update()
     {
         if (fireFrame == Time.frameCount) return;
         if (!begun) Begin();
         float dt = Time.deltaTime;
-        if (target is not null && !target.IsDestroyed) targetPosition = target.transform.position;
+        if (TargetLive) targetPosition = target!.transform.position;
         if (currentSpeed > speed) currentSpeed -= MathF.Min(accel * dt, 1f);
         Vector3 p = transform.position;
         float dx = targetPosition.X - p.X, dy = targetPosition.Y - p.Y;
@@ -98,7 +103,7 @@ public sealed class BoltComponent : Behaviour, IPoolable
             meteor = m.GetComponent<Projectile>();
             if (meteor is not null)
             {
-                meteor.target = target;
+                meteor.target = TargetLive ? target : null;
                 float s = targetPosition.X - transform.position.X >= 0f ? 1f : -1f;
                 meteor.from = new Vector3(meteor.from.X * s, meteor.from.Y, 0f);
                 m.transform.localRotation = s * METEOR_TURN;

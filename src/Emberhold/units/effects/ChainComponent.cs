@@ -43,6 +43,14 @@ public sealed class ChainComponent : Behaviour, IPoolable
 
     public void SetOwner(UnitComponent unit) => owner = unit;
 
+    /// <summary>Forgets a dead enemy that was put away: its object may come back as a new enemy, a fresh candidate.</summary>
+    public void Forget(EnemyComponent enemy)
+    {
+        for (int i = alreadyAttackedEnemies.Count - 1; i >= 0; i--)
+            if (alreadyAttackedEnemies[i] == enemy) alreadyAttackedEnemies.RemoveAt(i);
+        if (prev == enemy) prev = null;
+    }
+
     public void SetEnemyCount(int count) => maxEnemyCount = count;
 
     public void Fire(GameObject from, GameObject enemy)

@@ -32,7 +32,8 @@ public sealed class EffectManager : Behaviour
         public double left;
     }
 
-    private readonly List<Timed> timed = new(256);
+    // Sized for a full late field, so it does not grow mid-fight.
+    private readonly List<Timed> timed = new(1024);
 
     protected override void Awake() => instance = this;
 

@@ -39,7 +39,7 @@ public sealed class Projectile : Behaviour, IPoolable
     public void meteor(float duration)
     {
         started = true;
-        if (target is null || target.IsDestroyed)
+        if (target is null || target.IsDestroyed || !target.activeInHierarchy)
         {
             EffectManager.Release(gameObject);
             return;

@@ -1,0 +1,3 @@
+namespace Emberhold.Content;
+
+internal enum Blend { Over, Add, Behind }

@@ -1,0 +1,3 @@
+namespace Emberhold.Content;
+
+internal enum FilterKind { LowPass, HighPass, BandPass }

@@ -1,0 +1,3 @@
+namespace Emberhold.Content;
+
+internal enum Wave { Sine, Triangle, Saw, Square }

@@ -1,0 +1,25 @@
+namespace Emberhold.Tests.Interaction;
+
+public class DevStartTests : RunFixture
+{
+    [Fact]
+    public void A_developer_start_opens_at_the_stage_with_its_map_gold_and_enemies()
+    {
+        StatisticsManager.Clear();
+        Boot(5, dev: [("startStage", "12"), ("initGold", "777")]);
+        Frames(30);
+        StageManager sm = StageManager.instance!;
+        Assert.Equal(12, sm.stage);
+        Assert.Equal(12, StatisticsManager.stage);
+        // Seven tiles at the start and one more for every stage after the first, as in play.
+        Assert.Equal(7 + 11, TileManager.instance!.playerTileManager!.childCount);
+        Assert.Equal(777, UnitManager.instance!.gold);
+        Frames(60 * 8);
+        EnemyManager em = EnemyManager.instance!;
+        Assert.True(em.LivingCount > 0);
+        // Only the chosen stage's run brings enemies: every one has that stage's strength.
+        foreach (Emberhold.Engine.Transform t in em.monsterManager!.Children)
+            Assert.Equal(EnemyComponent.Strength(12, false), t.gameObject.GetComponent<EnemyComponent>()!.stat.maxHp);
+        Assert.False(sm.isGameOver);
+    }
+}

@@ -44,11 +44,12 @@ public sealed class TextLayout
         public float maxSize;
     }
 
-    private Item[] items = new Item[64];
+    // Most labels are a few characters (damage numbers, counters); buffers grow for longer ones.
+    private Item[] items = new Item[16];
     private int itemCount;
     private Line[] lines = new Line[4];
     private int lineCount;
-    private PlacedGlyph[] glyphs = new PlacedGlyph[64];
+    private PlacedGlyph[] glyphs = new PlacedGlyph[16];
 
     public int glyphCount { get; private set; }
     public ReadOnlySpan<PlacedGlyph> Glyphs => glyphs.AsSpan(0, glyphCount);
@@ -57,11 +58,12 @@ public sealed class TextLayout
     public float contentWidth { get; private set; }
     public float contentHeight { get; private set; }
 
-    public void Build(ReadOnlySpan<RichText.Run> runs, float baseSize, TextAnchor alignment, bool wrap,
+    /// <summary>Lays out the segments of <paramref name="text"/> (see <see cref="RichText.Splitter"/>).</summary>
+    public void Build(ReadOnlySpan<char> text, ReadOnlySpan<RichText.Segment> segments, float baseSize, TextAnchor alignment, bool wrap,
         float boxWidth, float boxHeight, float lineSpacing, IGlyphMetrics metrics)
     {
         itemCount = 0;
-        foreach (RichText.Run run in runs) Add(run.text, run.size ?? baseSize, run.color, metrics);
+        foreach (RichText.Segment seg in segments) Add(text.Slice(seg.start, seg.length), seg.size ?? baseSize, seg.color, metrics);
         Finish(baseSize, alignment, wrap, boxWidth, boxHeight, lineSpacing, metrics);
     }
 

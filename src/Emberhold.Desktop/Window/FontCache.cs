@@ -14,7 +14,9 @@ internal sealed unsafe class LoadedFont
     private readonly Dictionary<int, float> advances = new();
     private float fallbackAdvance;
 
-    public LoadedFont(Font font, int pixelSize)
+    public LoadedFont(Font font, int pixelSize) => Set(font, pixelSize);
+
+    public void Set(Font font, int pixelSize)
     {
         this.pixelSize = pixelSize;
         Set(font);
@@ -53,9 +55,14 @@ internal sealed class FontCache : IDisposable
 {
     private readonly Dictionary<int, LoadedFont> sizes = new();
     private readonly HashSet<int> codepoints = new();
+    // PERF: the sorted glyph list and the path's UTF-8 bytes are kept for reloads; dropped sizes keep
+    // their objects (and glyph tables) for the next size that is needed.
     private int[] codepointArray = Array.Empty<int>();
+    private int codepointCount;
     private readonly List<int> dropped = new();
+    private readonly Stack<LoadedFont> spare = new();
     private readonly string? path;
+    private readonly byte[]? pathUtf8;
     private bool reloadPending;
     private long picture;
 
@@ -67,11 +74,12 @@ internal sealed class FontCache : IDisposable
     public FontCache(string? path)
     {
         this.path = path;
+        if (path is not null) pathUtf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0");
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         // Latin-1 and common punctuation up front, so most text never triggers a reload.
         for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
         foreach (char c in "–—‘’“”…•·€×÷←→↑↓★☆♥✓✔✕✖") codepoints.Add(c);
-        codepointArray = codepoints.Order().ToArray();
+        SortCodepoints();
     }
 
     /// <summary>Adds the characters of a text; new ones reload the font before the next drawing.</summary>
@@ -97,7 +105,7 @@ internal sealed class FontCache : IDisposable
         if (picture % 900 == 0) DropUnused();
         if (!reloadPending) return;
         reloadPending = false;
-        codepointArray = codepoints.Order().ToArray();
+        SortCodepoints();
         foreach (LoadedFont f in sizes.Values)
         {
             UnloadFont(f.font);
@@ -106,13 +114,26 @@ internal sealed class FontCache : IDisposable
         generation++;
     }
 
+    private void SortCodepoints()
+    {
+        if (codepointArray.Length < codepoints.Count) codepointArray = new int[Math.Max(codepoints.Count, codepointArray.Length * 2)];
+        codepoints.CopyTo(codepointArray);
+        codepointCount = codepoints.Count;
+        Array.Sort(codepointArray, 0, codepointCount);
+    }
+
     /// <summary>The font for a drawn pixel size (rounded to a small set of sizes).</summary>
     public LoadedFont Get(float pixelSize)
     {
         int key = coarse ? QuantizeCoarse(pixelSize) : Quantize(pixelSize);
         if (!sizes.TryGetValue(key, out LoadedFont? f))
         {
-            f = new LoadedFont(Load(key), key);
+            if (spare.Count > 0)
+            {
+                f = spare.Pop();
+                f.Set(Load(key), key);
+            }
+            else f = new LoadedFont(Load(key), key);
             sizes[key] = f;
         }
         f.lastUsed = picture;
@@ -142,10 +163,13 @@ internal sealed class FontCache : IDisposable
         return (int)MathF.Round(p / 4f) * 4;
     }
 
-    private Font Load(int pixelSize)
+    private unsafe Font Load(int pixelSize)
     {
-        if (path is null) return Raylib.GetFontDefault();
-        Font f = Raylib.LoadFontEx(path, pixelSize, codepointArray, codepointArray.Length);
+        if (pathUtf8 is null) return Raylib.GetFontDefault();
+        Font f;
+        fixed (byte* file = pathUtf8)
+        fixed (int* cps = codepointArray)
+            f = Raylib.LoadFontEx((sbyte*)file, pixelSize, cps, codepointCount);
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) return Raylib.GetFontDefault();
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
@@ -158,8 +182,10 @@ internal sealed class FontCache : IDisposable
             if (picture - kv.Value.lastUsed > 900) dropped.Add(kv.Key);
         foreach (int k in dropped)
         {
-            UnloadFont(sizes[k].font);
+            LoadedFont f = sizes[k];
+            UnloadFont(f.font);
             sizes.Remove(k);
+            spare.Push(f);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Emberhold.Engine;
 using Raylib_cs;
@@ -19,10 +20,19 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public Sound sound;
         public bool loop;
         public bool stopped;
-        // A looping source: the stream, and the WAV bytes it keeps reading (pinned until unloaded).
+        // A looping source: the stream, and the WAV bytes it keeps reading (native memory, freed with it).
         public bool streamed;
         public Music music;
-        public GCHandle wav;
+        public byte* wav;
+
+        public void Reset()
+        {
+            clip = null!;
+            sound = default;
+            music = default;
+            wav = null;
+            loop = stopped = streamed = false;
+        }
     }
 
     private sealed class ClipSounds
@@ -38,6 +48,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, SourceState> sources = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<AudioSource> silentPlaying = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> finished = new();
+    // PERF: sources come and go with the units and enemies that own them; their states are reused.
+    private readonly Stack<SourceState> spareStates = new();
 
     public bool Ready => ready;
 
@@ -84,14 +96,22 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private ClipSounds SoundsOf(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out ClipSounds? cs)) return cs;
-        int frames = clip.samples.Length / Math.Max(1, clip.channels);
-        var pcm = new short[frames * clip.channels];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * short.MaxValue);
+        float[] x = clip.samples;
+        int channels = Math.Max(1, clip.channels), frames = x.Length / channels;
+        // PERF: the samples pass through native memory; a clip's PCM would be garbage at once (large ones
+        // straight into the large object heap).
+        int count = frames * channels;
+        short* p = (short*)NativeMemory.Alloc((nuint)Math.Max(1, count), sizeof(short));
         Sound sound;
-        fixed (short* p = pcm)
+        try
         {
-            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = (uint)clip.channels, Data = p };
+            for (int i = 0; i < count; i++) p[i] = (short)(Math.Clamp(x[i], -1f, 1f) * short.MaxValue);
+            var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = (uint)channels, Data = p };
             sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        finally
+        {
+            NativeMemory.Free(p);
         }
         cs = new ClipSounds { sound = sound };
         clips[clip] = cs;
@@ -100,59 +120,76 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private static float Gain(AudioSource s, float scale = 1f) => Math.Clamp(AudioMixer.GainOf(s.outputGroup) * s.volume * scale, 0f, 4f);
 
-    /// <summary>The clip as a 16-bit PCM WAV file in memory.</summary>
-    internal static byte[] WavBytes(AudioClip clip)
+    /// <summary>Bytes of the clip as a 16-bit PCM WAV file.</summary>
+    internal static int WavLength(AudioClip clip) => 44 + clip.samples.Length * 2;
+
+    /// <summary>Writes the clip as a 16-bit PCM WAV file into <paramref name="to"/> (<see cref="WavLength"/> bytes).</summary>
+    internal static void WriteWav(AudioClip clip, Span<byte> to)
     {
         float[] x = clip.samples;
         int channels = Math.Max(1, clip.channels), dataBytes = x.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        using var w = new BinaryWriter(new MemoryStream(bytes));
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)channels);
-        w.Write(clip.sampleRate);
-        w.Write(clip.sampleRate * channels * 2);
-        w.Write((short)(channels * 2));
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
-        Span<short> pcm = MemoryMarshal.Cast<byte, short>(bytes.AsSpan(44)); // WAV and the machine: little-endian
+        "RIFF"u8.CopyTo(to);
+        BinaryPrimitives.WriteInt32LittleEndian(to[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(to[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(to[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(to[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(to[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(to[24..], clip.sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(to[28..], clip.sampleRate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(to[32..], (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(to[34..], 16);
+        "data"u8.CopyTo(to[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(to[40..], dataBytes);
+        Span<short> pcm = MemoryMarshal.Cast<byte, short>(to.Slice(44, dataBytes)); // WAV and the machine: little-endian
         for (int i = 0; i < x.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(x[i], -1f, 1f) * short.MaxValue);
-        return bytes;
     }
 
-    private static void Release(SourceState st)
+    private void Release(SourceState st)
     {
         if (st.streamed)
         {
             Raylib.StopMusicStream(st.music);
             Raylib.UnloadMusicStream(st.music);
-            if (st.wav.IsAllocated) st.wav.Free();
+            if (st.wav != null) NativeMemory.Free(st.wav);
         }
         else
         {
             Raylib.StopSound(st.sound);
             Raylib.UnloadSoundAlias(st.sound);
         }
+        st.Reset();
+        spareStates.Push(st);
+    }
+
+    private SourceState NewState(AudioClip clip)
+    {
+        SourceState st = spareStates.Count > 0 ? spareStates.Pop() : new SourceState();
+        st.clip = clip;
+        return st;
     }
 
     private SourceState? Stream(AudioSource source)
     {
-        byte[] bytes = WavBytes(source.clip!);
-        GCHandle pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        // PERF: the stream keeps reading the file, so it lives in native memory until the stream is
+        // unloaded; a managed copy of a music loop would land in the large object heap at every change.
+        AudioClip clip = source.clip!;
+        int length = WavLength(clip);
+        byte* wav = (byte*)NativeMemory.Alloc((nuint)length);
+        WriteWav(clip, new Span<byte>(wav, length));
         Music music;
         fixed (byte* type = ".wav\0"u8)
-            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)pin.AddrOfPinnedObject(), bytes.Length);
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav, length);
         if (!Raylib.IsMusicValid(music))
         {
-            pin.Free();
+            NativeMemory.Free(wav);
             return null;
         }
         music.Looping = true;
-        return new SourceState { clip = source.clip!, music = music, wav = pin, streamed = true };
+        SourceState st = NewState(clip);
+        st.music = music;
+        st.wav = wav;
+        st.streamed = true;
+        return st;
     }
 
     public void Play(AudioSource source)
@@ -189,7 +226,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             ClipSounds cs = SoundsOf(source.clip);
             if (!Raylib.IsSoundValid(cs.sound)) return;
-            st = new SourceState { clip = source.clip, sound = Raylib.LoadSoundAlias(cs.sound) };
+            st = NewState(source.clip);
+            st.sound = Raylib.LoadSoundAlias(cs.sound);
             sources[source] = st;
         }
         st.loop = source.loop;

@@ -76,7 +76,7 @@ internal sealed partial class Renderer
     private float pixelScale = 1f;
     private bool screenPass;
     private Rect canvasRect;
-    private readonly RichText.Run[] singleRun = new RichText.Run[1];
+    private readonly RichText.Splitter splitter = new();
 
     private void DrawScreenCanvas(Canvas c)
     {
@@ -252,8 +252,9 @@ internal sealed partial class Renderer
         if (b.Stale(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
-            // PERF: plain labels lay out straight from their characters; numbers set in place have no string.
-            if (t.richText && chars.Contains('<')) b.layout.Build(t.Runs, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            // PERF: plain labels lay out straight from their characters (numbers set in place have no
+            // string); rich ones are split here into reused segments, since the label's runs make strings.
+            if (t.richText && chars.Contains('<')) b.layout.Build(chars, splitter.Split(chars), t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
             else b.layout.BuildPlain(chars, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
             b.Remember(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
         }
@@ -323,8 +324,7 @@ internal sealed partial class Renderer
         if (b.Stale(shown, 0, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
-            singleRun[0] = new RichText.Run(shown, null, null);
-            b.layout.Build(singleRun, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
+            b.layout.BuildPlain(shown, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, metrics);
             b.Remember(shown, 0, false, f.fontSize, TextAnchor.MiddleLeft, false, inner.width, inner.height, 1f, ps, fonts.generation);
         }
 

@@ -49,8 +49,8 @@ internal sealed partial class Renderer : IDisposable
     // PERF: damage numbers come and go by the hundred; the layouts of removed labels are reused.
     private readonly Dictionary<Component, TextBlock> blocks = new(256, ReferenceEqualityComparer.Instance);
     private readonly Stack<TextBlock> freeBlocks = new();
-    private readonly List<Component> goneOwners = new();
-    private long prepared;
+    private readonly List<Component> goneOwners = new(256);
+    private long prepared, sweptAt = -1;
     private readonly FontMetrics metrics;
     private Camera2D camera2D;
     private bool haveCamera;
@@ -61,7 +61,11 @@ internal sealed partial class Renderer : IDisposable
         this.textures = textures;
         this.fonts = fonts;
         metrics = new FontMetrics(fonts);
+        // A busy field shows a few dozen labels at once; their blocks are made before play starts.
+        for (int i = 0; i < PrewarmedBlocks; i++) freeBlocks.Push(new TextBlock());
     }
+
+    private const int PrewarmedBlocks = 128;
 
     /// <summary>Collects this picture's drawables and the characters its texts need.</summary>
     public void Prepare()
@@ -115,6 +119,12 @@ internal sealed partial class Renderer : IDisposable
     private TextBlock Block(Component owner)
     {
         if (blocks.TryGetValue(owner, out TextBlock? b)) return b;
+        // PERF: labels of removed objects give their blocks back before a new one is made (once a picture).
+        if (freeBlocks.Count == 0 && sweptAt != prepared)
+        {
+            sweptAt = prepared;
+            RecycleBlocks();
+        }
         b = freeBlocks.Count > 0 ? freeBlocks.Pop() : new TextBlock();
         blocks[owner] = b;
         return b;

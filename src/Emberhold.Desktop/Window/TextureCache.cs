@@ -1,4 +1,5 @@
 using Emberhold.Engine;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -10,7 +11,8 @@ namespace Emberhold.Desktop;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private sealed class Entry
+    // PERF: entries are values in the table, so a first upload adds no object of its own.
+    private struct Entry
     {
         public Texture2D texture;
         public int version;
@@ -19,18 +21,19 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private const long EvictAfterPictures = 1800;
-    private readonly Dictionary<Sprite, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Sprite> evict = new();
+    private readonly Dictionary<Sprite, Entry> entries = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> evict = new(64);
     private long picture;
 
     public int Count => entries.Count;
 
     public Texture2D Get(Sprite s, bool repeat = false)
     {
-        if (!entries.TryGetValue(s, out Entry? e))
+        ref Entry e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, s, out bool exists);
+        if (!exists)
         {
-            e = new Entry { texture = Upload(s), version = s.version };
-            entries[s] = e;
+            e.texture = Upload(s);
+            e.version = s.version;
         }
         else if (e.version != s.version)
         {

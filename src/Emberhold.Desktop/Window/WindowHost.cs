@@ -75,7 +75,8 @@ public static class WindowHost
             var pacer = new FramePacer(loop.dt, MaxFramesPerPicture);
             long pictures = 0;
             double busySeconds = 0, worstPicture = 0;
-            long allocAtWarm = 0, picturesAtWarm = 0;
+            long allocAtWarm = 0, picturesAtWarm = 0, simAlloc = 0;
+            int gen2AtWarm = 0;
             bool first = true, shotFailed = false;
             double firstPictureAt = 0;
             while (true)
@@ -94,8 +95,11 @@ public static class WindowHost
 
                 long busyStart = Stopwatch.GetTimestamp();
                 int due = pacer.FramesFor(clock.Elapsed.TotalSeconds);
+                // The simulation's share is counted apart, so the window's own work can be told from it.
+                long simStart = GC.GetAllocatedBytesForCurrentThread();
                 for (int ran = 0; ran < due && !loop.ShouldStop(); ran++)
                     loop.Step(ran == 0 ? input.apply : null);
+                if (picturesAtWarm > 0) simAlloc += GC.GetAllocatedBytesForCurrentThread() - simStart;
                 bool stopping = loop.ShouldStop();
 
                 audio.Update();
@@ -115,6 +119,7 @@ public static class WindowHost
                 if (pictures == 120)
                 {
                     allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                    gen2AtWarm = GC.CollectionCount(2);
                     picturesAtWarm = pictures;
                 }
                 if (!first)
@@ -138,7 +143,12 @@ public static class WindowHost
                     + $" update+draw mean {busySeconds / (pictures - 1) * 1000:0.00} ms, worst {worstPicture * 1000:0.00} ms");
             }
             if (picturesAtWarm > 0 && pictures > picturesAtWarm)
-                Log.Info($"allocated {(GC.GetAllocatedBytesForCurrentThread() - allocAtWarm) / (double)(pictures - picturesAtWarm):0} bytes per picture after warm-up");
+            {
+                double n = pictures - picturesAtWarm;
+                long total = GC.GetAllocatedBytesForCurrentThread() - allocAtWarm;
+                Log.Info($"allocated {total / n:0} bytes per picture after warm-up"
+                    + $" (frames {simAlloc / n:0}, window {(total - simAlloc) / n:0}); {GC.CollectionCount(2) - gen2AtWarm} gen-2 collections since");
+            }
             loop.KeepReport();
             return shotFailed ? Program.ExitFailure : Program.ExitOk;
         }

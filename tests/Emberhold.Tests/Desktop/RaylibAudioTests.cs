@@ -11,7 +11,8 @@ public class RaylibAudioTests
     public void Music_goes_to_the_stream_as_a_wav_file_of_its_samples()
     {
         var clip = new AudioClip("m", new[] { 0f, 0.5f, -1f, 2f, -0.25f }, 44100);
-        byte[] wav = RaylibAudio.WavBytes(clip);
+        var wav = new byte[RaylibAudio.WavLength(clip)];
+        RaylibAudio.WriteWav(clip, wav);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
         Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(wav, 8, 8));

@@ -15,7 +15,7 @@ public class TextLayoutTests
     private static TextLayout Lay(string text, float width, TextAnchor align = TextAnchor.UpperLeft, bool wrap = true, float height = 100f)
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse(text, Color.white, 10f), 10f, align, wrap, width, height, 1f, new Mono());
+        layout.Build(text, new RichText.Splitter().Split(text), 10f, align, wrap, width, height, 1f, new Mono());
         return layout;
     }
 
@@ -85,5 +85,33 @@ public class TextLayoutTests
         TextLayout l = Lay("a<color=#FF0000>b</color>", 100f);
         Assert.Null(l.Glyphs[0].color);
         Assert.Equal(Color.FromBytes(255, 0, 0), l.Glyphs[1].color);
+    }
+
+    // Labels such as timers and gold counters change every frame and are laid out again each time; the
+    // window must not make garbage for them once its buffers have grown.
+    [Fact]
+    public void Laying_out_changing_labels_again_allocates_nothing()
+    {
+        string[] texts =
+        [
+            "12", "16:02", "gold <color=#FFD700>12</color>", "<color=#FF0000>r<size=20>big<color=#00FF00>g</color>R</size></color>x",
+            "a</color>b <b>kept</b>", "wide 😀 glyph", "one two three four five six seven eight nine ten eleven twelve",
+        ];
+        var splitter = new RichText.Splitter();
+        var layout = new TextLayout();
+        var metrics = new Mono();
+        void LayAll()
+        {
+            foreach (string t in texts)
+                layout.Build(t, splitter.Split(t), 10f, TextAnchor.MiddleCenter, true, 60f, 40f, 1f, metrics);
+        }
+        LayAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) LayAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Reused buffers leave nothing of the earlier texts behind.
+        TextLayout fresh = Lay(texts[^1], 60f, TextAnchor.MiddleCenter, height: 40f);
+        Assert.Equal(Lines(fresh), Lines(layout));
+        Assert.Equal(fresh.Glyphs.ToArray(), layout.Glyphs.ToArray());
     }
 }

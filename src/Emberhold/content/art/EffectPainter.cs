@@ -132,10 +132,17 @@ internal static class EffectPainter
         c.Fill(Shapes.Star(cx + r * 0.55f, cy - r * 0.55f, r * 0.34f, r * 0.08f, 4), Color.white, 0.95f);
     }
 
+    /// <summary>
+    /// The coin a kill leaves. Gold on warm dirt has little contrast, so it sits in a soft pale glow with a
+    /// dark rim, and its face is lifted a step brighter than the HUD's coin.
+    /// </summary>
     public static Sprite GoldCoin()
     {
-        Pixmap c = Pixmap.Design(40, 40, 1.6f);
-        Coin(c, 20, 19.5f, 17.5f);
+        Pixmap c = Pixmap.Design(56, 56, 1.6f);
+        c.Glow(28, 28, 28, Hex("FFF2B0"), 0.75f, power: 1.7f);
+        c.Fill(Shapes.Circle(28, 28, 20.5f), Ink, 0.9f, soft: 1.2f);
+        Coin(c, 28, 27.5f, 18.5f);
+        c.Glow(24, 23, 9, Color.white, 0.35f, Blend.Add);
         return c.ToSprite("coin", 160f);
     }
 

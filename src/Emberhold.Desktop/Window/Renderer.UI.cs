@@ -257,7 +257,16 @@ internal sealed partial class Renderer
             else b.layout.BuildPlain(chars, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
             b.Remember(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
         }
-        if (t.outlineWidth > 0 && t.outlineColor.a > 0)
+        if (t.halo)
+        {
+            float w = MathF.Max(2f, t.outlineWidth);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawHalo(b.layout, r, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, poseScale, t.color);
+            }
+        }
+        else if (t.outlineWidth > 0 && t.outlineColor.a > 0)
         {
             for (int k = 0; k < 8; k++)
             {
@@ -280,6 +289,22 @@ internal sealed partial class Renderer
             LoadedFont f = fonts.Get(g.size * ps);
             Vector2 p = Map(new Vector2(r.x + g.x, r.y + g.y) + offset);
             Raylib.DrawTextCodepoint(f.font, g.codepoint, p, g.size * mapScale, c.ToRl());
+        }
+    }
+
+    // Each glyph's halo in the colour that reads best against that glyph (class words and plain words differ).
+    private void DrawHalo(TextLayout layout, Rect r, Vector2 offset, float poseScale, Engine.Color baseColor)
+    {
+        ReadOnlySpan<PlacedGlyph> glyphs = layout.Glyphs;
+        float ps = pixelScale * poseScale;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly PlacedGlyph g = ref glyphs[i];
+            Engine.Color c = g.color ?? baseColor;
+            Engine.Color h = Contrast.HaloFor(c).WithAlpha(c.a * baseColor.a);
+            LoadedFont f = fonts.Get(g.size * ps);
+            Vector2 p = Map(new Vector2(r.x + g.x, r.y + g.y) + offset);
+            Raylib.DrawTextCodepoint(f.font, g.codepoint, p, g.size * mapScale, h.ToRl());
         }
     }
 

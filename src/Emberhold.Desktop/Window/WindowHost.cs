@@ -50,7 +50,7 @@ public static class WindowHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(960, 540);
         UpdateScreen();
         Screen.dpi = MonitorDpi();
 

@@ -50,7 +50,9 @@ public sealed class Canvas : Component
         get
         {
             float userScale = World.Current.uiScale;
-            float fit = Screen.height / ReferenceHeight;
+            // The reference height fills the window, unless the window is too narrow for the HUD's
+            // smallest canvas: then its width does, so a window of any shape holds the whole HUD.
+            float fit = MathF.Min(Screen.height / ReferenceHeight, Screen.width / MinCanvasSize.X);
             float most = MathF.Min(Screen.width / MinCanvasSize.X, Screen.height / MinCanvasSize.Y);
             return MathF.Max(0.0001f, MathF.Min(fit * userScale, MathF.Max(most, fit * MathF.Min(userScale, 1f))));
         }

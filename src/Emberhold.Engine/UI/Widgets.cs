@@ -43,6 +43,11 @@ public sealed class Text : Graphic
     /// <summary>Outline for text over busy backgrounds (world numbers).</summary>
     public float outlineWidth;
     public Color outlineColor = Color.black;
+    /// <summary>
+    /// A halo of <see cref="outlineWidth"/> (at least 2) behind every glyph in the colour that reads best
+    /// against the glyph's own colour (see <see cref="Contrast.HaloFor"/>); replaces <see cref="outlineColor"/>.
+    /// </summary>
+    public bool halo;
     public float lineSpacing = 1f;
 
     public Text() => raycastTarget = false;

@@ -20,7 +20,7 @@ public static class TileLooks
         go.AddComponent<PlayerTileComponent>();
         var hover = go.AddComponent<GrassBorderMouseOverUI>();
         hover.border = Overlay(go, "border", Art.HexOutline, Color.white, 2);
-        hover.buffTile = Overlay(go, "buffTile", Art.Hexagon, new Color(1f, 1f, 1f, 0.28f), 1);
+        hover.buffTile = Overlay(go, "buffTile", Art.BuffArea, Color.white, 1);
         (hover.buffCanvas, hover.buffText) = BuffPopup(go);
         return go;
     });

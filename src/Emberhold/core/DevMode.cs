@@ -15,6 +15,11 @@ public sealed class DevMode : Behaviour
     public UnitType[] forceType = Array.Empty<UnitType>();
     /// <summary>The stage a run opens at; the map grows one tile for every stage passed over, as in play.</summary>
     public int startStage = 1;
+    /// <summary>A bonfire granted when the first map is built: a class index, <see cref="RANDOM_FIRE"/>, or -1 for none.</summary>
+    public int fireReward = -1;
+
+    /// <summary>The <see cref="fireReward"/> that grants a bonfire of any class, as the reward's own test action does.</summary>
+    public const int RANDOM_FIRE = 3;
 
     /// <summary>The highest start stage: a map grown that far is still built in moments.</summary>
     public const int MAX_START_STAGE = 500;
@@ -30,13 +35,31 @@ public sealed class DevMode : Behaviour
     public static bool IsOn => instance is { IsDestroyed: false, isDevMode: true };
 
     /// <summary>The names --dev takes, as written in the help.</summary>
-    public static readonly string[] Names = { "isDevMode", "initGold", "maxEnemy", "forceLevel", "startStage" };
+    public static readonly string[] Names = { "isDevMode", "initGold", "maxEnemy", "forceLevel", "startStage", "fireReward" };
 
     /// <summary>What each name takes, for the help, in the order of <see cref="Names"/>.</summary>
-    public static readonly string[] Values = { "true|false", "N", "N", "-1|1..10", "1.." + MAX_START_STAGE };
+    public static readonly string[] Values = { "true|false", "N", "N", "-1|1..10", "1.." + MAX_START_STAGE, "warrior|archer|magician|random" };
 
     /// <summary>True when developer mode is on and the run should open past stage 1.</summary>
     public static int StartStage => IsOn ? Math.Max(1, instance!.startStage) : 1;
+
+    /// <summary>Grants the developer's bonfire, if one is set; called once the first map stands.</summary>
+    public static void GrantFireReward()
+    {
+        if (!IsOn || instance!.fireReward < 0 || RewardManager.instance is not { IsDestroyed: false } rewards) return;
+        if (instance.fireReward == RANDOM_FIRE)
+        {
+            rewards.AddFireRewardTest();
+            return;
+        }
+        RewardType want = RewardType.FIRE_W + instance.fireReward;
+        foreach (RewardData d in rewards.fireRewards)
+            if (d.rewardType == want)
+            {
+                rewards.HandleReward(d);
+                return;
+            }
+    }
 
     /// <summary>Null when every pair names an override with a usable value; else what is wrong, with the names.</summary>
     public static string? Check(IReadOnlyDictionary<string, string> values)
@@ -63,6 +86,7 @@ public sealed class DevMode : Behaviour
                 case "maxenemy": maxEnemy = value; isDevMode = true; break;
                 case "forcelevel": forceLevel = value; isDevMode = true; break;
                 case "startstage": startStage = value; isDevMode = true; break;
+                case "firereward": fireReward = value; isDevMode = true; break;
             }
         }
     }
@@ -86,6 +110,15 @@ public sealed class DevMode : Behaviour
                 return Whole(v, -1, UnitData.MAX_LEVEL, out value) && value != 0 ? null : $"forceLevel needs -1 (off) or a level from 1 to {UnitData.MAX_LEVEL}, not '{text}'";
             case "startstage":
                 return Whole(v, 1, MAX_START_STAGE, out value) ? null : $"startStage needs a stage from 1 to {MAX_START_STAGE}, not '{text}'";
+            case "firereward":
+                switch (v.ToLowerInvariant())
+                {
+                    case "warrior": value = (int)UnitType.WARRIOR; return null;
+                    case "archer": value = (int)UnitType.ARCHER; return null;
+                    case "magician": value = (int)UnitType.MAGICIAN; return null;
+                    case "random": value = RANDOM_FIRE; return null;
+                    default: return $"fireReward needs warrior, archer, magician or random, not '{text}'";
+                }
             default:
                 return $"unknown name '{name}' (names: {string.Join(", ", Names)})";
         }

@@ -54,6 +54,9 @@ public sealed class StageManager : Behaviour
     public const int MAX_FEVER_COUNT = 5;
     public int feverCount = 5;
     public bool isGameOver;
+
+    /// <summary>The run has ended: the player's keys, clicks and drags no longer touch the board, the gold or the hand.</summary>
+    public static bool RunOver => instance is { IsDestroyed: false, isGameOver: true };
     public Coroutine? sliderCoroutine;
     private bool shakePending;
     private bool rewardCardsShown;
@@ -251,6 +254,7 @@ public sealed class StageManager : Behaviour
         if (stage == 1)
         {
             tm?.InitTileMap();
+            DevMode.GrantFireReward();
             if (DevMode.StartStage > 1) return; // the stages passed over bring no enemies
         }
         else tm?.ExpandTileMap();

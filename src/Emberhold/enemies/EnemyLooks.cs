@@ -56,7 +56,7 @@ public static class EnemyLooks
         canvas.renderMode = CanvasMode.WorldSpace;
         canvas.worldUnitsPerPixel = 0.01f;
         canvas.sortingLayer = SortingLayer.Effects;
-        hpui.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 17f));
+        hpui.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 22f));
         Group(hpui.transform, "HpUI", HpColor);
         Group(hpui.transform, "ArmorUI", ArmorColor);
         Group(hpui.transform, "ShieldUI", ShieldColor);
@@ -78,7 +78,8 @@ public static class EnemyLooks
         var label = new GameObject("Text", g.transform);
         label.AddComponent<UIRect>().Stretch();
         var text = label.AddComponent<Text>();
-        text.fontSize = 15f;
+        // As large as the bar allows: the numbers must read on a zoomed-out late map.
+        text.fontSize = 21f;
         text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.outlineWidth = 1.5f;

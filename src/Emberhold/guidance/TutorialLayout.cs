@@ -42,7 +42,7 @@ public static class TutorialLayout
             // 2: the purse and the buy button.
             new FocusSpot(br, new Vector2(col + PAD, -M + PAD), new Vector2(200f + 2 * PAD, 198f + 2 * PAD)),
             // 3: the roster board, top right.
-            new FocusSpot(new Vector2(1f, 0f), new Vector2(-M + PAD, M + 90f - PAD), new Vector2(520f + 2 * PAD, 196f + 2 * PAD)),
+            new FocusSpot(new Vector2(1f, 0f), new Vector2(-M + PAD, ShopLayout.BOARD_TOP - PAD), new Vector2(520f + 2 * PAD, 196f + 2 * PAD)),
             // 4: the buy button.
             new FocusSpot(br, new Vector2(col + PAD, -M + PAD), new Vector2(200f + 2 * PAD, 120f + 2 * PAD)),
             default,
@@ -65,14 +65,15 @@ public static class TutorialLayout
         tm.tutorialMask = BuildMask(panel.transform);
         tm.focusPositions = Spots();
 
-        // Markers the help moves to: 0 left of the camp and 1 under the counter (both right of the skill
-        // slot), 2 and 4 above the purse, 3 under the board, 5 at the right between the board and the held slot.
+        // Markers the help moves to: 0 and 5 at the right between the board and the held slot (the framed
+        // camp can reach far left), 1 under the counter right of the skill slot, 2 and 4 above the purse,
+        // 3 under the board.
         tm.tooltipPositions = new GameObject?[]
         {
-            Marker(panel.transform, "TipAt0", new Vector2(0f, 0.5f), new Vector2(LEFT, 0f)),
+            Marker(panel.transform, "TipAt0", new Vector2(1f, 0.5f), new Vector2(-M, 20f)),
             Marker(panel.transform, "TipAt1", Vector2.Zero, new Vector2(LEFT, 264f)),
             Marker(panel.transform, "TipAt2", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 198f - 2 * PAD - 14f)),
-            Marker(panel.transform, "TipAt3", new Vector2(1f, 0f), new Vector2(-M, M + 90f + 196f + PAD + 14f)),
+            Marker(panel.transform, "TipAt3", new Vector2(1f, 0f), new Vector2(-M, ShopLayout.BOARD_TOP + 196f + PAD + 14f)),
             Marker(panel.transform, "TipAt4", new Vector2(1f, 1f), new Vector2(-M - SLOT - 40f, -M - 198f - 2 * PAD - 14f)),
             Marker(panel.transform, "TipAt5", new Vector2(1f, 0.5f), new Vector2(-M, 20f)),
         };

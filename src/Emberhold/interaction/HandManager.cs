@@ -10,9 +10,10 @@ namespace Emberhold;
 ///   warriors, then archers, then magicians.
 /// - A release is judged where the pointer is on that frame, and the unit waiting in the held slot is
 ///   never a drop target (it stands on no tile): occupancy changes only through the dropped item.
-/// - After a refused exchange the unit stays in hand and follows the pointer, as after a refused
-///   put-down on a full map: the next release (over a tile, or the slot once the exchange can be paid)
-///   decides where it goes, and no tile changes meanwhile.
+/// - After a refused exchange the unit is put down as after any other drop (the free tile nearest the
+///   pointer); the notice says "Not enough gold" and the hand itself stays silent.
+/// - A drop that finds no tile near the pointer (far off the map) takes the free tile nearest to where
+///   the item was taken, so nothing is ever left off the map.
 /// </summary>
 public class HandManager : Behaviour
 {
@@ -27,6 +28,8 @@ public class HandManager : Behaviour
     public GameObject? mm;
 
     private GameObject? firePlaceManager;
+    // Where the carried item was taken, for a drop that finds no tile near the pointer.
+    private Vector3 pickedFrom;
 
     protected override void Awake()
     {
@@ -66,6 +69,8 @@ public class HandManager : Behaviour
     /// <summary>The per-frame input step.</summary>
     public void Relocate()
     {
+        // After game over the hand is frozen as it was: nothing is taken, dropped, sold or exchanged.
+        if (StageManager.RunOver) return;
         // A tap brings the press and its release in one frame: take, then put down, in that order.
         bool upFirst = Input.ReleasedBeforePress(0);
         if (upFirst) Drop();
@@ -119,12 +124,14 @@ public class HandManager : Behaviour
             {
                 FreeTileUnder(unit.transform.position);
             }
+            pickedFrom = unit.transform.position;
             unit.OnPickUp();
             SetUnit(unit);
             if (!unit.isNew && UnitInfoManager.instance is { IsDestroyed: false } info) info.SetUnit(unit);
         }
         else if (item is FirePlace fire)
         {
+            pickedFrom = fire.transform.position;
             FreeTileUnder(fire.transform.position);
             fire.OnPickUp();
             itemOnHand = fire;
@@ -137,6 +144,7 @@ public class HandManager : Behaviour
         if (newUnit is null || newUnit.IsDestroyed) return;
         newUnit.transform.localScale = Vector3.One;
         newUnit.SetAttacking(false);
+        pickedFrom = newUnit.transform.position;
         if (!newUnit.isNew) FreeTileUnder(newUnit.transform.position);
         SetUnit(newUnit);
     }
@@ -169,9 +177,9 @@ public class HandManager : Behaviour
             else
             {
                 DialogHelper.instance?.AddNotice(new DialogData(Notice.NOT_ENOUGH_GOLD, null), -1);
-                Sfx.Play(Content.Sounds.Get("error"));
-                // The label under the slot says it too, so the refusal is seen with or without a notice stack.
-                if (exchangeOrBuyText is not null) exchangeOrBuyText.text = Notice.NOT_ENOUGH_GOLD;
+                // Neither sold nor exchanged: it goes down like any other drop rather than sticking to the pointer.
+                PlacePickable(unitOnHand);
+                TutorialGate.UnitPlaced();
             }
             return;
         }
@@ -192,6 +200,7 @@ public class HandManager : Behaviour
         Vector3 p = PointerPosition();
         if (AllOccupied) return;
         TileManager tm = Tiles!;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || tm.GetNearestPlayerTile(p, true) is null) p = pickedFrom;
         Pickable? other = CheckUnitInClickPosition(p, pickable);
         if (other is not null && other != pickable && UnitInClickRange(p, other.getGameObject()) && other.IsPickable())
         {

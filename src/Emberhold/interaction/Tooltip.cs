@@ -57,21 +57,22 @@ public class Tooltip : Behaviour
         gameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Fades the description in while the wait runs: the panel hides <paramref name="duration"/> seconds
+    /// after it was shown, so a zero duration hides it on the next frame, fade or not.
+    /// </summary>
     public IEnumerator ShowDescription(float duration)
     {
-        if (descriptionText is not null)
+        descriptionText?.gameObject.SetActive(true);
+        if (descriptionText is not null) descriptionText.color = descriptionText.color.WithAlpha(0f);
+        float timer = 0f;
+        while (true)
         {
-            descriptionText.gameObject.SetActive(true);
-            descriptionText.color = descriptionText.color.WithAlpha(0f);
-            float timer = 0f;
-            while (timer < FADE_SECONDS)
-            {
-                yield return null;
-                timer += Time.deltaTime;
-                descriptionText.color = descriptionText.color.WithAlpha(Math.Clamp(timer / FADE_SECONDS, 0f, 1f));
-            }
+            yield return null;
+            timer += Time.deltaTime;
+            if (descriptionText is not null) descriptionText.color = descriptionText.color.WithAlpha(Math.Clamp(timer / FADE_SECONDS, 0f, 1f));
+            if (timer >= duration) break;
         }
-        yield return new WaitForSeconds(duration);
         gameObject.SetActive(false);
     }
 

@@ -10,12 +10,18 @@ namespace Emberhold;
 public class UnitOnHoldUI : MouseOverUI
 {
     public const string EXCHANGE_TITLE = "Exchange (-100G)";
+    public const string EXCHANGE_HELP = "Drop an epic unit here to swap it for a unit of another class at the same level.";
+    public const string EXCHANGE_SLOT_TAKEN = "The held slot is taken: place the waiting unit first. Dropped here now, this unit goes back on a tile.";
+    public const string EXCHANGE_GOLD_SHORT = "Not enough gold: an exchange costs 100. Dropped here now, this unit goes back on a tile.";
+    public const string EXCHANGE_NO_ROOM = "Every tile is taken: an exchange needs a free tile.";
 
     public ToolTipData? sellToolTip;
     public ToolTipData? rerollTooltip;
     public ToolTipData? placeToolTip;
     public ToolTipData? defaultToolTip;
     public GameObject? border;
+    // The exchange help's text last put in the panel: it changes with the gold and the slot while the data stays the same.
+    private string? shownDesc;
 
     public UIRect? rect => GetComponent<UIRect>();
 
@@ -37,6 +43,7 @@ public class UnitOnHoldUI : MouseOverUI
             return;
         }
         toolTipData = ChooseHelp();
+        shownDesc = toolTipData?.desc;
         if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue);
     }
 
@@ -46,8 +53,11 @@ public class UnitOnHoldUI : MouseOverUI
         base.Update();
         if (!isMouseOverUI) return;
         ToolTipData? help = ChooseHelp();
-        if (ReferenceEquals(help, toolTipData)) return;
+        if (ReferenceEquals(help, toolTipData) && ReferenceEquals(help?.desc, shownDesc)) return;
+        // The same data with a new reason: the panel only redraws for data it does not hold.
+        if (ReferenceEquals(help, toolTipData)) Tooltip.Hide();
         toolTipData = help;
+        shownDesc = help?.desc;
         if (help is not null) Tooltip.Show(help, float.MaxValue);
         else Tooltip.Hide();
     }
@@ -62,9 +72,22 @@ public class UnitOnHoldUI : MouseOverUI
         {
             if (unit.isNew) return placeToolTip;
             if (!unit.stat.isEpic()) return sellToolTip;
-            if (rerollTooltip is not null) rerollTooltip.title = EXCHANGE_TITLE;
+            if (rerollTooltip is not null)
+            {
+                rerollTooltip.title = EXCHANGE_TITLE;
+                rerollTooltip.desc = ExchangeHelp();
+            }
             return rerollTooltip;
         }
         return UnitOnHold.instance?.GetUnitOnHold() is not null ? placeToolTip : defaultToolTip;
+    }
+
+    /// <summary>What an exchange would do now, or why it cannot happen, so the player knows before the drop.</summary>
+    public static string ExchangeHelp()
+    {
+        if (TileManager.instance is not { } tm || tm.IsAllOccupied()) return EXCHANGE_NO_ROOM;
+        if (UnitOnHold.instance?.GetUnitOnHold() is not null) return EXCHANGE_SLOT_TAKEN;
+        if (UnitManager.instance is not { } um || um.gold < UnitManager.EXCHANGE_COST) return EXCHANGE_GOLD_SHORT;
+        return EXCHANGE_HELP;
     }
 }

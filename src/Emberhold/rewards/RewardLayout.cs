@@ -132,6 +132,7 @@ public static class RewardLayout
         if (data.skills.Count > 0) sm.skills.Add(data.skills[0]);
 
         GameObject slot = Hud.Panel(c, "SkillSlot", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(132f, 160f));
+        slot.AddComponent<HudCover>();
         Hud.Label(slot.transform, "Caption", "STRIKE", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(120f, 30f), 22f, ShopLayout.Warm, wrap: false);
         var iconGo = new GameObject("SkillIcon", slot.transform);
         iconGo.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(112f, 112f));

@@ -66,25 +66,28 @@ public sealed class AudioManager : Behaviour
 
     /// <summary>
     /// Shows the volumes on the sliders (max 40), then listens to them, so setting them up stores
-    /// nothing. Runs when the manager is made; call it again once the options panel has built its
-    /// sliders. A slider already bound is left alone.
+    /// nothing. Runs when the manager is made; the options panel also calls it once it has built its
+    /// sliders, which in a scene build is before the manager is made and has read the stored volumes —
+    /// so a slider already bound is only moved to the volume again, without a notice.
     /// </summary>
     public void BindSliders()
     {
-        if (bgmSlider is { } b && !ReferenceEquals(b, boundBgm))
+        Bind(bgmSlider, ref boundBgm, bgmVolume, OnBgmSlider);
+        Bind(seSlider, ref boundSe, seVolume, OnSeSlider);
+    }
+
+    private static void Bind(Slider? slider, ref Slider? bound, float decibels, Action<float> handler)
+    {
+        if (slider is null) return;
+        slider.maxValue = SLIDER_MAX;
+        if (ReferenceEquals(slider, bound))
         {
-            b.maxValue = SLIDER_MAX;
-            b.value = VolumeToSlider(bgmVolume);
-            b.onValueChanged.Add(OnBgmSlider);
-            boundBgm = b;
+            slider.SetValueWithoutNotify(VolumeToSlider(decibels));
+            return;
         }
-        if (seSlider is { } s && !ReferenceEquals(s, boundSe))
-        {
-            s.maxValue = SLIDER_MAX;
-            s.value = VolumeToSlider(seVolume);
-            s.onValueChanged.Add(OnSeSlider);
-            boundSe = s;
-        }
+        slider.value = VolumeToSlider(decibels);
+        slider.onValueChanged.Add(handler);
+        bound = slider;
     }
 
     private void OnBgmSlider(float position) => SetBgmVolume(SliderToVolume(position));

@@ -16,7 +16,10 @@ public sealed class Autoplay
 {
     private readonly PointerSteps steps = new();
     private int cooldown = 30;
-    private int lastExchangeStage = -1;
+    private int lastExchangeStage = -100;
+
+    /// <summary>Stages between two exchanges: the mix needs time to show in the damage before it is judged again.</summary>
+    public const int EXCHANGE_GAP = 5;
     private int lastFeverFrame = -100000;
 
     /// <summary>Gold put into upgrades for each gold put into purchases, once the map is full.</summary>
@@ -83,7 +86,7 @@ public sealed class Autoplay
                 return;
             }
             UnitComponent? weakest = Weakest(um!);
-            if (weakest is not null && Power(held, um!) > Power(weakest, um!) * 1.05f)
+            if (weakest is not null && Worth(held, um!) > Worth(weakest, um!) * 1.05f)
             {
                 SellByDrag(weakest);
                 return;
@@ -134,8 +137,8 @@ public sealed class Autoplay
             else if (freeTiles == 0 && Weakest(um) is { } weak)
             {
                 // A roll pays only when it beats the unit it would replace.
-                float floor = Power(weak, um);
-                if (held is not null) floor = MathF.Max(floor, Power(held, um));
+                float floor = Worth(weak, um);
+                if (held is not null) floor = MathF.Max(floor, Worth(held, um));
                 buyValue = ExpectedGainOver(um, floor) / Math.Max(1, um.buyCost);
             }
         }
@@ -209,8 +212,23 @@ public sealed class Autoplay
         return g;
     }
 
+    /// <summary>
+    /// What a unit is worth keeping: its power, more for a class that deals too little of the damage and less
+    /// for one that deals most, so replacements even out the mix rather than pile onto the lucky class.
+    /// </summary>
+    private static float Worth(UnitComponent u, UnitManager um)
+    {
+        Span<float> share = stackalloc float[3];
+        DamageShares(um, share);
+        return Power(u, um) * KeepWeight(share[(int)UnitComponent.getTypeFromString(u.unitType)]);
+    }
+
+    private static float KeepWeight(float share) => share < 0.25f ? 1.5f : share > 0.4f ? 0.8f : 1f;
+
     private static UnitComponent? Weakest(UnitManager um)
     {
+        Span<float> share = stackalloc float[3];
+        DamageShares(um, share);
         UnitComponent? weakest = null;
         float low = float.MaxValue;
         for (int c = 0; c < 3; c++)
@@ -219,7 +237,7 @@ public sealed class Autoplay
             foreach (UnitComponent u in scratch)
             {
                 if (u.isNew || !u.isAttacking) continue;
-                float p = Power(u, um);
+                float p = Power(u, um) * KeepWeight(share[c]);
                 if (p < low)
                 {
                     low = p;
@@ -369,7 +387,7 @@ public sealed class Autoplay
     {
         saving = false;
         // Taking the epic up frees its tile, so a full map does not stop the exchange.
-        if (slot.GetUnitOnHold() is not null || sm.stage == lastExchangeStage || free.Count > 0) return false;
+        if (slot.GetUnitOnHold() is not null || sm.stage - lastExchangeStage < EXCHANGE_GAP || free.Count > 0) return false;
         Span<float> share = stackalloc float[3];
         DamageShares(um, share);
         Array.Clear(bestEpic);

@@ -16,7 +16,7 @@ public static class Controls
     {
         ("Q", "Buy a unit"),
         ("E", "Place the held unit"),
-        ("R", "Reroll the held unit"),
+        ("R", "Exchange the epic unit in hand"),
         ("1 / 2 / 3", "Upgrade magicians / archers / warriors"),
         ("Space", "Pause / resume"),
         ("Tab", "Next speed (1×, 2×, 4×, pause)"),
@@ -66,6 +66,9 @@ public static class Controls
                 ["size"] = Math.Round(cam.orthographicSize, 4),
             };
         }
+        // Which decade's loop is set, and whether it sounds (it rests while the reward cards are open).
+        if (AudioManager.instance is { IsDestroyed: false, bgm: { } music })
+            o["music"] = new JsonObject { ["clip"] = music.clip?.name, ["playing"] = music.isPlaying };
     }
 }
 

@@ -5,7 +5,7 @@ namespace Emberhold;
 
 /// <summary>
 /// The run's control pieces, placed in the space the other HUD pieces leave free: the options and zoom
-/// buttons under the enemy counter, the unit info panel below them, the speed buttons at the bottom left,
+/// buttons under the enemy counter, the speed buttons at the bottom left with the unit info panel over them,
 /// and the options panel on a canvas of its own above everything (the game-over panel included).
 /// </summary>
 public static class ControlsLayout
@@ -49,6 +49,7 @@ public static class ControlsLayout
         float w = 4 * btn + 5 * gap;
         GameObject panel = Hud.Panel(c, "SpeedPanel", new Vector2(0f, 1f), new Vector2(MARGIN, -MARGIN), new Vector2(w, btn + 2 * gap));
         panel.GetComponent<Image>()!.raycastTarget = true;
+        panel.AddComponent<HudCover>();
         (string name, Sprite icon, float scale, string title, string desc)[] speeds =
         {
             ("Pause", Art.IconPause, 0f, "Pause (Space)", "Stops the run. Space or Play resumes it."),
@@ -56,6 +57,12 @@ public static class ControlsLayout
             ("FastForward", Art.IconFast, 2f, "Double speed (Tab)", "Tab steps through the speeds: 1×, 2×, 4×, pause."),
             ("FastForward4", Art.IconFast4, 4f, "Quadruple speed (Tab)", "Tab steps through the speeds: 1×, 2×, 4×, pause."),
         };
+        // A plate behind the chosen speed: its red tint alone is darker than the others and reads as "off".
+        var plate = new GameObject("SpeedPlate", panel.transform);
+        plate.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(gap - 4f, 0f), new Vector2(btn + 8f, btn + 8f));
+        Hud.PanelLook(plate, Color.FromBytes(236, 226, 196, 235), ColorConst.RED, 12f).borderWidth = 3f;
+        panel.AddComponent<SpeedPlate>().plate = plate.GetComponent<UIRect>();
+
         var images = new Image[4];
         for (int i = 0; i < speeds.Length; i++)
         {
@@ -83,13 +90,13 @@ public static class ControlsLayout
         const float y = 186f, h = 64f;
         TextButton(c, "OptionsButton", "MENU", new Vector2(MARGIN, y), new Vector2(150f, h), 28f,
             new ToolTipData("Options (Esc)", "Volumes, keys, fullscreen and interface size. The run waits while they are open."),
-            static () => GameManager.instance?.OpenOptions());
+            static () => GameManager.instance?.OpenOptions()).gameObject.AddComponent<HudCover>();
         TextButton(c, "ZoomIn", "+", new Vector2(MARGIN + 162f, y), new Vector2(h, h), 40f,
             new ToolTipData("Zoom in (wheel up)", "Drag the field or use W A S D to move the view."),
-            static () => CameraManager.instance?.ZoomIn());
+            static () => CameraManager.instance?.ZoomIn()).gameObject.AddComponent<HudCover>();
         TextButton(c, "ZoomOut", "−", new Vector2(MARGIN + 162f + h + 10f, y), new Vector2(h, h), 40f,
             new ToolTipData("Zoom out (wheel down)", "The farthest zoom shows the whole map."),
-            static () => CameraManager.instance?.ZoomOut());
+            static () => CameraManager.instance?.ZoomOut()).gameObject.AddComponent<HudCover>();
     }
 
     internal static Button TextButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, float fontSize, ToolTipData? help, Action onClick,
@@ -104,50 +111,49 @@ public static class ControlsLayout
         return b;
     }
 
+    // Bottom left, over the best line and the speed buttons: the one stretch of the left column that
+    // the strike slot leaves free at every interface size (at the largest, 840 canvas pixels high).
     private static void BuildUnitInfo(Transform c)
     {
-        const float w = 390f, h = 330f;
-        GameObject panel = Hud.Panel(c, "UnitInfo", Vector2.Zero, new Vector2(MARGIN, 270f), new Vector2(w, h));
+        const float w = 420f, h = 146f;
+        GameObject panel = Hud.Panel(c, "UnitInfo", new Vector2(0f, 1f), new Vector2(MARGIN, -190f), new Vector2(w, h));
         panel.GetComponent<Image>()!.raycastTarget = true;
         UnitInfoUI ui = panel.AddComponent<UnitInfoUI>();
 
         var portrait = new GameObject("Portrait", panel.transform);
-        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(14f, 12f), new Vector2(104f, 104f));
+        portrait.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(10f, 8f), new Vector2(64f, 64f));
         Image pi = portrait.AddComponent<Image>();
         pi.preserveAspect = true;
         pi.raycastTarget = false;
         ui.unitAnimator = portrait.AddComponent<Animator>();
 
         var badge = new GameObject("Rank", panel.transform);
-        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(92f, 10f), new Vector2(40f, 40f));
+        badge.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(54f, 4f), new Vector2(28f, 28f));
         Image bi = badge.AddComponent<Image>();
         bi.preserveAspect = true;
         bi.raycastTarget = false;
         ui.rank = badge.AddComponent<Animator>();
 
-        ui.nameText = Line(panel.transform, "Name", new Vector2(140f, 36f), 32f);
+        ui.nameText = Line(panel.transform, "Name", new Vector2(88f, 6f), new Vector2(290f, 36f), 26f);
         ui.nameText.bold = true;
-        ui.atkText = Line(panel.transform, "Attack", new Vector2(20f, 126f), 26f);
-        ui.speedText = Line(panel.transform, "Speed", new Vector2(20f, 164f), 26f);
-        ui.targetText = Line(panel.transform, "Targets", new Vector2(20f, 202f), 26f);
-        ui.killCountText = Line(panel.transform, "Damages", new Vector2(20f, 240f), 26f);
+        ui.atkText = Line(panel.transform, "Attack", new Vector2(88f, 42f), new Vector2(324f, 30f), 22f);
+        ui.speedText = Line(panel.transform, "Speed", new Vector2(14f, 78f), new Vector2(200f, 28f), 22f);
+        ui.targetText = Line(panel.transform, "Targets", new Vector2(214f, 78f), new Vector2(150f, 28f), 22f);
+        ui.killCountText = Line(panel.transform, "Damages", new Vector2(14f, 110f), new Vector2(240f, 28f), 22f);
 
-        ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-10f, 10f), new Vector2(44f, 44f), 32f, null,
+        ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-8f, 8f), new Vector2(38f, 38f), 28f, null,
             static () => UnitInfoManager.instance?.ClearUnit(), new Vector2(1f, 0f));
-        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(20f, -14f), new Vector2(80f, 44f), 30f,
-            new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(0f, 1f));
-        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-20f, -14f), new Vector2(80f, 44f), 30f,
+        ui.left = TextButton(panel.transform, "Left", "←", new Vector2(-90f, -6f), new Vector2(76f, 36f), 26f,
+            new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(1f, 1f));
+        ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-8f, -6f), new Vector2(76f, 36f), 26f,
             new ToolTipData("Next unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(-1), new Vector2(1f, 1f));
 
         var manager = new GameObject("UnitInfoManager").AddComponent<UnitInfoManager>();
         manager.ui = ui;
     }
 
-    private static Text Line(Transform parent, string name, Vector2 pos, float size)
-    {
-        Text t = Hud.Label(parent, name, "", Vector2.Zero, pos, new Vector2(350f, 36f), size, TextColor, TextAnchor.MiddleLeft, wrap: false);
-        return t;
-    }
+    private static Text Line(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize)
+        => Hud.Label(parent, name, "", Vector2.Zero, pos, size, fontSize, TextColor, TextAnchor.MiddleLeft, wrap: false);
 
     private static GameObject BuildFocusBanner(Transform c)
     {
@@ -170,5 +176,27 @@ public sealed class HoverHelp : MouseOverUI
         base.OnPointerEnter(e);
         toolTipData = help;
         if (help is not null) Tooltip.Show(help, float.MaxValue);
+    }
+}
+
+/// <summary>Moves the plate behind the speed button of the current game speed; hides it at any other speed.</summary>
+public sealed class SpeedPlate : Behaviour
+{
+    public UIRect? plate;
+    public float first = 6f;
+    public float step = 74f;
+
+    protected override void Update()
+    {
+        if (plate is null) return;
+        float s = Time.timeScale;
+        int i = s == 0f ? 0 : s == 1f ? 1 : s == 2f ? 2 : s == 4f ? 3 : -1;
+        if (i < 0)
+        {
+            if (plate.gameObject.activeSelf) plate.gameObject.SetActive(false);
+            return;
+        }
+        if (!plate.gameObject.activeSelf) plate.gameObject.SetActive(true);
+        plate.anchoredPosition = new Vector2(first + i * step, 0f);
     }
 }

@@ -42,6 +42,8 @@ public static class Hud
         t.color = color;
         t.alignment = align;
         t.wrap = wrap;
+        // Every HUD text reads at 4.5:1 or better whatever lies behind it, the class colours included.
+        t.halo = true;
         return t;
     }
 }

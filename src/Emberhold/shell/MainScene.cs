@@ -180,7 +180,12 @@ public static class MainScene
     }
 
     private static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-        => Hud.Panel(parent, name, anchor, pos, size);
+    {
+        GameObject go = Hud.Panel(parent, name, anchor, pos, size);
+        // Pieces on the canvas itself frame the fight; the game-over panel's own buttons do not.
+        if (parent.gameObject.GetComponent<Canvas>() is not null) go.AddComponent<HudCover>();
+        return go;
+    }
 
     // HUD texts stay on one line: numbers that change must not reflow.
     private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,

@@ -112,6 +112,10 @@ public sealed class OptionsView : Behaviour
 
     private static readonly string[] onOff = { "Off", "On" };
 
+    // A slider stores on every step of a drag; the file is written once, when the panel closes, so a
+    // crash later in the run keeps the volumes too.
+    protected override void OnDisable() => PlayerPrefs.Save();
+
     protected override void Update()
     {
         int full = Screen.fullScreen ? 1 : 0;

@@ -11,6 +11,10 @@ public class LevelUI : Behaviour
     public Sprite[] rankImages = Array.Empty<Sprite>();
     /// <summary>Entry k − 5 for level k, levels 5 and up.</summary>
     public AnimationController[] rankControllers = Array.Empty<AnimationController>();
+    /// <summary>The level's number on the badge, in the UI font.</summary>
+    public Text? levelText;
+
+    private static readonly string[] numbers = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
 
     protected override void Awake()
     {
@@ -20,6 +24,7 @@ public class LevelUI : Behaviour
 
     public void SetLevel(int level)
     {
+        if (levelText is not null) levelText.text = level >= 0 && level < numbers.Length ? numbers[level] : level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (level >= 5)
         {
             if (animator is not null && level - 5 < rankControllers.Length) animator.runtimeAnimatorController = rankControllers[level - 5];

@@ -16,6 +16,8 @@ public static class ShopLayout
 
     public const float SLOT = 260f;
     public const float MARGIN = 36f;
+    /// <summary>Top of the roster board, below the stage panel at any window shape.</summary>
+    public const float BOARD_TOP = 160f;
 
     /// <summary>Builds everything under the scene's "Canvas"; returns the shop controller.</summary>
     public static UnitManager Build(GameObject canvas)
@@ -50,6 +52,7 @@ public static class ShopLayout
         var anchor = Ui("UnitHolder", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT));
         _ = anchor;
         UIRect slotRect = Ui("HeldSlot", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT));
+        slotRect.gameObject.AddComponent<HudCover>();
         Image slotImg = slotRect.gameObject.AddComponent<Image>();
         slotImg.type = ImageType.Panel;
         slotImg.color = Color.FromBytes(16, 14, 20, 110);
@@ -68,7 +71,7 @@ public static class ShopLayout
         hover.gameObject.SetActive(false);
         slotUi.border = hover.gameObject;
         slotUi.sellToolTip = new ToolTipData("Sell", "Drop a unit here to sell it for half its price.");
-        slotUi.rerollTooltip = new ToolTipData(UnitOnHoldUI.EXCHANGE_TITLE, "Drop an epic unit here to swap it for a unit of another class at the same level.");
+        slotUi.rerollTooltip = new ToolTipData(UnitOnHoldUI.EXCHANGE_TITLE, UnitOnHoldUI.EXCHANGE_HELP);
         slotUi.placeToolTip = new ToolTipData("Place", "Drag the waiting unit onto a free tile, or drop it back here (or press E) to place it on the nearest free tile.");
         slotUi.defaultToolTip = new ToolTipData("Held unit", "A bought unit waits here. Press Q or the buy button to buy one.");
         Label(slotRect.transform, "HoldLabel", "HELD", 18f, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(SLOT, 28), Warm);
@@ -84,17 +87,27 @@ public static class ShopLayout
         // Buy button with its price, and the purse above it.
         float col = -MARGIN - SLOT - 40f;
         UIRect buy = Ui("BuyButton", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN), new Vector2(200, 120));
-        PanelImage(buy.gameObject, Color.FromBytes(120, 70, 30, 235));
+        Image buyPanel = Hud.PanelLook(buy.gameObject, ShopColors.BuyPanel, Warm.WithAlpha(0.55f));
+        buy.gameObject.AddComponent<HudCover>();
         Button buyButton = buy.gameObject.AddComponent<Button>();
-        buyButton.onClick.Add(() => UnitManager.instance?.BuyUnit());
-        Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
+        buyButton.onClick.Add(static () =>
+        {
+            if (!StageManager.RunOver) UnitManager.instance?.BuyUnit();
+        });
+        Text buyTitle = Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
         Coin(buy.transform, new Vector2(-34, 23));
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,
-            new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), Color.FromBytes(255, 214, 90));
+            new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), ShopColors.Price);
         um.buyButtonText.bold = true;
+        BuyButtonView buyView = buy.gameObject.AddComponent<BuyButtonView>();
+        buyView.panel = buyPanel;
+        buyView.price = um.buyButtonText;
+        buyView.title = buyTitle;
+        buyView.shaker = Shaker(buy.gameObject);
 
         UIRect purse = Ui("Gold", c).Place(new Vector2(1, 1), new Vector2(col, -MARGIN - 134), new Vector2(200, 64));
         PanelImage(purse.gameObject, Panel);
+        purse.gameObject.AddComponent<HudCover>();
         Coin(purse.transform, new Vector2(-62, 0));
         um.goldText = Label(purse.transform, "Value", "50", 40f, new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56), Color.FromBytes(255, 214, 90));
         um.goldText.bold = true;
@@ -107,6 +120,7 @@ public static class ShopLayout
             float x = col - 240f - i * 140f;
             UIRect r = Ui($"Upgrade{i}", c).Place(new Vector2(1, 1), new Vector2(x, -MARGIN), new Vector2(126, 190));
             PanelImage(r.gameObject, Panel);
+            r.gameObject.AddComponent<HudCover>();
             Image icon = Ui("Icon", r.transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(56, 56)).gameObject.AddComponent<Image>();
             icon.sprite = Art.ClassIcon(i);
             icon.raycastTarget = false;
@@ -119,6 +133,7 @@ public static class ShopLayout
             Label(r.transform, "Key", keys[i], 18f, new Vector2(1f, 0f), new Vector2(-6, 4), new Vector2(24, 24), Warm);
             Button b = r.gameObject.AddComponent<Button>();
             b.onClick.Add(up.OnClickUpgrade);
+            up.shaker = Shaker(r.gameObject);
             ups[i] = up;
         }
         um.warriorUpgradeUI = ups[0];
@@ -128,8 +143,9 @@ public static class ShopLayout
         // Roster board, top right: a header of level numbers, then one row per class.
         const float cell = 44f, thumbW = 56f;
         float boardW = thumbW + cell * UnitBoard.LEVELS + 24f;
-        UIRect board = Ui("UnitBoard", c).Place(new Vector2(1, 0), new Vector2(-MARGIN, MARGIN + 90f), new Vector2(boardW, 44f * 4 + 20f));
+        UIRect board = Ui("UnitBoard", c).Place(new Vector2(1, 0), new Vector2(-MARGIN, BOARD_TOP), new Vector2(boardW, 44f * 4 + 20f));
         PanelImage(board.gameObject, Panel);
+        board.gameObject.AddComponent<HudCover>();
         for (int k = 1; k <= UnitBoard.LEVELS; k++)
             Label(board.transform, $"H{k}", k.ToString(System.Globalization.CultureInfo.InvariantCulture), 20f, new Vector2(0, 0),
                 new Vector2(12 + thumbW + (k - 1) * cell, 8), new Vector2(cell, 36), UnitLooks.levelColors[k - 1]).alignment = TextAnchor.MiddleCenter;
@@ -163,6 +179,32 @@ public static class ShopLayout
         tip.titleText.bold = true;
         tip.descriptionText = Label(panel.transform, "Description", "", 24f, new Vector2(0, 0), new Vector2(18, 58), new Vector2(424, 100), TextColor);
         tip.descriptionText.alignment = TextAnchor.UpperLeft;
+    }
+
+    private static AnimationController? buttonShake;
+
+    /// <summary>A short sideways shake on "Shake" (a refused press), on real time so it shows while paused too.</summary>
+    private static Animator Shaker(GameObject go)
+    {
+        if (buttonShake is null)
+        {
+            var c = new AnimationController { name = "ButtonShake" };
+            c.AddState(new AnimationState { name = "Idle", length = 1f, loop = true });
+            c.AddState(new AnimationState
+            {
+                name = "Shake",
+                length = 0.28f,
+                loop = false,
+                next = "Idle",
+                pose = static t => new Pose(new Vector2(MathF.Sin(t * MathF.Tau * 3f) * 10f * (1f - t), 0f), Vector2.One, 0f),
+            });
+            c.triggers["Shake"] = "Shake";
+            buttonShake = c;
+        }
+        Animator a = go.AddComponent<Animator>();
+        a.unscaledTime = true;
+        a.runtimeAnimatorController = buttonShake;
+        return a;
     }
 
     private static GameObject Child(GameObject parent, string name) =>

@@ -53,14 +53,7 @@ public static class UnitLooks
         return rankControllers;
     }
 
-    // 3×5 digits, rows top to bottom, 3 bits each (left bit first).
-    private static readonly int[][] digits =
-    {
-        new[] { 7, 5, 5, 5, 7 }, new[] { 2, 6, 2, 2, 7 }, new[] { 7, 1, 7, 4, 7 }, new[] { 7, 1, 7, 1, 7 }, new[] { 5, 5, 7, 1, 1 },
-        new[] { 7, 4, 7, 1, 7 }, new[] { 7, 4, 7, 5, 7 }, new[] { 7, 1, 1, 2, 2 }, new[] { 7, 5, 7, 5, 7 }, new[] { 7, 5, 7, 1, 7 },
-    };
-
-    /// <summary>A badge: dark disc, a rim in the level colour (gold glow for epics), the number in white.</summary>
+    /// <summary>A badge: dark disc, a rim in the level colour (gold glow for epics); the number is a text on it.</summary>
     private static Sprite Badge(int level, float glow)
     {
         const int size = 56;
@@ -79,27 +72,31 @@ public static class UnitLooks
             float edge = Math.Clamp(27.5f - d, 0f, 1f);
             Put(s.pixels, y * size + x, px, edge);
         }
-        // Number, 4 px per font pixel, centred.
-        string text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int scale = text.Length > 1 ? 3 : 4;
-        int w = text.Length * 3 * scale + (text.Length - 1) * scale;
-        int x0 = (size - w) / 2, y0 = (size - 5 * scale) / 2;
-        for (int n = 0; n < text.Length; n++)
-        {
-            int[] glyph = digits[text[n] - '0'];
-            for (int row = 0; row < 5; row++)
-            for (int col = 0; col < 3; col++)
-            {
-                if ((glyph[row] >> (2 - col) & 1) == 0) continue;
-                for (int dy = 0; dy < scale; dy++)
-                for (int dx = 0; dx < scale; dx++)
-                {
-                    int px = x0 + n * 4 * scale + col * scale + dx, py = y0 + row * scale + dy;
-                    Put(s.pixels, py * size + px, Color.white, 1f);
-                }
-            }
-        }
         return s;
+    }
+
+    /// <summary>The badge's number: a small world-space label drawn over the disc in the UI font.</summary>
+    public static Text BadgeNumber(Transform badge)
+    {
+        var go = new GameObject("Number", badge);
+        Canvas canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = CanvasMode.WorldSpace;
+        canvas.worldUnitsPerPixel = 0.01f;
+        canvas.sortingLayer = SortingLayer.Units;
+        canvas.sortingOrder = 6;
+        go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 32f));
+        var label = new GameObject("Text", go.transform);
+        label.AddComponent<UIRect>().Stretch();
+        Text t = label.AddComponent<Text>();
+        t.fontSize = 27f;
+        t.bold = true;
+        t.color = Color.white;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.wrap = false;
+        t.richText = false;
+        t.outlineWidth = 1.5f;
+        t.outlineColor = Color.FromBytes(10, 10, 14);
+        return t;
     }
 
     private static void Put(byte[] px, int i, Color c, float coverage)

@@ -46,6 +46,10 @@ public class UnitManager : Behaviour
     public ParticleSystem[] fireworks = Array.Empty<ParticleSystem>();
     public UnitBoard?[] unitBoards = new UnitBoard?[3];
 
+    /// <summary>Refused purchases and class upgrades (entry by class) so far: the buttons shake when these grow.</summary>
+    public int refusedBuys;
+    public readonly int[] refusedUpgrades = new int[3];
+
     /// <summary>Levels drawn by purchases this run, by level (for the run report).</summary>
     public readonly int[] boughtLevels = new int[UnitData.MAX_LEVEL + 1];
 
@@ -71,6 +75,7 @@ public class UnitManager : Behaviour
 
     protected override void Update()
     {
+        if (StageManager.RunOver) return;
         if (Input.GetKeyDown(Key.Q)) BuyUnit();
         else if (Input.GetKeyDown(Key.E)) PlaceHeldUnit();
         else if (Input.GetKeyDown(Key.R)) RerollUnit();
@@ -99,8 +104,17 @@ public class UnitManager : Behaviour
     {
         buyCost = BUY_COST;
         if (Slot?.GetUnitOnHold() is { } held) buyCost -= held.stat.price / 2;
-        if (buyButtonText is not null) buyButtonText.SetNumber(buyCost);
+        // While an epic unit waits no purchase is possible, and its trade-in would read as a price below zero.
+        if (buyButtonText is not null) {
+            if (HeldIsEpic) buyButtonText.text = NO_PRICE;
+            else buyButtonText.SetNumber(buyCost);
+        }
     }
+
+    public const string NO_PRICE = "—";
+
+    /// <summary>An epic unit waits in the held slot: a purchase is refused until it is placed or exchanged.</summary>
+    public bool HeldIsEpic => Slot?.GetUnitOnHold() is { } held && held.stat.isEpic();
 
     public int UpgradePrice(int classLevel) => upgradeCost * (classLevel - 1) + 20;
 
@@ -108,11 +122,13 @@ public class UnitManager : Behaviour
 
     public void BuyUnit()
     {
-        if (TutorialGate.active && TutorialGate.buyLock) return;
-        if (gold < buyCost) return;
         UnitOnHold? slot = Slot;
         UnitComponent? held = slot?.GetUnitOnHold();
-        if (held is not null && held.stat.isEpic()) return;
+        if ((TutorialGate.active && TutorialGate.buyLock) || gold < buyCost || (held is not null && held.stat.isEpic()))
+        {
+            refusedBuys++;
+            return;
+        }
 
         StatisticsManager.rollCount += 1;
         AddGold(-buyCost);
@@ -259,15 +275,18 @@ public class UnitManager : Behaviour
 
     // ---- class upgrades --------------------------------------------------------------------------
 
-    public void UpgradeWarrior() => Upgrade(ref warriorLevel, warriorUpgradeUI);
-    public void UpgradeArcher() => Upgrade(ref archerLevel, archerUpgradeUI);
-    public void UpgradeMagician() => Upgrade(ref magicianLevel, magicianUpgradeUI);
+    public void UpgradeWarrior() => Upgrade(ref warriorLevel, warriorUpgradeUI, UnitType.WARRIOR);
+    public void UpgradeArcher() => Upgrade(ref archerLevel, archerUpgradeUI, UnitType.ARCHER);
+    public void UpgradeMagician() => Upgrade(ref magicianLevel, magicianUpgradeUI, UnitType.MAGICIAN);
 
-    private void Upgrade(ref int level, UpgradeUI? ui)
+    private void Upgrade(ref int level, UpgradeUI? ui, UnitType type)
     {
-        if (TutorialGate.active && TutorialGate.upgradeLock) return;
         int price = UpgradePrice(level);
-        if (gold < price) return;
+        if ((TutorialGate.active && TutorialGate.upgradeLock) || gold < price)
+        {
+            refusedUpgrades[(int)type]++;
+            return;
+        }
         level += 1;
         AddGold(-price);
         ui?.SetLevel(level);

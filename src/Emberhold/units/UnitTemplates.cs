@@ -47,6 +47,7 @@ public static class UnitTemplates
             LevelUI level = badge.AddComponent<LevelUI>();
             level.rankImages = UnitLooks.RankImages();
             level.rankControllers = UnitLooks.RankControllers();
+            level.levelText = UnitLooks.BadgeNumber(badge.transform);
 
             Collider2D reach = root.AddComponent<Collider2D>();
             reach.isTrigger = true;

@@ -2,12 +2,30 @@ using Emberhold.Engine;
 
 namespace Emberhold;
 
-/// <summary>A class-upgrade button: "LV\n{level}" and the price of the next step.</summary>
+/// <summary>
+/// A class-upgrade button: "LV\n{level}" and the price of the next step, in a warning colour while the
+/// gold is short; a refused upgrade (click or key) shakes the button.
+/// </summary>
 public class UpgradeUI : Behaviour
 {
     public Text? levelText;
     public Text? priceText;
     public UnitType unitType = UnitType.NONE;
+    public Animator? shaker;
+    private int seenRefusals;
+
+    protected override void Update()
+    {
+        if (UnitManager.instance is not { IsDestroyed: false } um || unitType == UnitType.NONE) return;
+        int cls = (int)unitType;
+        if (priceText is not null)
+            priceText.color = um.gold < um.UpgradePrice(um.ClassLevelOf(unitType)) ? ShopColors.PriceShort : ShopColors.Price;
+        if (um.refusedUpgrades[cls] != seenRefusals)
+        {
+            seenRefusals = um.refusedUpgrades[cls];
+            shaker?.SetTrigger("Shake");
+        }
+    }
 
     public void SetLevel(int level)
     {
@@ -21,7 +39,7 @@ public class UpgradeUI : Behaviour
 
     public void OnClickUpgrade()
     {
-        if (UnitManager.instance is not { } um) return;
+        if (UnitManager.instance is not { } um || StageManager.RunOver) return;
         switch (unitType)
         {
             case UnitType.WARRIOR: um.UpgradeWarrior(); break;

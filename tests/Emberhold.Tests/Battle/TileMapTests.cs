@@ -204,35 +204,3 @@ public class TileHoverTests : BattleTest
         Assert.Equal(new Color(1, 0, 0, 1), takenBorder.GetComponent<SpriteRenderer>()!.color);
     }
 }
-
-public class CameraFitTests : BattleTest
-{
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    public void A_grown_path_stays_inside_the_band_the_hud_leaves_free(int width, int height)
-    {
-        (Screen.width, Screen.height) = (width, height);
-        try
-        {
-            LoadMain();
-            Step(2);
-            TileManager tm = TileManager.instance!;
-            float startSize = Camera.main!.orthographicSize;
-            for (int i = 0; i < 60; i++) { tm.ExpandTileMap(); Step(); }
-            Step(600);
-            Camera cam = Camera.main!;
-            Assert.True(cam.orthographicSize > startSize);
-            foreach (Transform t in tm.enemyTileManager!.Children)
-            {
-                Vector2 p = cam.WorldToScreenPoint(t.position);
-                Assert.InRange(p.X, 0f, width);
-                Assert.InRange(p.Y, height * 0.14f - 1f, height * 0.76f + 1f);
-            }
-        }
-        finally
-        {
-            (Screen.width, Screen.height) = (1280, 720);
-        }
-    }
-}

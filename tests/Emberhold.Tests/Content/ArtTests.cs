@@ -40,6 +40,7 @@ public class ArtTests : EngineTest
         { "TileRock", 1f, 2f / MathF.Sqrt(3f), 0.04f },
         { "TileFog", 1f, 2f / MathF.Sqrt(3f), 0.04f },
         { "HexOutline", 1f, 2f / MathF.Sqrt(3f), 0.04f },
+        { "BuffArea", 1f, 2f / MathF.Sqrt(3f), 0.04f },
         { "Unit(0,0)", 0.8f, 0.8f, 0.001f },
         { "Unit(1,2)", 0.8f, 0.8f, 0.001f },
         { "Unit(2,1)", 0.8f, 0.8f, 0.001f },

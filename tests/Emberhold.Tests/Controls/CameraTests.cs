@@ -98,14 +98,16 @@ public sealed class CameraTests : ControlsFixture
         Assert.True(c.Y - halfH <= tm.yLowerLimit - 1f && c.Y + halfH >= tm.yUpperLimit + 1f);
     }
 
+    // Each notch scales the view by 0.8 from wherever the automatic framing left it, within the bounds.
     [Theory]
-    [InlineData(1f, 5.4f * 0.8f)]
-    [InlineData(3f, 4f)]
-    [InlineData(-1f, 5.4f / 0.8f)]
-    [InlineData(-6f, 10f)]
-    public void The_wheel_zooms_within_the_button_bounds_keeping_the_point_under_the_pointer(float notches, float want)
+    [InlineData(1f)]
+    [InlineData(3f)]
+    [InlineData(-1f)]
+    [InlineData(-6f)]
+    public void The_wheel_zooms_within_the_button_bounds_keeping_the_point_under_the_pointer(float notches)
     {
         Start();
+        float want = Math.Clamp(Cam.orthographicSize * MathF.Pow(0.8f, notches), 4f, 10f);
         Vector3 under = Cam.ScreenToWorldPoint(Grab);
         Frame(s => { s.MoveMouse(Grab); s.wheel = notches; });
         Assert.Equal(want, Cam.orthographicSize, 3);

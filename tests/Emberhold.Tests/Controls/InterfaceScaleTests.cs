@@ -37,6 +37,37 @@ public sealed class InterfaceScaleTests : ControlsFixture
         Assert.True(checkedPieces > 40);
     }
 
+    [Theory]
+    [InlineData(960, 540, 75)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(1024, 768, 200)]
+    public void The_unit_info_panel_covers_no_other_hud_piece(int w, int h, int percent)
+    {
+        Boot(1, host: () =>
+        {
+            Screen.width = w;
+            Screen.height = h;
+        });
+        Settings.SetUiScale(percent);
+        Frames(2);
+        // The best line shows for most of a run once an epic unit is bought.
+        DialogHelper.instance!.fixedNotice!.gameObject.SetActive(true);
+        UnitInfoManager.instance!.SetUnit(Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f)));
+        GameObject info = GameObject.Find("UnitInfo")!;
+        Rect panel = info.GetComponent<UIRect>()!.screenRect;
+        // Every visible top-level piece of every screen canvas (the notices have a canvas of their own).
+        foreach (GameObject go in World.AllObjects)
+        {
+            if (go == info || !go.activeInHierarchy || go.transform.parent?.gameObject.GetComponent<Canvas>() is not { renderMode: CanvasMode.ScreenSpace }) continue;
+            if (go.GetComponent<UIRect>() is not { } r || go.GetComponent<Graphic>() is null) continue;
+            Rect o = r.screenRect;
+            bool overlap = o.x < panel.xMax && panel.x < o.xMax && o.y < panel.yMax && panel.y < o.yMax;
+            Assert.False(overlap, $"{go.name} {o} overlaps the unit info panel {panel}");
+        }
+    }
+
     [Fact]
     public void Scale_is_kept_within_75_and_200_and_read_back_at_the_next_boot()
     {

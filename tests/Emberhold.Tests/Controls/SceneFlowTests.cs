@@ -15,6 +15,11 @@ public sealed class SceneFlowTests : ControlsFixture
     {
         Image[] icons = Icons();
         for (int i = 0; i < icons.Length; i++) Assert.Equal(i == lit ? ColorConst.RED : ColorConst.LIGHT_YELLOW, icons[i].color);
+        // The plate behind the lit icon follows on the next frame.
+        Frames(1);
+        GameObject plate = GameObject.Find("SpeedPanel")!.transform.Find("SpeedPlate")!.gameObject;
+        Assert.Equal(lit is not null, plate.activeSelf);
+        if (lit is int n) Assert.True(plate.GetComponent<UIRect>()!.screenRect.Contains(icons[n].rectTransform.screenRect.center));
     }
 
     [Fact]

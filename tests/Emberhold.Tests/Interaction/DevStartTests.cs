@@ -22,4 +22,21 @@ public class DevStartTests : RunFixture
             Assert.Equal(EnemyComponent.Strength(12, false), t.gameObject.GetComponent<EnemyComponent>()!.stat.maxHp);
         Assert.False(sm.isGameOver);
     }
+
+    [Theory]
+    [InlineData("warrior", "warrior")]
+    [InlineData("magician", "magician")]
+    public void A_developer_bonfire_stands_carriable_on_the_first_map(string asked, string unitType)
+    {
+        Boot(5, dev: [("fireReward", asked)]);
+        Frames(5);
+        var fires = new List<FirePlace>();
+        foreach (Emberhold.Engine.Transform t in TileManager.instance!.fireplaceManager!.Children)
+            fires.Add(t.gameObject.GetComponent<FirePlace>()!);
+        // The camp's own bonfire and exactly one of the class asked for, which the player may carry.
+        Assert.Equal(2, fires.Count);
+        Assert.Single(fires, f => f.unitType == unitType && f.isPickable);
+        Frames(60);
+        Assert.Equal(2, TileManager.instance!.fireplaceManager!.childCount);
+    }
 }

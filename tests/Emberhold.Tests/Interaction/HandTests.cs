@@ -117,27 +117,82 @@ public class HandTests : UnitFixture
         Assert.False(TileAt(West).isOccupied);
     }
 
-    [Fact]
-    public void A_refused_exchange_says_not_enough_gold_and_keeps_the_unit_in_hand()
+    // Refused for want of gold, or because a bought unit waits in the slot: the notice says the same,
+    // the label keeps naming the action, the hand stays silent and the unit goes down on a tile.
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(500, true)]
+    public void A_refused_exchange_says_not_enough_gold_and_puts_the_unit_down(int gold, bool slotTaken)
     {
-        um.gold = 99;
+        var audioGo = new GameObject("AudioManager");
+        AudioManager audio = audioGo.AddComponent<AudioManager>();
+        audio.se = audioGo.AddComponent<AudioSource>();
+        var backend = new SilentAudioBackend();
+        IAudioBackend previous = Audio.backend;
+        Audio.backend = backend;
+        try
+        {
+            RefuseAnExchange(gold, slotTaken);
+            Assert.Empty(backend.oneShots);
+        }
+        finally
+        {
+            Audio.backend = previous;
+        }
+    }
+
+    private void RefuseAnExchange(int gold, bool slotTaken)
+    {
+        if (slotTaken) BuyHeld();
+        um.gold = gold;
         UnitComponent epic = MakeUnit<ArcherComponent>(West, 5);
-        int occupied = OccupiedCount() - 1; // its own tile is freed when it is taken
-        Drag(West, SlotCentre);
-        Assert.Equal("Not enough gold", notices[0]);
-        Assert.Equal(-1, DialogHelper.instance!.firstNotice!.priority);
-        Assert.Equal("Not enough gold", hand.exchangeOrBuyText!.text);
-        Assert.Same(epic, hand.GetUnitOnHand());
+        int occupied = OccupiedCount();
+        ((SilentAudioBackend)Audio.backend).oneShots.Clear(); // the purchase's coin
+        Press(West);
+        Assert.Equal("Exchange", hand.exchangeOrBuyText!.text);
+        MoveTo(SlotCentre);
+        ReleaseAt(SlotCentre);
+        Step(3);
+        Assert.Contains("Not enough gold", notices);
+        if (!slotTaken) Assert.Equal(-1, DialogHelper.instance!.firstNotice!.priority); // else the purchase's notice stays first
+        Assert.Equal("Exchange", hand.exchangeOrBuyText.text);
+        Assert.Null(hand.itemOnHand);
         Assert.False(epic.gameObject.IsDestroying);
-        Assert.Equal(99, um.gold);
+        Assert.Equal(gold, um.gold);
         Assert.Equal(occupied, OccupiedCount());
-        MoveTo(Screen(East)); // it follows the pointer until the next release
-        Assert.Equal(East.X, epic.transform.position.X, 3);
-        input.State.PressButton(0);
+        Near(tm.GetNearestPlayerTile(epic.transform.position, false)!.transform.position, epic.transform.position);
+        Assert.True(TileAt(epic.transform.position).isOccupied);
+        Assert.Equal(slotTaken, slot.GetUnitOnHold() is not null);
+    }
+
+    // The pointer lies far off the map (or is no number at all): the item goes back where it was taken.
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(1e37f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_drop_that_finds_no_tile_returns_the_item_to_where_it_was_taken(float far)
+    {
+        UnitComponent placed = MakeUnit<WarriorComponent>(East, 2);
+        Press(East);
+        input.State.BeginFrame();
+        input.State.MoveMouse(Screen(new Vector3(far, far, 0)));
+        input.State.ReleaseButton(0);
         Step();
-        ReleaseAt(Screen(East));
-        Near(East, epic.transform.position);
+        Near(East, placed.transform.position);
         Assert.True(TileAt(East).isOccupied);
+        Assert.Null(hand.itemOnHand);
+
+        UnitComponent held = BuyHeld();
+        Vector3 slotWorld = held.transform.position;
+        Vector3 nearestFree = tm.GetNearestPlayerTile(slotWorld, true)!.transform.position;
+        Press(slotWorld);
+        input.State.BeginFrame();
+        input.State.MoveMouse(Screen(new Vector3(-far, -far, 0)));
+        input.State.ReleaseButton(0);
+        Step();
+        Near(nearestFree, held.transform.position);
+        Assert.False(held.isNew);
+        Assert.True(TileAt(held.transform.position).isOccupied);
     }
 
     [Fact]

@@ -29,6 +29,17 @@ public abstract class RunFixture : WorldTest
         }
     }
 
+    /// <summary>One frame whose input is set by <paramref name="act"/> (after the frame's reset).</summary>
+    protected void FrameWith(Action<InputState> act)
+    {
+        input.State.BeginFrame();
+        act(input.State);
+        Game.DriveInput(input.State);
+        world.Step(Frame);
+    }
+
+    protected static Vector2 ToScreen(Vector3 world) => Camera.main!.WorldToScreenPoint(world);
+
     protected static JsonObject Report()
     {
         var o = new JsonObject();

@@ -41,7 +41,7 @@ public class SlotHelpTests : UnitFixture
     [Theory]
     [InlineData(4, 50, "sell", "default")]   // sold: hand and slot empty
     [InlineData(5, 150, "reroll", "place")]  // exchanged: the new unit waits in the slot
-    [InlineData(5, 50, "reroll", "reroll")]  // refused: still in hand
+    [InlineData(5, 50, "reroll", "default")] // refused: put down on a tile
     public void The_help_follows_the_hand_while_the_pointer_stays_on_the_slot(int level, int gold, string before, string after)
     {
         ToolTipData? Help(string k) => k switch
@@ -66,5 +66,32 @@ public class SlotHelpTests : UnitFixture
         MoveTo(Screen(Vector3.Zero));
         Assert.Null(Ui.chosenToolTip);
         Assert.False(Tooltip.current.gameObject.activeSelf);
+    }
+
+    // Carrying an epic unit over the slot tells, before the drop, whether the exchange can happen and why not.
+    [Theory]
+    [InlineData(150, false, UnitOnHoldUI.EXCHANGE_HELP)]
+    [InlineData(99, false, UnitOnHoldUI.EXCHANGE_GOLD_SHORT)]
+    [InlineData(500, true, UnitOnHoldUI.EXCHANGE_SLOT_TAKEN)]
+    public void The_exchange_help_says_why_an_exchange_cannot_happen_now(int gold, bool slotTaken, string expected)
+    {
+        if (slotTaken)
+        {
+            um.BuyUnit();
+            Step(2);
+        }
+        um.gold = gold;
+        MakeUnit<WarriorComponent>(East, 6);
+        Press(East);
+        HoverSlot();
+        Assert.Same(Ui.rerollTooltip, Ui.chosenToolTip);
+        Assert.Equal(UnitOnHoldUI.EXCHANGE_TITLE, Tooltip.current!.titleText!.text);
+        Assert.Equal(expected, Tooltip.current.descriptionText!.text);
+        // The reason follows the purse while the pointer rests on the slot.
+        um.gold = slotTaken ? 500 : 99 + 150 - gold;
+        MoveTo(SlotCentre);
+        string now = slotTaken ? UnitOnHoldUI.EXCHANGE_SLOT_TAKEN : gold >= 100 ? UnitOnHoldUI.EXCHANGE_GOLD_SHORT : UnitOnHoldUI.EXCHANGE_HELP;
+        Assert.Equal(now, Tooltip.current.descriptionText.text);
+        Assert.True(Tooltip.current.gameObject.activeSelf);
     }
 }

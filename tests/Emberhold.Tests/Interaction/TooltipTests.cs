@@ -26,6 +26,22 @@ public class TooltipTests : UnitFixture
         Assert.Equal(1f, Tip.descriptionText.color.a);
     }
 
+    // The fade runs inside the wait, not before it: a timed help is gone when its time is up.
+    [Theory]
+    [InlineData(0f, 0, 1)]
+    [InlineData(1f, 58, 61)]
+    [InlineData(0.25f, 13, 16)]
+    public void A_timed_help_hides_when_its_duration_is_over_fade_or_not(float duration, int stillShownAfter, int hiddenAfter)
+    {
+        var data = new ToolTipData("Title", "Words");
+        if (duration == 0f) Tooltip.Show(data);
+        else Tooltip.Show(data, duration);
+        Step(stillShownAfter);
+        Assert.True(Tip.gameObject.activeSelf);
+        Step(hiddenAfter - stillShownAfter);
+        Assert.False(Tip.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Paused_the_description_stays_clear_and_the_timer_waits()
     {

@@ -38,6 +38,8 @@ public static class Art
     public static Sprite Hexagon => Get("hex", TilePainter.Hexagon);
     /// <summary>A white hexagonal frame on a tile's edge, with a soft inner glow (hover, selection).</summary>
     public static Sprite HexOutline => Get("hex.outline", TilePainter.HexOutline);
+    /// <summary>A white tile-sized fill with a solid rim: the overlay of a carried bonfire's reach, tinted by class.</summary>
+    public static Sprite BuffArea => Get("hex.buff", TilePainter.BuffArea);
     public static Sprite TileGrass => TileGrassVariant(0);
     public const int GrassVariantCount = 4;
     /// <summary>Grass variant i (wrapped): the same meadow with different tufts, flowers and pebbles.</summary>
@@ -241,6 +243,7 @@ public static class Art
         yield return One("White", () => White);
         yield return One("Hexagon", () => Hexagon);
         yield return One("HexOutline", () => HexOutline);
+        yield return One("BuffArea", () => BuffArea);
         yield return One("TilePath", () => TilePath);
         yield return One("TileRock", () => TileRock);
         yield return One("TileFog", () => TileFog);

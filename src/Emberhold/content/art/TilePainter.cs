@@ -58,6 +58,19 @@ internal static class TilePainter
         return Finish(c, "hex");
     }
 
+    /// <summary>
+    /// A carried bonfire's reach on one tile, white to be tinted by class: a half-clear fill the grass shows
+    /// through and a solid rim a little inside the edge, so neighbouring tiles in reach read as one area and
+    /// a colour close to the grass's own still stands out.
+    /// </summary>
+    public static Sprite BuffArea()
+    {
+        Pixmap c = NewTile(out Shape hex, 0f);
+        c.Fill(hex.Expand(-6f), Color.white, 0.42f);
+        c.Fill(hex.Expand(-6f).Subtract(hex.Expand(-11f)), Color.white);
+        return Finish(c, "hex.buff");
+    }
+
     /// <summary>A white hexagonal frame on the tile's own edge (hover and selection outlines).</summary>
     public static Sprite HexOutline()
     {

@@ -16,6 +16,8 @@ public sealed class DamagePopup : Behaviour
     public Text? text;
     /// <summary>The font size the template gave, so a reused number starts from it again.</summary>
     public float baseFontSize;
+    /// <summary>The opacity of the label's edge when opaque; the edge fades ahead of the number (see Update).</summary>
+    public float edgeAlpha = 1f;
 
     // One per world: worlds on other threads run the same code at the same time.
     private static Stack<DamagePopup> idle => idleSlot.Value;
@@ -68,6 +70,16 @@ public sealed class DamagePopup : Behaviour
         running = true;
     }
 
+    /// <summary>Where its rise starts: its position when shown, with the jitter.</summary>
+    public Vector3 riseStart => start;
+
+    /// <summary>Moves the number up before it has risen, so numbers on one enemy stay apart.</summary>
+    public void Lift(float dy)
+    {
+        start.Y += dy;
+        transform.position += new Vector3(0f, dy, 0f);
+    }
+
     protected override void Update()
     {
         if (!running) return;
@@ -86,7 +98,14 @@ public sealed class DamagePopup : Behaviour
         timer += Time.deltaTime;
         float t = Math.Clamp(timer / duration, 0f, 1f);
         transform.position = start + new Vector3(0f, transitionY, 0f) * t;
-        if (text is not null) text.color = text.color.WithAlpha(1f - Math.Clamp((timer - alphaDelay) / duration, 0f, 1f));
+        if (text is not null)
+        {
+            float alpha = 1f - Math.Clamp((timer - alphaDelay) / duration, 0f, 1f);
+            text.color = text.color.WithAlpha(alpha);
+            // The edge is drawn under the number at the number's opacity too; fading it once more keeps a
+            // fading red from washing out to pink over a pale edge.
+            text.outlineColor = text.outlineColor.WithAlpha(edgeAlpha * alpha);
+        }
     }
 
     /// <summary>Forgets the hidden numbers (a new scene builds its own).</summary>

@@ -34,6 +34,7 @@ public sealed class EnemyComponent : Behaviour
     public Coroutine? damageCoroutine;
     private bool flashing;
     private float flashEndsAt;
+    private PopupStack popupStack;
 
     private Animator? animator;
     private Transform? body;
@@ -293,6 +294,9 @@ public sealed class EnemyComponent : Behaviour
                 label.color = tint;
                 label.fontSize *= sizeFactor;
             }
+            EnemyLooks.EdgeNumber(popup);
+            float rise = popup.duration > 0f ? popup.transitionY / popup.duration : 0f;
+            popup.Lift(popupStack.Next(Time.time, popup.riseStart.Y - transform.position.Y, rise, popup.duration));
         }
         UpdateHpUI();
         return total;
@@ -365,6 +369,7 @@ public sealed class EnemyComponent : Behaviour
         damageCoroutine = null;
         flashing = false;
         flashEndsAt = 0f;
+        popupStack.Reset();
         if (renderer is not null)
         {
             renderer.color = ColorConst.WHITE;

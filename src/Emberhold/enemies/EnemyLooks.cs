@@ -99,14 +99,37 @@ public static class EnemyLooks
         var label = new GameObject("Text", go.transform);
         label.AddComponent<UIRect>().Stretch();
         var text = label.AddComponent<Text>();
-        text.fontSize = 28f;
+        // Sized to read at the zoom of a late, wide map (about 14 px tall at 1080p) and no wider than a
+        // few enemies; the edge follows the number's colour (see EdgeNumber).
+        text.fontSize = 34f;
         text.bold = true;
-        text.outlineWidth = 2f;
-        text.outlineColor = Color.FromBytes(12, 10, 10);
+        text.outlineWidth = DarkEdgeWidth;
+        text.outlineColor = DarkEdge;
         text.wrap = false;
-        go.AddComponent<DamagePopup>();
+        // A small jitter: numbers on one enemy are kept apart by lifting them, not by scattering them.
+        go.AddComponent<DamagePopup>().positionNoise = 0.12f;
         return go;
     });
+
+    private const float DarkEdgeWidth = 2.5f;
+    private const float PaleEdgeWidth = 1.5f;
+    private static readonly Color DarkEdge = Color.FromBytes(12, 10, 10);
+    private static readonly Color PaleEdge = Color.FromBytes(255, 246, 228, 235);
+
+    /// <summary>
+    /// The edge round a damage number, after its colour is set. The class colours are mid-dark: a dark edge
+    /// lets them sink into dirt and slate, so they get a thin pale one (thin, or it drowns the hue at this
+    /// size); white numbers keep the dark edge.
+    /// </summary>
+    public static void EdgeNumber(DamagePopup popup)
+    {
+        if (popup.text is not { } label) return;
+        Color c = label.color;
+        bool light = c.r + c.g + c.b > 2.2f;
+        label.outlineColor = light ? DarkEdge : PaleEdge;
+        label.outlineWidth = light ? DarkEdgeWidth : PaleEdgeWidth;
+        popup.edgeAlpha = label.outlineColor.a;
+    }
 
     public static Template Coin() => new("GoldEarn", () =>
     {
@@ -114,7 +137,9 @@ public static class EnemyLooks
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = Art.GoldCoin;
         sr.sortingLayer = SortingLayer.Effects;
-        sr.size = new Vector2(0.3f, 0.3f);
+        // Over the numbers, and large enough (rim and glow included) to pick out on dirt at a late zoom.
+        sr.sortingOrder = 6;
+        sr.size = new Vector2(0.52f, 0.52f);
         go.AddComponent<GoldEarn>().goldClip = Content.Sounds.Get(Content.CombatSounds.GoldEarn);
         go.AddComponent<Rotate>();
         return go;

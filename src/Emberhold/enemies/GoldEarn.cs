@@ -41,7 +41,13 @@ public sealed class GoldEarn : Behaviour
         return coin;
     }
 
-    protected override void Awake() => renderer = GetComponent<SpriteRenderer>();
+    private Rotate? spin;
+
+    protected override void Awake()
+    {
+        renderer = GetComponent<SpriteRenderer>();
+        spin = GetComponent<Rotate>();
+    }
 
     private void Begin()
     {
@@ -49,6 +55,8 @@ public sealed class GoldEarn : Behaviour
         chimePending = true;
         running = true;
         if (renderer is not null) SpriteUtil.SetAlpha(renderer, 1f);
+        // Its spin went on where the last kill left it: a coin shown edge-on is a sliver.
+        spin?.Restart();
     }
 
     // The chime on the coin's first frame (a reused coin has had its Start already).

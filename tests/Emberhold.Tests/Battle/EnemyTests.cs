@@ -134,6 +134,25 @@ public class EnemyTests : BattleTest
         Assert.Equal(ColorConst.RED, plain.color);
         Assert.Equal(plain.fontSize * 1.25f, buffed.fontSize, 3);
         Assert.Equal(ColorConst.WHITE, archer.color); // the shield still holds: archers are not strong there
+        // A class colour is edged pale so it reads on dirt and slate; white keeps a dark edge.
+        Assert.True(plain.outlineColor.r > 0.9f && archer.outlineColor.r < 0.1f);
+    }
+
+    [Fact]
+    public void Numbers_landing_together_on_one_enemy_stack_apart_and_a_later_one_starts_at_the_enemy_again()
+    {
+        (EnemyComponent e, _, _) = Spawn(stage: 5);
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        for (int i = 0; i < 4; i++) e.TakeDamage(2f, UnitType.NONE, false);
+        var heights = new List<float>();
+        for (int i = 0; i < 4; i++) heights.Add(popups.GetChild(i).gameObject.GetComponent<DamagePopup>()!.riseStart.Y - e.transform.position.Y);
+        heights.Sort();
+        for (int i = 1; i < 4; i++) Assert.True(heights[i] - heights[i - 1] >= PopupStack.ROW * 0.95f, string.Join(", ", heights));
+        Assert.True(heights[3] - heights[0] <= PopupStack.MAX_LIFT + PopupStack.MAX_DROP + 0.5f); // moved, not flung
+        Step(70); // the first ones gone
+        e.TakeDamage(2f, UnitType.NONE, false);
+        DamagePopup late = popups.gameObject.GetComponentInChildren<DamagePopup>()!; // the one shown
+        Assert.True(MathF.Abs(late.riseStart.Y - e.transform.position.Y) <= 2f * late.positionNoise + 1e-4f);
     }
 
     [Fact]
@@ -175,6 +194,8 @@ public class EnemyTests : BattleTest
         Assert.False(coin.gameObject.activeInHierarchy); // finished: hidden, kept for the next kill
         Assert.Same(coin, GoldEarn.Spawn(e.goldPrefab!, Vector3.Zero, coin.transform.parent));
         Assert.Equal(0f, coin.timer);
+        Step();
+        Assert.True(coin.renderer!.poseScale.X > 0.95f); // face-on again, not where the last spin stopped
     }
 
     [Fact]

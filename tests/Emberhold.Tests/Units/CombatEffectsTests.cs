@@ -230,6 +230,29 @@ public class CombatEffectsTests : UnitFixture
     }
 
     [Fact]
+    public void Every_enemy_a_chain_reaches_sparks_and_each_hop_leaves_a_short_ghost_that_is_gone_soon_after()
+    {
+        (ArcherComponent a, List<EnemyComponent> row) = TopArcher(hops: 2, enemies: 3);
+        a.isAttackReady = true;
+        Step();
+        Assert.Equal(1, Shown("ChainSpark")); // on the enemy hit first
+        Assert.Equal(0, Shown("ChainEcho"));
+        int ghosts = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            Step();
+            ghosts = Math.Max(ghosts, Shown("ChainEcho"));
+        }
+        // The first hop: the line moved on, its old segment fades where it was.
+        Assert.True(Lost(row[1]) > 0f);
+        Assert.Equal(1, ghosts);
+        Assert.Equal(row[0].transform.position, fx.GetComponentInChildren<LineFade>()!.line!.end); // archer to the first enemy
+        Step(60);
+        // The chain, its line, ghosts and sparks have all gone back to the pool.
+        foreach (string name in new[] { "ChainArrow", "ChainLine", "ChainEcho", "ChainSpark" }) Assert.Equal(0, Shown(name));
+    }
+
+    [Fact]
     public void A_top_archer_with_nothing_in_range_stays_ready_and_a_chain_with_no_hops_shows_its_line_for_a_tenth()
     {
         (ArcherComponent a, _) = TopArcher(hops: 0, enemies: 0);

@@ -132,10 +132,17 @@ internal static class EffectPainter
         c.Fill(Shapes.Star(cx + r * 0.55f, cy - r * 0.55f, r * 0.34f, r * 0.08f, 4), Color.white, 0.95f);
     }
 
+    /// <summary>
+    /// The coin a kill leaves. Gold on warm dirt has little contrast, so it sits in a soft pale glow with a
+    /// dark rim, and its face is lifted a step brighter than the HUD's coin.
+    /// </summary>
     public static Sprite GoldCoin()
     {
-        Pixmap c = Pixmap.Design(40, 40, 1.6f);
-        Coin(c, 20, 19.5f, 17.5f);
+        Pixmap c = Pixmap.Design(56, 56, 1.6f);
+        c.Glow(28, 28, 28, Hex("FFF2B0"), 0.75f, power: 1.7f);
+        c.Fill(Shapes.Circle(28, 28, 20.5f), Ink, 0.9f, soft: 1.2f);
+        Coin(c, 28, 27.5f, 18.5f);
+        c.Glow(24, 23, 9, Color.white, 0.35f, Blend.Add);
         return c.ToSprite("coin", 160f);
     }
 
@@ -233,17 +240,21 @@ internal static class EffectPainter
         return c.ToSprite("explosion", 160f);
     }
 
-    /// <summary>One frame of the archer's chain line: a jagged bolt along x, tiled by the line drawer.</summary>
+    /// <summary>
+    /// One frame of the archer's chain line: a jagged bolt along x in a wide green glow, tiled by the line
+    /// drawer. The glow carries it on grass at a late zoom, where a thin white core alone is lost.
+    /// </summary>
     public static Sprite ChainLine(int frame)
     {
-        Pixmap c = Pixmap.Design(128, 24, 1f);
+        Pixmap c = Pixmap.Design(128, 32, 1f);
         var n = new Noise(900 + frame);
-        float px = 0, py = 12;
+        float px = 0, py = 16;
         for (int k = 1; k <= 8; k++)
         {
-            float x = k * 16f, y = k == 8 ? 12 : 12 + (n.Value(k) - 0.5f) * 14f;
-            c.Fill(Shapes.Capsule(px, py, x, y, 3.5f), ArcherBuff, 0.45f, soft: 2.5f);
-            c.Fill(Shapes.Capsule(px, py, x, y, 1.1f), Color.white);
+            float x = k * 16f, y = k == 8 ? 16 : 16 + (n.Value(k) - 0.5f) * 14f;
+            c.Fill(Shapes.Capsule(px, py, x, y, 7f), ArcherBuff, 0.4f, soft: 5f);
+            c.Fill(Shapes.Capsule(px, py, x, y, 3f), Tint(ArcherBuff, 0.45f), 0.9f, soft: 1.2f);
+            c.Fill(Shapes.Capsule(px, py, x, y, 1.4f), Color.white);
             px = x; py = y;
         }
         return c.ToSprite($"chain.{frame}", 100f);

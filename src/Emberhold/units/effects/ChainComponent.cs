@@ -20,6 +20,9 @@ public sealed class ChainComponent : Behaviour, IPoolable
     public Vector3 prevPosition;
     public UnitComponent? owner;
     public float randomChain = 0.2f;
+    /// <summary>Looks only: the fading ghost of the hop just left, and the spark on every enemy reached.</summary>
+    public Template? echoPrefab;
+    public Template? sparkPrefab;
 
     private bool hopping;
     private float wait;
@@ -64,6 +67,7 @@ public sealed class ChainComponent : Behaviour, IPoolable
             instance = fx.Spawn(linePrefab, prevPosition, 0f, container).GetComponent<LineController>();
             instance?.SetTarget(from.transform.position, prevPosition);
         }
+        Spark(prevPosition, container);
         wait = HOP_SPACING;
         hopping = true;
         fireFrame = Time.frameCount;
@@ -77,19 +81,34 @@ public sealed class ChainComponent : Behaviour, IPoolable
         if (maxEnemyCount > 0 && GetRandomEnemyExcept(prev) is { } next)
         {
             Vector3 at = next.transform.position;
+            Echo();
             instance?.SetTarget(prevPosition, at);
             prev = next;
             prevPosition = at;
             alreadyAttackedEnemies.Add(next);
             owner?.ApplyDamageToEnemy(next);
+            Spark(at, instance?.transform.parent);
             maxEnemyCount--;
             wait = HOP_SPACING;
             return;
         }
         hopping = false;
+        Echo();
         if (instance is not null) EffectManager.Release(instance.gameObject);
         instance = null;
         EffectManager.Release(gameObject);
+    }
+
+    private void Spark(Vector3 at, Transform? container)
+    {
+        if (sparkPrefab is not null && EffectManager.instance is { } fx) fx.Spawn(sparkPrefab, at, 0f, container);
+    }
+
+    private void Echo()
+    {
+        if (echoPrefab is null || instance is null || EffectManager.instance is not { } fx) return;
+        GameObject go = fx.Spawn(echoPrefab, instance.to, 0f, instance.transform.parent);
+        go.GetComponent<LineFade>()?.Show(instance.from, instance.to, instance.line?.texture);
     }
 
     /// <summary>

@@ -77,11 +77,14 @@ public static class EffectTemplates
         });
     }
 
+    // The chain is the only attack that jumps between enemies; its line is wide and glowing so a hop reads
+    // at a late zoom, and every enemy it reaches sparks.
     public static readonly Template ChainLine = new("ChainLine", () =>
     {
         var go = new GameObject("ChainLine");
         LineRenderer lr = go.AddComponent<LineRenderer>();
-        lr.width = 0.16f;
+        lr.width = 0.26f;
+        lr.sortingOrder = 3;
         lr.color = Color.white;
         lr.scrollSpeed = 3f;
         LineController c = go.AddComponent<LineController>();
@@ -90,10 +93,28 @@ public static class EffectTemplates
         return go;
     });
 
+    public static readonly Template ChainEcho = new("ChainEcho", () =>
+    {
+        var go = new GameObject("ChainEcho");
+        LineRenderer lr = go.AddComponent<LineRenderer>();
+        lr.width = 0.2f;
+        lr.color = Color.white;
+        lr.scrollSpeed = 3f;
+        lr.sortingOrder = 2;
+        lr.texture = Art.ChainLineFrames[0];
+        go.AddComponent<LineFade>().line = lr;
+        return go;
+    });
+
+    public static readonly Template ChainSpark = Fade("ChainSpark", () => Art.Spark, 0.2f, 0.5f, 1f, 1f, ArcherBuff, spin: 200f, randomTurn: true, size: 0.5f);
+
     public static readonly Template ChainArrow = new("ChainArrow", () =>
     {
         var go = new GameObject("ChainArrow");
-        go.AddComponent<ChainComponent>().linePrefab = ChainLine;
+        ChainComponent c = go.AddComponent<ChainComponent>();
+        c.linePrefab = ChainLine;
+        c.echoPrefab = ChainEcho;
+        c.sparkPrefab = ChainSpark;
         return go;
     });
 

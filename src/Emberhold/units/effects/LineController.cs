@@ -46,3 +46,46 @@ public sealed class LineController : Behaviour, IPoolable
         }
     }
 }
+
+/// <summary>
+/// The ghost of a chain hop just left: the segment stays where it was and fades out over <see cref="life"/>,
+/// so a still picture shows where the chain came from as well as where it is.
+/// </summary>
+public sealed class LineFade : Behaviour, IPoolable
+{
+    public LineRenderer? line;
+    public float life = 0.15f;
+    public float alpha = 0.7f;
+    private float age;
+    private int bornFrame = -1;
+
+    protected override void Awake() => line ??= GetComponent<LineRenderer>();
+
+    /// <summary>Shows the segment with the texture the chain's line had.</summary>
+    public void Show(Vector3 from, Vector3 to, Sprite? texture)
+    {
+        if (line is null) return;
+        line.SetPosition(0, from);
+        line.SetPosition(1, to);
+        if (texture is not null) line.texture = texture;
+    }
+
+    public void OnSpawn()
+    {
+        age = 0f;
+        bornFrame = Time.frameCount;
+        if (line is not null) line.color = line.color.WithAlpha(alpha);
+    }
+
+    protected override void Update()
+    {
+        if (bornFrame == Time.frameCount) return;
+        age += Time.deltaTime;
+        if (age >= life)
+        {
+            EffectManager.Release(gameObject);
+            return;
+        }
+        if (line is not null) line.color = line.color.WithAlpha(alpha * (1f - age / life));
+    }
+}

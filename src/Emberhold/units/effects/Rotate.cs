@@ -13,11 +13,24 @@ public sealed class Rotate : Behaviour
     /// <summary>Euler angles in degrees (x, y, z).</summary>
     public Vector3 angle;
     private SpriteRenderer? sprite;
+    private float startY;
+    private bool started;
 
     protected override void Start()
     {
         angle = new Vector3(angle.X, transform.localRotationY, transform.localRotation);
+        startY = angle.Y;
+        started = true;
         sprite = GetComponent<SpriteRenderer>();
+    }
+
+    /// <summary>Back to the turn it started with, for an object shown again (a reused coin starts face-on).</summary>
+    public void Restart()
+    {
+        if (!started) return;
+        angle.Y = startY;
+        transform.localRotationY = startY;
+        if (sprite is not null) sprite.poseScale = new Vector2(MathF.Max(0.12f, MathF.Abs(MathF.Cos(startY * (MathF.PI / 180f)))), 1f);
     }
 
     protected override void Update()

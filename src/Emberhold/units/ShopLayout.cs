@@ -48,8 +48,10 @@ public static class ShopLayout
 
         Transform c = canvas.transform;
 
-        // Held slot and its anchor (the anchor must be a direct child of the canvas).
-        var anchor = Ui("UnitHolder", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT));
+        // Held slot and its anchor (the anchor must be a direct child of the canvas). The anchor is the
+        // slot's lower part, so the held unit sits a little below the middle and its badge, above its
+        // head to the right, stays inside the frame.
+        var anchor = Ui("UnitHolder", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT * 0.84f));
         _ = anchor;
         UIRect slotRect = Ui("HeldSlot", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN), new Vector2(SLOT, SLOT));
         slotRect.gameObject.AddComponent<HudCover>();

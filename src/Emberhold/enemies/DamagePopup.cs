@@ -7,7 +7,7 @@ namespace Emberhold;
 /// are kept hidden under their parent and handed out again by <see cref="Spawn"/>, because a busy field
 /// shows dozens a second and building each from its template would allocate on every hit.
 /// </summary>
-public sealed class DamagePopup : Behaviour
+public sealed class DamagePopup : Behaviour, IPooledFeedback
 {
     public float duration = 1f;
     public float transitionY = 1f;
@@ -22,29 +22,14 @@ public sealed class DamagePopup : Behaviour
     // One per world: worlds on other threads run the same code at the same time.
     private static Stack<DamagePopup> idle => idleSlot.Value;
     private static readonly WorldLocal<Stack<DamagePopup>> idleSlot = new(static () => new Stack<DamagePopup>());
-    private Template? source;
+    /// <summary>The template it was made from (its pool hands it out only for that one).</summary>
+    public Template? source { get; set; }
     private Vector3 start;
     private float timer;
     private bool running;
 
     /// <summary>A number at the position under the parent: a finished one if there is one, else a new one.</summary>
-    public static DamagePopup Spawn(Template prefab, Vector3 position, Transform? parent)
-    {
-        while (idle.Count > 0)
-        {
-            DamagePopup p = idle.Pop();
-            if (p.IsDestroyed || p.source != prefab || p.transform.parent != parent) continue;
-            p.transform.position = position;
-            p.gameObject.SetActive(true);
-            p.Begin();
-            return p;
-        }
-        GameObject go = Instantiate(prefab, position, 0f, parent);
-        DamagePopup popup = go.GetComponent<DamagePopup>() ?? go.AddComponent<DamagePopup>();
-        popup.source = prefab;
-        popup.Begin();
-        return popup;
-    }
+    public static DamagePopup Spawn(Template prefab, Vector3 position, Transform? parent) => FeedbackPool.Spawn(idle, prefab, position, parent);
 
     protected override void Awake()
     {
@@ -52,6 +37,8 @@ public sealed class DamagePopup : Behaviour
         if (text is not null) baseFontSize = text.fontSize;
         text?.Reserve(16); // PERF: room for any whole number now, not on the first use
     }
+
+    void IPooledFeedback.Begin() => Begin();
 
     private void Begin()
     {

@@ -7,7 +7,7 @@ namespace Emberhold;
 /// their parent and handed out again by <see cref="Spawn"/>: kills come in bursts late in a run, and a coin
 /// built from its template each time would allocate on every kill.
 /// </summary>
-public sealed class GoldEarn : Behaviour
+public sealed class GoldEarn : Behaviour, IPooledFeedback
 {
     public AudioClip? goldClip;
     public float duration = 1f;
@@ -18,28 +18,13 @@ public sealed class GoldEarn : Behaviour
     // One pool per world: worlds on other threads run the same code at the same time.
     private static Stack<GoldEarn> idle => idleSlot.Value;
     private static readonly WorldLocal<Stack<GoldEarn>> idleSlot = new(static () => new Stack<GoldEarn>());
-    private Template? source;
+    /// <summary>The template it was made from (its pool hands it out only for that one).</summary>
+    public Template? source { get; set; }
     private bool chimePending = true;
     private bool running = true;
 
     /// <summary>A coin at the position under the parent: a finished one if there is one, else a new one.</summary>
-    public static GoldEarn Spawn(Template prefab, Vector3 position, Transform? parent)
-    {
-        while (idle.Count > 0)
-        {
-            GoldEarn c = idle.Pop();
-            if (c.IsDestroyed || c.source != prefab || c.transform.parent != parent) continue;
-            c.transform.position = position;
-            c.gameObject.SetActive(true);
-            c.Begin();
-            return c;
-        }
-        GameObject go = Instantiate(prefab, position, 0f, parent);
-        GoldEarn coin = go.GetComponent<GoldEarn>() ?? go.AddComponent<GoldEarn>();
-        coin.source = prefab;
-        coin.Begin();
-        return coin;
-    }
+    public static GoldEarn Spawn(Template prefab, Vector3 position, Transform? parent) => FeedbackPool.Spawn(idle, prefab, position, parent);
 
     private Rotate? spin;
 
@@ -48,6 +33,8 @@ public sealed class GoldEarn : Behaviour
         renderer = GetComponent<SpriteRenderer>();
         spin = GetComponent<Rotate>();
     }
+
+    void IPooledFeedback.Begin() => Begin();
 
     private void Begin()
     {

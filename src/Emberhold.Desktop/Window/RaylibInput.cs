@@ -20,6 +20,12 @@ internal sealed class RaylibInput : IDisposable
     private readonly StringBuilder typed = new(32);
     private float wheel;
     private Vector2 mouse;
+    // Touches where the platform reports them (desktop Linux reports none): last picture's, and this one's.
+    private const int MaxTouches = 10;
+    private readonly int[] lastIds = new int[MaxTouches];
+    private readonly Vector2[] lastAt = new Vector2[MaxTouches];
+    private int lastCount;
+    private readonly List<Touch> touches = new(MaxTouches);
     private bool inWindow = true;
     public readonly Action<InputState> apply;
 
@@ -92,6 +98,7 @@ internal sealed class RaylibInput : IDisposable
             buttons.Library(b, Raylib.IsMouseButtonPressed(mb), Raylib.IsMouseButtonReleased(mb));
         }
         wheel += Raylib.GetMouseWheelMove();
+        PollTouches();
         // PERF: the char queue is drained into a reused builder.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -102,6 +109,34 @@ internal sealed class RaylibInput : IDisposable
                 c -= 0x10000;
                 typed.Append((char)(0xD800 + (c >> 10))).Append((char)(0xDC00 + (c & 0x3FF)));
             }
+        }
+    }
+
+    // Each finger by its id: new ones begin, known ones move (or stand), missing ones end.
+    private void PollTouches()
+    {
+        touches.Clear();
+        int n = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (int i = 0; i < n; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            Vector2 at = Raylib.GetTouchPosition(i);
+            int was = Array.IndexOf(lastIds, id, 0, lastCount);
+            Vector2 delta = was >= 0 ? at - lastAt[was] : Vector2.Zero;
+            TouchPhase phase = was < 0 ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            touches.Add(new Touch { fingerId = id, position = at, deltaPosition = delta, phase = phase });
+        }
+        for (int j = 0; j < lastCount; j++)
+        {
+            bool still = false;
+            for (int i = 0; i < touches.Count; i++) still |= touches[i].fingerId == lastIds[j];
+            if (!still) touches.Add(new Touch { fingerId = lastIds[j], position = lastAt[j], phase = TouchPhase.Ended });
+        }
+        lastCount = n;
+        for (int i = 0; i < n; i++)
+        {
+            lastIds[i] = touches[i].fingerId;
+            lastAt[i] = touches[i].position;
         }
     }
 
@@ -120,6 +155,8 @@ internal sealed class RaylibInput : IDisposable
         buttons.Take(s);
         s.MoveMouse(mouse);
         s.wheel += wheel;
+        s.touches.Clear();
+        s.touches.AddRange(touches);
         s.pointerInWindow = inWindow;
         s.typed.Append(typed);
         Array.Clear(pressed);

@@ -44,9 +44,33 @@ public sealed class CameraFit : Behaviour
     {
         if (cam is null || TileManager.instance is not { } tm) return;
         if (!gathered) Gather();
-        if (!Fit(tm, out float size, out Vector2 centre)) return;
-        cam.orthographicSize = size;
-        transform.position = new Vector3(centre.X, centre.Y, transform.position.Z);
+        // PERF: the search walks every pair of HUD edges; it runs again only when what it reads changes
+        // (the path's limits, the window, the interface scale, which HUD pieces show).
+        var key = new FitKey(tm.xLowerLimit, tm.xUpperLimit, tm.yLowerLimit, tm.yUpperLimit,
+            Screen.width, Screen.height, Canvas.ScaleFactor, ActiveCovers());
+        if (!hasFit || key != lastKey)
+        {
+            hasFit = Fit(tm, out fitSize, out fitCentre);
+            lastKey = key;
+            if (!hasFit) return;
+        }
+        cam.orthographicSize = fitSize;
+        transform.position = new Vector3(fitCentre.X, fitCentre.Y, transform.position.Z);
+    }
+
+    private readonly record struct FitKey(float x0, float x1, float y0, float y1, int w, int h, float scale, ulong shown);
+
+    private FitKey lastKey;
+    private bool hasFit;
+    private float fitSize;
+    private Vector2 fitCentre;
+
+    private ulong ActiveCovers()
+    {
+        ulong bits = 0;
+        for (int i = 0; i < covers.Count && i < 64; i++)
+            if (covers[i].gameObject.activeInHierarchy) bits |= 1UL << i;
+        return bits;
     }
 
     private void Gather()

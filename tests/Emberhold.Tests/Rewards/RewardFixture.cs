@@ -12,9 +12,6 @@ public abstract class RewardFixture : UnitFixture
 
     protected RewardFixture()
     {
-        RewardManager.instance = null;
-        SkillManager.instance = null;
-        StageManager.instance = null;
         BuildScene();
         rm = RewardLayout.Build(GameObject.Find("Canvas")!);
         var sm = new GameObject("StageManager").AddComponent<StageManager>();
@@ -22,14 +19,6 @@ public abstract class RewardFixture : UnitFixture
         StageManager.instance = stage = sm;
         Step();
         skills = SkillManager.instance!;
-    }
-
-    public override void Dispose()
-    {
-        RewardManager.instance = null;
-        SkillManager.instance = null;
-        StageManager.instance = null;
-        base.Dispose();
     }
 
     protected static RewardData Card(RewardType t) => new() { rewardType = t, title = t.ToString(), description = "d" };

@@ -4,15 +4,18 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The notice stack, on a canvas of its own above the run's HUD and the tutorial's mask: the stack at
-/// the top centre under the stage panel (first notice, the shrunk history below it), the best line at
+/// The notice stack, on a canvas of its own above the run's HUD and the tutorial's mask: the stack in the
+/// left column between the menu row and the skill slot (first notice, the shrunk history below it), where
+/// the framed fight never reaches, so a notice never covers the path; the best line at
 /// the bottom left above the speed buttons (clear of the unit panel and the skill slot), and the global
 /// notice the game manager posts plain messages through.
 /// </summary>
 public static class NoticeLayout
 {
-    public static readonly Vector2 NoticeSize = new(660f, 68f);
-    public const float NOTICE_FONT = 32f;
+    public static readonly Vector2 NoticeSize = new(360f, 58f);
+    public const float NOTICE_FONT = 27f;
+    /// <summary>Top-left corner of the stack: under the menu row, above the skill slot.</summary>
+    private static readonly Vector2 StackAt = new(24f, 266f);
     public static readonly Vector2 BestSize = new(440f, 50f);
     public const float BEST_FONT = 24f;
     /// <summary>Bottom-left corner, above the speed buttons.</summary>
@@ -30,12 +33,12 @@ public static class NoticeLayout
         canvasGo.AddComponent<Canvas>().sortingOrder = CANVAS_ORDER;
         Transform c = canvasGo.transform;
         var go = new GameObject("DialogHelper", c);
-        go.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 164f), NoticeSize);
+        go.AddComponent<UIRect>().Place(Vector2.Zero, StackAt, NoticeSize);
         DialogHelper helper = go.AddComponent<DialogHelper>();
         helper.noticePrefab = NoticeTemplate;
 
         var history = new GameObject("PreviousDialogContainer", go.transform);
-        history.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, NoticeSize.Y + 8f), new Vector2(NoticeSize.X, 200f));
+        history.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, NoticeSize.Y + 8f), new Vector2(NoticeSize.X, 120f));
         history.AddComponent<DialogHistory>();
         helper.previousDialogContainer = history;
 

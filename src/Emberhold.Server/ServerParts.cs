@@ -45,8 +45,11 @@ public sealed class ServerParts : IAsyncDisposable
         }
     }
 
+    private int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         await queue.DisposeAsync();
         db.Dispose();
     }

@@ -109,7 +109,10 @@ public sealed class Database : IDisposable
     public void Dispose()
     {
         pg?.Dispose();
-        if (!isPostgres) SqliteConnection.ClearAllPools();
+        if (isPostgres) return;
+        // Closes this file's pooled connections, so nothing holds it once the server is done.
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
     }
 }
 

@@ -112,7 +112,16 @@ public static class Migrations
             cmd.CommandText = "PRAGMA quick_check";
             using var r = cmd.ExecuteReader();
             problem = r.Read() ? r.GetString(0) : "no answer to the integrity check";
-            if (problem == "ok") return;
+            if (problem == "ok")
+            {
+                using var tables = c.CreateCommand();
+                tables.CommandText = "SELECT COUNT(*), SUM(name = 'schema_migrations') FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+                using var t = tables.ExecuteReader();
+                t.Read();
+                if (t.GetInt64(0) > 0 && (t.IsDBNull(1) || t.GetInt64(1) == 0))
+                    throw new DatabaseRefusedException($"The database at {path} holds tables but not this server's; it was left as it is. Point the server at another data directory.");
+                return;
+            }
         }
         catch (SqliteException e)
         {

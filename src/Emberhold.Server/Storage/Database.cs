@@ -47,6 +47,8 @@ public sealed class Database : IDisposable
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxPoolSize < 50) b.MaxPoolSize = 50;
+        // The same few statements run all day: prepared once per connection, they skip planning.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
         var ds = new NpgsqlDataSourceBuilder(b.ConnectionString).Build();
         return new Database(true, b.ConnectionString, $"PostgreSQL database \"{b.Database}\" on {b.Host}:{b.Port}", ds);
     }
@@ -56,6 +58,9 @@ public sealed class Database : IDisposable
     public string IdColumn => isPostgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
     public string BlobType => isPostgres ? "BYTEA" : "BLOB";
     public string RealType => isPostgres ? "DOUBLE PRECISION" : "REAL";
+
+    /// <summary>Locks the selected rows until the transaction ends (SQLite's one writer needs no row locks).</summary>
+    public string ForUpdate => isPostgres ? " FOR UPDATE" : "";
 
     /// <summary>True when the exception is a unique-key clash.</summary>
     public static bool IsUniqueViolation(Exception e) => e switch
@@ -82,6 +87,19 @@ public sealed class Database : IDisposable
 
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when the work returns.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        // PostgreSQL may pick this transaction as a deadlock's victim; it is all or nothing, so run it again.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await WriteOnceAsync(work, ct); }
+            catch (PostgresException e) when (attempt < 4 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                await Task.Delay(Random.Shared.Next(5, 30) * attempt, ct);
+            }
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         if (!isPostgres) await sqliteWriter.WaitAsync(ct);
         try

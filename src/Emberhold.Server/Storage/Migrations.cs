@@ -59,6 +59,16 @@ public static class Migrations
                 created_ms BIGINT NOT NULL);
             CREATE INDEX submissions_waiting ON submissions (state, id)
             """),
+        // A rank is the players on higher stages plus those who reached the same stage earlier. Counting the
+        // higher ones row by row grows with the board; a count per stage keeps it to a few hundred rows.
+        (2, "players per stage, for ranks", """
+            CREATE TABLE stage_counts (
+                board TEXT NOT NULL,
+                stage INTEGER NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (board, stage));
+            INSERT INTO stage_counts (board, stage, players) SELECT board, stage, COUNT(*) FROM board_scores GROUP BY board, stage
+            """),
     ];
 
     public static int Latest => Steps[^1].version;

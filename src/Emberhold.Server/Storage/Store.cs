@@ -19,6 +19,8 @@ public sealed record CountOutcome(CountResult result, int stage, int best, int r
 /// - A board is "all" (the all-time one) or a UTC date "yyyy-MM-dd" (that day's).
 /// - A player's best on the all-time board only rises: the upsert keeps the row unless the new stage beats it,
 ///   in one statement, so concurrent submissions of one player can never lower it.
+/// - stage_counts holds how many players each stage has on each board, changed in the same transaction as
+///   the rows, so a rank is a sum over stages plus a count within one stage.
 /// - Ties rank by who reached the stage first: each counted replay takes the next id, and a row keeps the id
 ///   of the replay that first reached its stage.
 /// - A day's board keeps only a player's first counted try of that day.
@@ -93,6 +95,10 @@ public sealed class Store(Database db)
         {
             return await db.WriteAsync(async (c, tx) =>
             {
+                // One player's uploads count one at a time, so the per-stage counts see each change once. Taken
+                // first: the replay's reference to the player would take a shared lock that this one must not
+                // wait behind.
+                await c.ExecAsync("SELECT id FROM players WHERE id = @p" + db.ForUpdate, tx, ("@p", playerId));
                 long? replayId = await c.ScalarLongAsync(
                     "INSERT INTO replays (public_id, content_hash, player_id, board, stage, damage, frames, body, created_ms) " +
                     "VALUES (@p, @h, @pl, @b, @s, @d, @f, @body, @t) ON CONFLICT (content_hash) DO NOTHING RETURNING id", tx,
@@ -107,12 +113,19 @@ public sealed class Store(Database db)
                         "ON CONFLICT (board, player_id) DO NOTHING", tx,
                         ("@b", board), ("@p", playerId), ("@s", run.stage), ("@d", run.damage), ("@r", replayId));
                     if (added == 0) throw new Rollback(new CountOutcome(CountResult.DayTaken, run.stage, 0, 0));
+                    await MoveAsync(c, tx, board, null, run.stage);
                 }
-                await c.ExecAsync(
-                    "INSERT INTO board_scores (board, player_id, stage, damage, replay_id, seq) VALUES (@b, @p, @s, @d, @r, @r) " +
-                    "ON CONFLICT (board, player_id) DO UPDATE SET stage = excluded.stage, damage = excluded.damage, " +
-                    "replay_id = excluded.replay_id, seq = excluded.seq WHERE excluded.stage > board_scores.stage", tx,
-                    ("@b", AllTime), ("@p", playerId), ("@s", run.stage), ("@d", run.damage), ("@r", replayId));
+                long? was = await c.ScalarLongAsync("SELECT stage FROM board_scores WHERE board = @b AND player_id = @p", tx,
+                    ("@b", AllTime), ("@p", playerId));
+                if (was is null || run.stage > was)
+                {
+                    await c.ExecAsync(
+                        "INSERT INTO board_scores (board, player_id, stage, damage, replay_id, seq) VALUES (@b, @p, @s, @d, @r, @r) " +
+                        "ON CONFLICT (board, player_id) DO UPDATE SET stage = excluded.stage, damage = excluded.damage, " +
+                        "replay_id = excluded.replay_id, seq = excluded.seq WHERE excluded.stage > board_scores.stage", tx,
+                        ("@b", AllTime), ("@p", playerId), ("@s", run.stage), ("@d", run.damage), ("@r", replayId));
+                    await MoveAsync(c, tx, AllTime, (int?)was, run.stage);
+                }
 
                 (int best, int rank) = await StandingAsync(c, tx, board, playerId) ?? (run.stage, 0);
                 return new CountOutcome(CountResult.Counted, run.stage, best, rank);
@@ -129,6 +142,16 @@ public sealed class Store(Database db)
         }
     }
 
+    /// <summary>A player's row moved from one stage to a higher one (or arrived). Lower stage first, so two
+    /// transactions always lock count rows in the same order.</summary>
+    private static async Task MoveAsync(DbConnection c, DbTransaction tx, string board, int? from, int to)
+    {
+        if (from is { } f)
+            await c.ExecAsync("UPDATE stage_counts SET players = players - 1 WHERE board = @b AND stage = @s", tx, ("@b", board), ("@s", f));
+        await c.ExecAsync("INSERT INTO stage_counts (board, stage, players) VALUES (@b, @s, 1) " +
+            "ON CONFLICT (board, stage) DO UPDATE SET players = stage_counts.players + 1", tx, ("@b", board), ("@s", to));
+    }
+
     // ---- reading the boards --------------------------------------------------------------------------------
 
     /// <summary>The player's stage and 1-based rank on the board, or null when the player has no row there.</summary>
@@ -142,9 +165,10 @@ public sealed class Store(Database db)
             stage = r.Long(0);
             seq = r.Long(1);
         }
-        // Two range counts on the rank index rather than one OR, so both databases walk the index.
+        // Players on higher stages from the per-stage counts; those on the same stage who were first, from the
+        // rank index. Neither grows with the whole board.
         long ahead = await c.ScalarLongAsync(
-            "SELECT (SELECT COUNT(*) FROM board_scores WHERE board = @b AND stage > @s) + " +
+            "SELECT COALESCE((SELECT SUM(players) FROM stage_counts WHERE board = @b AND stage > @s), 0) + " +
             "(SELECT COUNT(*) FROM board_scores WHERE board = @b AND stage = @s AND seq < @q)", tx,
             ("@b", board), ("@s", stage), ("@q", seq)) ?? 0;
         return ((int)stage, (int)ahead + 1);

@@ -117,13 +117,23 @@ public sealed class TableVerifyQueue(Database db, ScoreProcessor processor, Serv
         else
         {
             // The owner comes from the player row, not from the queue, so the queue holds nothing to trust.
-            string owner = await db.ReadAsync(c => OwnerAsync(c, s.playerId), stop.Token) ?? "";
-            outcome = await processor.ProcessAsync(s with { owner = owner }, stop.Token);
+            try
+            {
+                string owner = await db.ReadAsync(c => OwnerAsync(c, s.playerId), stop.Token) ?? "";
+                outcome = await processor.ProcessAsync(s with { owner = owner }, stop.Token);
+            }
+            catch (DbException)
+            {
+                // The database failed under us: hand the row back at once rather than after it goes stale.
+                await db.WriteAsync((c, tx) => c.ExecAsync("UPDATE submissions SET state = 'queued' WHERE id = @id", tx, ("@id", id)), CancellationToken.None);
+                throw;
+            }
         }
         await db.WriteAsync((c, tx) => c.ExecAsync("UPDATE submissions SET state = 'done', result = @r, body = NULL WHERE id = @id", tx,
             ("@r", JsonSerializer.Serialize(outcome)), ("@id", id)), CancellationToken.None);
         if (mine.TryGetValue(id, out var done)) done.TrySetResult(outcome);
-        // Answered rows stay a while for a node that polls, then go.
+        // Answered rows stay a while for a node that polls, then go; swept now and then, not per upload.
+        if (id % 64 != 0) return;
         await db.WriteAsync((c, tx) => c.ExecAsync("DELETE FROM submissions WHERE state = 'done' AND created_ms < @old", tx,
             ("@old", Now() - (long)(options.submitWait.TotalMilliseconds * 2))), CancellationToken.None);
     }

@@ -40,6 +40,7 @@ public static class Launcher
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (ReleaseTools.Handle(args, stdout, stderr) is { } toolExit) return toolExit;
         CommandLine.Result parsed = CommandLine.Parse(args);
         if (parsed.help)
         {

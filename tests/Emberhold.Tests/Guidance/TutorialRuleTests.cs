@@ -2,12 +2,12 @@ using Emberhold.Engine;
 
 namespace Emberhold.Tests.Guidance;
 
-/// <summary>Each action the shop and the hand report ends exactly the steps that wait for it, and no other.</summary>
-public class TutorialHookTests : WorldTest
+/// <summary>The tutorial's rules on a bare controller: the stored flag, and which step each reported action ends.</summary>
+public class TutorialRuleTests : WorldTest
 {
     private readonly TutorialManager tutorial;
 
-    public TutorialHookTests()
+    public TutorialRuleTests()
     {
         tutorial = new GameObject("TutorialManager").AddComponent<TutorialManager>();
         Step();
@@ -53,5 +53,24 @@ public class TutorialHookTests : WorldTest
                     $"{hook} at step {step} ({(running ? "running" : "not running")}): now at {tutorial.currentTutorialIndex}");
             }
         }
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("True", true)]
+    [InlineData("true", true)]
+    [InlineData(" TRUE ", true)]
+    [InlineData("False", false)]
+    [InlineData("yes", false)]
+    public void The_done_flag_is_a_boolean_word_in_any_letter_case_and_absent_means_not_done(string? stored, bool done)
+    {
+        if (stored is not null) PrefManager.Set(PrefKey.TUTORIAL_DONE, stored);
+        Assert.Equal(done, TutorialManager.IsTutorialDone());
+        Assert.Equal(!done, tutorial.ShouldRun());
+        tutorial.replay = true;
+        Assert.True(tutorial.ShouldRun(), "a replay starts it whatever the flag says");
+        tutorial.currentTutorialIndex = 0;
+        Assert.Equal(!done, tutorial.ShouldRun());
     }
 }

@@ -27,7 +27,8 @@ internal sealed class Outbox
     private readonly Action<string> log;
     private readonly Lock gate = new();
     private readonly Dictionary<(string, string, string), Entry> kept = new();
-    private readonly Dictionary<long, Entry> inFlight = new();
+    // Ticket → entry, and whether a drain already kept it (the worker may still write it afterwards).
+    private readonly Dictionary<long, (Entry entry, bool kept)> inFlight = new();
     private long nextTicket;
     private bool loaded;
 
@@ -54,7 +55,7 @@ internal sealed class Outbox
         lock (gate)
         {
             long t = ++nextTicket;
-            inFlight[t] = e;
+            inFlight[t] = (e, false);
             return t;
         }
     }
@@ -64,7 +65,8 @@ internal sealed class Outbox
     {
         lock (gate)
         {
-            if (!inFlight.Remove(ticket, out Entry e)) return;
+            if (!inFlight.Remove(ticket, out var f)) return;
+            Entry e = f.entry;
             if (kept.TryGetValue(Key(e), out Entry old) && old.value <= e.value)
             {
                 kept.Remove(Key(e));
@@ -84,7 +86,8 @@ internal sealed class Outbox
     {
         lock (gate)
         {
-            if (!inFlight.Remove(ticket, out Entry e)) return;
+            if (!inFlight.Remove(ticket, out var f)) return;
+            Entry e = f.entry;
             Merge(e);
             log($"error: leaderboard: stage {e.value.ToString(CultureInfo.InvariantCulture)} could not be recorded ({why}); kept in {path} and sent at the next start");
             Save();
@@ -96,10 +99,16 @@ internal sealed class Outbox
     {
         lock (gate)
         {
-            int n = inFlight.Count;
+            int n = 0;
+            foreach (long t in inFlight.Keys.ToArray())
+            {
+                (Entry e, bool already) = inFlight[t];
+                if (already) continue;
+                Merge(e);
+                inFlight[t] = (e, true);
+                n++;
+            }
             if (n == 0) return 0;
-            foreach (Entry e in inFlight.Values) Merge(e);
-            inFlight.Clear();
             log($"error: leaderboard: {n.ToString(CultureInfo.InvariantCulture)} submission(s) not written ({why}); kept in {path} and sent at the next start");
             Save();
             return n;

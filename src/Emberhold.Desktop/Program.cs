@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Emberhold.Drivers;
 using Emberhold.Engine;
 using Emberhold.LocalBackend;
 

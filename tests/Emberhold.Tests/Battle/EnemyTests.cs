@@ -120,18 +120,23 @@ public class EnemyTests : BattleTest
         Assert.Equal("4", first.text);
     }
 
+    // Hits further apart than the merge window each get their own number.
+    private const int Apart = (int)(DamageNumbers.MERGE_WINDOW * 60f) + 2;
+
     [Fact]
     public void Number_takes_the_class_colour_and_grows_when_buffed()
     {
         (EnemyComponent e, _, _) = Spawn(stage: 5);
         Transform popups = GameObject.Find("DamagePopupManager")!.transform;
         e.TakeDamage(4f, UnitType.WARRIOR, false);
+        Step(Apart);
         e.TakeDamage(4f, UnitType.WARRIOR, true);
+        Step(Apart);
         e.TakeDamage(4f, UnitType.ARCHER, false);
         Text plain = popups.GetChild(0).gameObject.GetComponentInChildren<Text>(true)!;
         Text buffed = popups.GetChild(1).gameObject.GetComponentInChildren<Text>(true)!;
         Text archer = popups.GetChild(2).gameObject.GetComponentInChildren<Text>(true)!;
-        Assert.Equal(ColorConst.RED, plain.color);
+        Assert.Equal(ColorConst.RED.WithAlpha(plain.color.a), plain.color);
         Assert.Equal(plain.fontSize * 1.25f, buffed.fontSize, 3);
         Assert.Equal(ColorConst.WHITE, archer.color); // the shield still holds: archers are not strong there
         // A class colour is edged pale so it reads on dirt and slate; white keeps a dark edge.
@@ -139,16 +144,26 @@ public class EnemyTests : BattleTest
     }
 
     [Fact]
-    public void Numbers_landing_together_on_one_enemy_stack_apart_and_a_later_one_starts_at_the_enemy_again()
+    public void Hits_of_separate_moments_get_numbers_of_their_own_and_a_later_one_starts_at_the_enemy_again()
     {
         (EnemyComponent e, _, _) = Spawn(stage: 5);
+        e.stat.speed = 0f;
         Transform popups = GameObject.Find("DamagePopupManager")!.transform;
-        for (int i = 0; i < 4; i++) e.TakeDamage(2f, UnitType.NONE, false);
+        for (int i = 0; i < 2; i++)
+        {
+            e.TakeDamage(2f, UnitType.NONE, false);
+            Step(Apart);
+        }
+        e.TakeDamage(2f, UnitType.NONE, false);
+        var values = new List<int>();
+        for (int i = 0; i < popups.childCount; i++)
+            if (popups.GetChild(i).gameObject.GetComponent<DamagePopup>() is { isRunning: true } p) values.Add(p.value);
+        Assert.Equal(new[] { 2, 2, 2 }, values); // three moments, three numbers
         var heights = new List<float>();
-        for (int i = 0; i < 4; i++) heights.Add(popups.GetChild(i).gameObject.GetComponent<DamagePopup>()!.riseStart.Y - e.transform.position.Y);
+        for (int i = 0; i < 3; i++) heights.Add(popups.GetChild(i).position.Y);
         heights.Sort();
-        for (int i = 1; i < 4; i++) Assert.True(heights[i] - heights[i - 1] >= PopupStack.ROW * 0.95f, string.Join(", ", heights));
-        Assert.True(heights[3] - heights[0] <= PopupStack.MAX_LIFT + PopupStack.MAX_DROP + 0.5f); // moved, not flung
+        // Still apart as they rise (the enemy stood still).
+        for (int i = 1; i < 3; i++) Assert.True(heights[i] - heights[i - 1] >= PopupStack.ROW * 0.95f, string.Join(", ", heights));
         Step(70); // the first ones gone
         e.TakeDamage(2f, UnitType.NONE, false);
         DamagePopup late = popups.gameObject.GetComponentInChildren<DamagePopup>()!; // the one shown

@@ -98,7 +98,7 @@ public static class FeedbackLayout
 
     private static void AddUpgradeGlows(FeedbackView view)
     {
-        if (UnitManager.instance is not { IsDestroyed: false } um) return;
+        if ((GameObject.Find("UnitManager")?.GetComponent<UnitManager>() ?? UnitManager.instance) is not { IsDestroyed: false } um) return;
         UpgradeUI?[] ups = { um.warriorUpgradeUI, um.archerUpgradeUI, um.magicianUpgradeUI };
         for (int i = 0; i < 3; i++)
         {

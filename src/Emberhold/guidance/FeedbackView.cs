@@ -182,9 +182,13 @@ public sealed class FeedbackView : Behaviour
 
     public string? BannerLine => banner is { activeSelf: true } && bannerLine is { gameObject.activeSelf: true } ? bannerLine.text : null;
 
+    /// <summary>Shakes asked for and given so far (the setting can turn them off).</summary>
+    public int shakes;
+
     public void Shake(float strength)
     {
         if (!Settings.screenShake) return;
+        shakes++;
         shakeStrength = MathF.Max(shakeLeft > 0f ? shakeStrength : 0f, Math.Clamp(strength, 0f, 2f));
         shakeLeft = SHAKE_SECONDS;
     }

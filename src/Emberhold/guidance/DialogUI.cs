@@ -71,7 +71,10 @@ public sealed class DialogUI : Behaviour
         if (text is not null)
         {
             text.text = ReadableTint.OnDark(data.message, Backdrop);
-            fit = FitFor(RichText.Strip(data.message), baseFontSize, baseSize.X - 24f, baseSize.Y - 4f);
+            // PERF: most notices are short (a unit, a refusal): counted without a string, they need no measuring.
+            float width = baseSize.X - 24f;
+            fit = VisibleChars(data.message) * baseFontSize * WIDEST_AVERAGE <= width ? 1f
+                : FitFor(RichText.Strip(data.message), baseFontSize, width, baseSize.Y - 4f);
             text.wrap = fit < 1f;
         }
         if (image is not null)
@@ -85,6 +88,22 @@ public sealed class DialogUI : Behaviour
             backgroundAnimation.gameObject.SetActive(true);
             backgroundAnimation.Play(SWEEP_STATE);
         }
+    }
+
+    // No line of the game's text averages wider than this per character, in font sizes.
+    private const float WIDEST_AVERAGE = 0.62f;
+
+    private static int VisibleChars(string s)
+    {
+        int n = 0;
+        bool tag = false;
+        foreach (char c in s)
+        {
+            if (c == '<') tag = true;
+            else if (c == '>') tag = false;
+            else if (!tag) n++;
+        }
+        return n;
     }
 
     /// <summary>The size factor that fits a plain message in the box: 1 on one line, else two lines.</summary>

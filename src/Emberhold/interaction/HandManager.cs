@@ -166,6 +166,7 @@ public class HandManager : Behaviour
             UnitManager? um = UnitManager.instance;
             if (unitOnHand.isNew)
             {
+                // Put back on the slot: the roster places it, but that is not the put-down the tutorial asks for.
                 um?.PlaceUnit(unitOnHand);
                 ClearUnit();
             }

@@ -6,7 +6,8 @@ namespace Emberhold;
 /// <summary>
 /// One use of a skill: follows the pointer showing its radius, strikes where the primary button is
 /// released, then every enemy in the radius takes the damage once (no class, never buffed), an impact
-/// and a scatter of ten particles play, and the skill removes itself.
+/// and a scatter of ten particles play, and the skill removes itself. A skill strikes once: only the
+/// release that ends its aiming starts the strike; releases while it falls do nothing.
 /// </summary>
 public sealed class Skill : Behaviour
 {
@@ -33,7 +34,7 @@ public sealed class Skill : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonUp(0))
+        if (isTargeting && Input.GetMouseButtonUp(0))
         {
             isTargeting = false;
             isAttacking = true;

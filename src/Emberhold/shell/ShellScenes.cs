@@ -31,6 +31,7 @@ public static class ShellScenes
             if (LeaderBoardRepo.instance is { IsDestroyed: false } repo) repo.UpdateRecord(r, null);
         };
         StageManager.setAchievement = static a => SteamAchievementManager.instance?.SetSteamAchievement(a);
+        Game.reportWriters.Add(LeaderboardReport.Write);
     }
 
     private static void Camera()

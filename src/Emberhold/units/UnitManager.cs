@@ -150,7 +150,7 @@ public class UnitManager : Behaviour
             foreach (ParticleSystem fx in fireworks) if (Alive(fx)) fx.Play();
         SetBuyCost();
         OnUnitsChanged();
-        if (TutorialGate.active && (TutorialGate.step == 4 || TutorialGate.step == 8)) TutorialGate.Proceed();
+        TutorialGate.UnitPurchased();
     }
 
     /// <summary>The exchange: for 100 gold the epic unit in hand becomes one of another class at its level.</summary>
@@ -173,7 +173,7 @@ public class UnitManager : Behaviour
         Feedback.Exchanged(unit);
         SetBuyCost();
         OnUnitsChanged();
-        if (TutorialGate.active && TutorialGate.step == 10) TutorialGate.Proceed();
+        TutorialGate.UnitExchanged();
         return true;
     }
 
@@ -247,7 +247,10 @@ public class UnitManager : Behaviour
 
     // ---- placing and selling ---------------------------------------------------------------------
 
-    /// <summary>E: the held unit goes to the free tile nearest to it, as if dropped back on the slot.</summary>
+    /// <summary>
+    /// E: the held unit goes to the free tile nearest to it, as if dropped back on the slot. Unlike that
+    /// drop it is the player's way of putting the unit on a tile, so the tutorial hears of it as of a drag.
+    /// </summary>
     public void PlaceHeldUnit()
     {
         UnitOnHold? slot = Slot;
@@ -263,6 +266,7 @@ public class UnitManager : Behaviour
         }
         slot.RemoveUnit();
         PlaceUnit(unit);
+        if (!unit.isNew) TutorialGate.UnitPlaced();
     }
 
     public void PlaceUnit(UnitComponent? unit)
@@ -295,7 +299,7 @@ public class UnitManager : Behaviour
         unitComponent.OnDie();
         AddGold(unitComponent.stat.price / 2);
         OnUnitsChanged();
-        if (TutorialGate.active && TutorialGate.step == 7) TutorialGate.Proceed();
+        TutorialGate.UnitSold();
     }
 
     // ---- class upgrades --------------------------------------------------------------------------

@@ -94,7 +94,9 @@ public sealed class SpeedKeys : Behaviour
         }
         else if (Input.GetKeyDown(Key.F))
         {
-            fever?.Click();
+            if (fever is { interactable: false } && StageManager.instance is { IsDestroyed: false, isGameOver: false } sm)
+                Feedback.Refused(sm.feverCount < 1 ? Feedback.NO_FEVER : Feedback.FEVER_BOSS);
+            else fever?.Click();
         }
     }
 }

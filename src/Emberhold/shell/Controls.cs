@@ -23,6 +23,7 @@ public static class Controls
         ("F", "Fever: skip to the next stage"),
         ("W A S D", "Move the view"),
         ("Drag / wheel", "Move / zoom the view"),
+        ("C", "Centre the view on the fight"),
         ("Esc", "Options"),
         ("F11", "Fullscreen"),
     };
@@ -65,6 +66,11 @@ public static class Controls
                 ["y"] = Math.Round(p.Y, 4),
                 ["size"] = Math.Round(cam.orthographicSize, 4),
             };
+            if (cam.GetComponent<CameraFit>() is { } fit)
+            {
+                o["camera"]!["mode"] = fit.mode.ToString();
+                o["camera"]!["following"] = fit.following;
+            }
         }
         // Which decade's loop is set, and whether it sounds (it rests while the reward cards are open).
         if (AudioManager.instance is { IsDestroyed: false, bgm: { } music })

@@ -22,6 +22,7 @@ public static class Controls
         ("Tab", "Next speed (1×, 2×, 4×, pause)"),
         ("F", "Fever: skip to the next stage"),
         ("W A S D", "Move the view"),
+        ("+ / −", "Zoom in / out"),
         ("Drag / wheel", "Move / zoom the view"),
         ("Esc", "Options"),
         ("F11", "Fullscreen"),
@@ -72,10 +73,15 @@ public static class Controls
     }
 }
 
-/// <summary>The speed and fever keys of a run: Space pauses or resumes, Tab steps the speed, F is fever.</summary>
+/// <summary>
+/// The speed, fever and zoom keys of a run: Space pauses or resumes, Tab steps the speed, F is fever, + and −
+/// zoom. A key that stands for a button presses that button, so the button shows the press too.
+/// </summary>
 public sealed class SpeedKeys : Behaviour
 {
     public Button? fever;
+    public Button? zoomIn;
+    public Button? zoomOut;
 
     protected override void Update()
     {
@@ -95,6 +101,14 @@ public sealed class SpeedKeys : Behaviour
         else if (Input.GetKeyDown(Key.F))
         {
             fever?.Click();
+        }
+        else if (Input.GetKeyDown(Key.Equals))
+        {
+            zoomIn?.Click();
+        }
+        else if (Input.GetKeyDown(Key.Minus))
+        {
+            zoomOut?.Click();
         }
     }
 }

@@ -78,6 +78,7 @@ public sealed class Skill : Behaviour
         for (int i = 0; i < targets.Count; i++)
             targets[i].GetComponent<EnemyComponent>()?.TakeDamage(data.damage, UnitType.NONE, false);
 
+        Feedback.Impact(1f);
         Vector3 p = transform.position;
         if (impactAnimation is not null)
         {

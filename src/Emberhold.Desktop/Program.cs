@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Emberhold.Drivers;
 using Emberhold.Engine;
 using Emberhold.LocalBackend;
 
@@ -48,6 +49,7 @@ public static class Launcher
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (ReleaseTools.Handle(args, stdout, stderr) is { } toolExit) return toolExit;
         CommandLine.Result parsed = CommandLine.Parse(args);
         if (parsed.help)
         {

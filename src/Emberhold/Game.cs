@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Emberhold.Drivers;
 using Emberhold.Engine;
 
 namespace Emberhold;

@@ -124,7 +124,7 @@ public sealed class WindowSmokeTest
     }
 
     // -displayfd lets Xvfb pick a free display and print its number once it is ready.
-    private static Process StartXvfb(out int display)
+    internal static Process StartXvfb(out int display)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Emberhold.Engine;
 
-namespace Emberhold;
+namespace Emberhold.Drivers;
 
 /// <summary>A script that cannot be used: the message names the file and the line.</summary>
 public sealed class ScriptFormatException : Exception

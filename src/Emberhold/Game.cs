@@ -71,6 +71,8 @@ public static class Game
     {
         List<Action<InputState>> drivers = inputDrivers;
         for (int i = 0; i < drivers.Count; i++) drivers[i](state);
+        // Last, so the replay keeps what the frame will see, the drivers' part included.
+        Drivers.ReplayRecorder.current?.Capture(state);
     }
 
     public static bool ShouldStop()

@@ -44,9 +44,9 @@ public static class Endpoints
         {
             (NameRequest? body, IResult? error) = await ReadJsonAsync<NameRequest>(req, options.maxJsonBytes);
             if (error is not null) return error;
-            if (Names.Problem(body!.displayName) is { } problem) return Problems.Make(400, "Invalid name", problem);
+            string name = Names.Normalize(body!.displayName);
+            if (Names.Problem(name) is { } problem) return Problems.Make(400, "Invalid name", problem);
             if (await CallerAsync(req, store) is not { } p) return Gone();
-            string name = body.displayName!;
             return await store.SetNameAsync(p.id, name, Names.Key(name), req.HttpContext.RequestAborted)
                 ? Results.Ok(new NameAnswer(name))
                 : Problems.Make(409, "Name taken", MSG_TAKEN);

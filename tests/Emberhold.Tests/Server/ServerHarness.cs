@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Emberhold.Server;
 using Emberhold.Server.Api;
+using Emberhold.Server.Verify;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.TestHost;
 
@@ -23,7 +24,7 @@ public sealed class ServerHarness : IAsyncDisposable
 
     private ServerHarness(ServerOptions options) => this.options = options;
 
-    public static async Task<ServerHarness> StartAsync(string? db, Action<ServerOptions>? tune = null, string? dataDir = null)
+    public static async Task<ServerHarness> StartAsync(string? db, Action<ServerOptions>? tune = null, string? dataDir = null, IReplayCheck? check = null)
     {
         var o = new ServerOptions
         {
@@ -35,7 +36,7 @@ public sealed class ServerHarness : IAsyncDisposable
         };
         tune?.Invoke(o);
         var h = new ServerHarness(o) { ownsDir = dataDir is null };
-        h.parts = await ServerParts.OpenAsync(o, h.replays, h.clock);
+        h.parts = await ServerParts.OpenAsync(o, check ?? h.replays, h.clock);
         h.app = ServerApp.Build(h.parts, b => b.WebHost.UseTestServer());
         await h.app.StartAsync();
         h.http = h.app.GetTestClient();
@@ -81,7 +82,7 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
         string text = await r.Content.ReadAsStringAsync();
-        Assert.DoesNotContain(" at ", text);
+        Assert.DoesNotMatch(@"at [\w`]+(\.[\w`<>]+)+\(", text);
         using JsonDocument d = JsonDocument.Parse(text);
         Assert.Equal((int)r.StatusCode, d.RootElement.GetProperty("status").GetInt32());
         return d.RootElement.TryGetProperty("detail", out JsonElement e) ? e.GetString() ?? "" : "";

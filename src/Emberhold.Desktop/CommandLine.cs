@@ -39,6 +39,7 @@ public static class CommandLine
           --script FILE         play the timed input actions in FILE
           --report FILE         write the run's state as JSON to FILE when it stops
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
+          --server URL          use the online leaderboard at URL (e.g. http://127.0.0.1:8431)
           --dev NAME=VALUE...   developer overrides (one or more pairs):
         {0}
           --help                print this help
@@ -85,6 +86,10 @@ public static class CommandLine
                 case "--script": error = Text(flag, ref i, inline, args, out o.script); break;
                 case "--report": error = Text(flag, ref i, inline, args, out o.report); break;
                 case "--screenshot": error = Text(flag, ref i, inline, args, out o.screenshot); break;
+                case "--server":
+                    error = Text(flag, ref i, inline, args, out o.server);
+                    if (error is null && ServerUrl.Parse(o.server) is null) error = $"{flag} needs an http:// or https:// address, not '{o.server}'";
+                    break;
                 case "--seed":
                     error = Text(flag, ref i, inline, args, out string? seed);
                     if (error is null)

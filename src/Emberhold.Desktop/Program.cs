@@ -36,7 +36,7 @@ public static class Launcher
     // Bumped per run, so a late watchdog never touches the next run (tests run several in one process).
     private static int generation;
     private static FrameLoop? running;
-    private static SqliteGameBackend? backend;
+    private static IDisposable? backend;
     // The run's world: threads that report on the run (signals, crashes elsewhere) read this one.
     private static World? runWorld;
     // The run's store, kept here because the exit and crash handlers run on threads without its world.
@@ -122,7 +122,6 @@ public static class Launcher
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;
-        SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
         int stale = SafeFile.RemoveStaleTemporaries(dataDir, DateTime.UtcNow);
@@ -150,11 +149,26 @@ public static class Launcher
             string? cannotKeep = !idKept ? "the install id cannot be kept" : DataDirectory.WriteProblem(dataDir);
             Func<string?> keepProblem = () => cannotKeep ?? store.SaveFailure;
             Services.analytics = new JsonLinesAnalytics(dataDir, static () => DateTime.UtcNow);
-            // A little delay in the window, as a network would have; none headless, where runs are scripted.
-            localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
-                options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
-            Services.backend = localBackend;
-            lock (drainGate) backend = localBackend;
+            // The online board when an address is given (flag, else setting); else the embedded one.
+            string serverText = options.server ?? store.GetString(ServerUrl.Setting);
+            IDisposable chosen;
+            if (ServerUrl.Parse(serverText) is { } server)
+            {
+                var online = new OnlineGameBackend(server, dataDir, ServerUrl.FinishedRuns(dataDir, DateTime.UtcNow));
+                Services.backend = online;
+                chosen = online;
+                Log.Info($"leaderboard: online at {server}");
+            }
+            else
+            {
+                if (!string.IsNullOrWhiteSpace(serverText)) Log.Warning($"the {ServerUrl.Setting} setting is not an http:// or https:// address; the embedded leaderboard is used");
+                // A little delay in the window, as a network would have; none headless, where runs are scripted.
+                var localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
+                    options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
+                Services.backend = localBackend;
+                chosen = localBackend;
+            }
+            lock (drainGate) backend = chosen;
 
             Game.Boot(options);
             SaveWarning.Install(dataDir, keepProblem);

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public ScriptPlayer? loadedScript;
     public string? report;
     public string? screenshot;
+    /// <summary>The online leaderboard server; null keeps the setting (empty there: the embedded board).</summary>
+    public string? server;
     /// <summary>Developer overrides given after --dev, as name=value pairs.</summary>
     public readonly Dictionary<string, string> dev = new(StringComparer.OrdinalIgnoreCase);
 }

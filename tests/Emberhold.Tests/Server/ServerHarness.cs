@@ -43,6 +43,9 @@ public sealed class ServerHarness : IAsyncDisposable
         return h;
     }
 
+    /// <summary>A handler that reaches this server without a network, for a game-side client.</summary>
+    public HttpMessageHandler Handler() => app.GetTestServer().CreateHandler();
+
     public sealed record Session(string playerId, string token, string customId)
     {
         public string owner => Names.OwnerOf(customId);

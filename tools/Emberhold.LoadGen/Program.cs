@@ -22,10 +22,17 @@ int concurrency = int.Parse(Arg("--concurrency", "32"), CultureInfo.InvariantCul
 long maxRequests = long.Parse(Arg("--max-requests", "200000"), CultureInfo.InvariantCulture);
 string? db = a.GetValueOrDefault("--db");
 
+if (a.TryGetValue("--record-stage", out string? recordStage))
+{
+    Emberhold.LoadGen.VerifyBench.Record(int.Parse(recordStage, CultureInfo.InvariantCulture),
+        int.Parse(Arg("--seed", "3"), CultureInfo.InvariantCulture), Arg("--out", "run.replay"));
+    return;
+}
 if (a.TryGetValue("--verify", out string? replayFile))
 {
     int n = int.Parse(Arg("--verify-count", "5"), CultureInfo.InvariantCulture);
     Emberhold.LoadGen.VerifyBench.Run(File.ReadAllBytes(replayFile), n);
+    await Emberhold.LoadGen.VerifyBench.SubmitAsync(File.ReadAllBytes(replayFile), db);
     return;
 }
 

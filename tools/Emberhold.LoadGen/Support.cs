@@ -81,6 +81,40 @@ public static class Seeder
 /// <summary>Verifications a second on one core: the same replay checked over and over on one thread.</summary>
 public static class VerifyBench
 {
+    /// <summary>The install id the recorded runs are made under, so their owner is known.</summary>
+    public const string InstallId = "4c6f616447656e496e7374616c6c4964";
+
+    public static void Record(int stage, int seed, string path)
+    {
+        Emberhold.Engine.Device.installId = InstallId;
+        using var file = File.Create(path);
+        var report = Emberhold.Drivers.SeededRun.Run(new Emberhold.LaunchOptions { seed = seed, headless = true, autoplay = true, untilStage = stage }, replay: file);
+        Console.WriteLine($"recorded {path}: stage {report["statistics"]?["stage"]}, {file.Length:N0} bytes");
+    }
+
+    /// <summary>One verified upload on an idle server, from the first byte sent to the answer.</summary>
+    public static async Task SubmitAsync(byte[] replay, string? db)
+    {
+        Emberhold.Engine.Device.installId = InstallId;
+        string customId = Emberhold.LeaderBoardRepo.GetUniqueUserId();
+        string dir = Directory.CreateTempSubdirectory("emberhold-loadgen-").FullName;
+        var options = new Emberhold.Server.ServerOptions { dataDir = dir, db = db, urls = "http://127.0.0.1:0", verifyWorkers = 2 };
+        await using var parts = await Emberhold.Server.ServerParts.OpenAsync(options, new GameReplayCheck());
+        var app = Emberhold.Server.ServerApp.Build(parts);
+        await app.StartAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+        var login = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, "/v1/login", new { customId, create = true });
+        string token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+        var m = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = new ByteArrayContent(replay) };
+        m.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var sw = Stopwatch.StartNew();
+        using HttpResponseMessage r = await http.SendAsync(m);
+        string body = await r.Content.ReadAsStringAsync();
+        Console.WriteLine($"verified upload on an idle server ({(db is null ? "SQLite" : "PostgreSQL")}): {(int)r.StatusCode} {body} in {sw.Elapsed.TotalMilliseconds:F0} ms");
+        await app.StopAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
     public static void Run(byte[] replay, int count)
     {
         var check = new GameReplayCheck();

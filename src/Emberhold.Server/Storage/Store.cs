@@ -29,6 +29,16 @@ public sealed class Store(Database db)
 {
     public const string AllTime = "all";
 
+    /// <summary>How long a page of a board may be served from memory. Writes on this node clear it at once;
+    /// another node's write shows here within this time.</summary>
+    public static readonly TimeSpan PageLife = TimeSpan.FromSeconds(1);
+
+    // The first pages of each board, as everyone asks for them (the top 100 above all).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string board, int start, int count), (long born, long epoch, List<BoardRow> rows)> pages = new();
+    private long epoch;
+
+    private void Changed() => Interlocked.Increment(ref epoch);
+
     public Database database => db;
 
     public static string NewPublicId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
@@ -65,6 +75,7 @@ public sealed class Store(Database db)
         {
             await db.WriteAsync((c, tx) => c.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE id = @id", tx,
                 ("@n", name), ("@k", key), ("@id", playerId)), ct);
+            Changed();
             return true;
         }
         catch (DbException e) when (Database.IsUniqueViolation(e))
@@ -93,7 +104,7 @@ public sealed class Store(Database db)
     {
         try
         {
-            return await db.WriteAsync(async (c, tx) =>
+            CountOutcome counted = await db.WriteAsync(async (c, tx) =>
             {
                 // One player's uploads count one at a time, so the per-stage counts see each change once. Taken
                 // first: the replay's reference to the player would take a shared lock that this one must not
@@ -130,6 +141,8 @@ public sealed class Store(Database db)
                 (int best, int rank) = await StandingAsync(c, tx, board, playerId) ?? (run.stage, 0);
                 return new CountOutcome(CountResult.Counted, run.stage, best, rank);
             }, ct);
+            Changed();
+            return counted;
         }
         catch (Rollback r)
         {
@@ -178,8 +191,18 @@ public sealed class Store(Database db)
         "SELECT p.display_name, s.stage, s.damage, r.public_id FROM board_scores s " +
         "JOIN players p ON p.id = s.player_id JOIN replays r ON r.id = s.replay_id ";
 
-    public Task<List<BoardRow>> TopAsync(string board, int start, int count, CancellationToken ct = default) =>
-        db.ReadAsync(c => TopAsync(c, board, start, count), ct);
+    public async Task<List<BoardRow>> TopAsync(string board, int start, int count, CancellationToken ct = default)
+    {
+        if (start > 0) return await db.ReadAsync(c => TopAsync(c, board, start, count), ct);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp(), mine = Interlocked.Read(ref epoch);
+        if (pages.TryGetValue((board, start, count), out var page) && page.epoch == mine
+            && System.Diagnostics.Stopwatch.GetElapsedTime(page.born, now) < PageLife)
+            return page.rows;
+        List<BoardRow> rows = await db.ReadAsync(c => TopAsync(c, board, start, count), ct);
+        // Kept only if nothing was written meanwhile; callers share the list, so it is never changed.
+        if (pages.Count < 1000) pages[(board, start, count)] = (now, mine, rows);
+        return rows;
+    }
 
     private static async Task<List<BoardRow>> TopAsync(DbConnection c, string board, int start, int count)
     {

@@ -78,7 +78,9 @@ public sealed class SqliteGameBackend : IGameBackend, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Closed for real on dispose, so nothing holds the file once the game is done with it.
             Pooling = false,
-            DefaultTimeout = 5,
+            // The client library itself retries a busy file until this runs out; the waits beyond it are ours,
+            // so that a long wait is on disk and in the log.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(patience.perAttempt.TotalSeconds)),
         }.ToString();
         this.latency = latency;
         this.post = post;
@@ -163,8 +165,10 @@ public sealed class SqliteGameBackend : IGameBackend, IDisposable
             }
         }
         if (Thread.CurrentThread == worker) return false;
+        // On disk before the wait, so a host that gives up waiting (or is killed) loses nothing.
+        if (outbox.StageAll() == 0 && !worker.IsAlive) return true;
         if (worker.Join(limit)) return true;
-        outbox.KeepInFlight("the game stopped before the leaderboard could write it");
+        outbox.ReportInFlight("the game stopped before the leaderboard could write it");
         return false;
     }
 
@@ -218,7 +222,7 @@ public sealed class SqliteGameBackend : IGameBackend, IDisposable
                 T result = default!;
                 try
                 {
-                    result = Retrying(work);
+                    result = Retrying(work, ticket == 0 ? null : () => outbox.Stage(ticket));
                 }
                 catch (Refused r)
                 {
@@ -261,8 +265,11 @@ public sealed class SqliteGameBackend : IGameBackend, IDisposable
         }
     }
 
-    /// <summary>Runs the work, waiting out another process's lock with growing pauses, up to the patience.</summary>
-    private T Retrying<T>(Func<T> work)
+    /// <summary>
+    /// Runs the work, waiting out another process's lock with growing pauses, up to the patience;
+    /// <paramref name="busy"/> runs once, when the first wait begins.
+    /// </summary>
+    private T Retrying<T>(Func<T> work, Action? busy = null)
     {
         var clock = Stopwatch.StartNew();
         var pause = TimeSpan.FromMilliseconds(50);
@@ -274,6 +281,8 @@ public sealed class SqliteGameBackend : IGameBackend, IDisposable
             }
             catch (SqliteException e) when (Busy(e) && clock.Elapsed + pause < patience.busy)
             {
+                busy?.Invoke();
+                busy = null;
                 Thread.Sleep(pause);
                 pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(2).Ticks));
             }

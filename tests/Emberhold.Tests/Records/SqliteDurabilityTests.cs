@@ -94,17 +94,22 @@ public sealed class SqliteDurabilityTests : SqliteTest
         string me = Login(b, "UserMe");
         Assert.Null(Name(b, "Hero_1"));
 
-        // Another process holds the file a moment: the submission waits and goes through.
+        // Another process holds the file a moment: the submission waits, on disk while it waits, and goes through.
         SqliteConnection holder = Raw();
         Exec(holder, "BEGIN EXCLUSIVE");
+        bool onDiskWhileWaiting = false;
         var release = new Thread(() =>
         {
-            Thread.Sleep(400);
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(OutboxPath) && wait.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(5);
+            onDiskWhileWaiting = File.Exists(OutboxPath);
             Exec(holder, "COMMIT");
         });
         release.Start();
         Assert.Null(Stat(b, 12, 100f));
         release.Join();
+        Assert.True(onDiskWhileWaiting);
+        Assert.False(File.Exists(OutboxPath));
 
         // Held for longer than the service waits: the answer says so, the log says where the record went.
         Exec(holder, "BEGIN EXCLUSIVE");

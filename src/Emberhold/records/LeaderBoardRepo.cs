@@ -275,7 +275,9 @@ public sealed class LeaderBoardRepo : Behaviour
             completion(new Response<string>(name, new InvalidOperationException(MSG_UNAVAILABLE)));
             return;
         }
-        completion(Response<string>.fail(new InvalidOperationException(MSG_TAKEN)));
+        // A backend that finds the name against its rules says which rule, as the name box would.
+        string message = error.code == "InvalidParams" ? NameProblem(name) ?? MSG_SPECIAL : MSG_TAKEN;
+        completion(Response<string>.fail(new InvalidOperationException(message)));
     }
 
     /// <summary>The backend could not look at the request: it is not there, or it does not know who asks.</summary>

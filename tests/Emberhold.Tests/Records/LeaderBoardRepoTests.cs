@@ -78,11 +78,13 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         return (got!, PrefManager.Get(PrefKey.USER_NAME));
     }
 
-    [Fact]
-    public void A_refused_name_keeps_the_previous_one_and_is_never_sent_again()
+    [Theory]
+    [InlineData("NameNotAvailable", LeaderBoardRepo.MSG_TAKEN)]
+    [InlineData("InvalidParams", LeaderBoardRepo.MSG_SPECIAL)] // a rule the backend holds: not "another nickname"
+    public void A_refused_name_keeps_the_previous_one_and_is_never_sent_again(string code, string message)
     {
-        (Response<string> answer, string stored) = ChangeName(new BackendError("NameNotAvailable", "taken"));
-        Assert.Equal((LeaderBoardRepo.MSG_TAKEN, "Old_1"), (answer.e!.Message, stored));
+        (Response<string> answer, string stored) = ChangeName(new BackendError(code, "no"));
+        Assert.Equal((message, "Old_1"), (answer.e!.Message, stored));
         Assert.Null(answer.value);
 
         // The next start logs in with the old name, not the refused one.

@@ -235,7 +235,18 @@ public sealed class LeaderBoardRepo : Behaviour
         // Judged and sent in the composed form the backend keeps, so both sides see the same letters.
         name = DisplayNames.Normalize(name ?? "");
         if (!IsDisplayNameValid(name, completion)) return;
-        Backend.UpdateUserTitleDisplayName(name, () => OnUpdateUserDataSuccess(name, completion), e => OnUpdateUserDataFailure(name, e, completion));
+        void Send() => Backend.UpdateUserTitleDisplayName(name, () => OnUpdateUserDataSuccess(name, completion), e => OnUpdateUserDataFailure(name, e, completion));
+        if (Backend.IsClientLoggedIn())
+        {
+            Send();
+            return;
+        }
+        // The login at start did not go through (or has not answered yet): one more try, then the name.
+        Backend.LoginWithCustomId(GetUniqueUserId(), true, result =>
+        {
+            PrefManager.Set(PrefKey.KESTRA_ID, result.playerId);
+            Send();
+        }, e => OnUpdateUserDataFailure(name, e, completion));
     }
 
     public static bool IsDisplayNameValid(string? displayName, Action<Response<string>> completion)

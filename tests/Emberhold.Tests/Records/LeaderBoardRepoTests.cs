@@ -105,6 +105,19 @@ public sealed class LeaderBoardRepoTests : RecordsTest
     }
 
     [Fact]
+    public void A_name_change_before_the_login_went_through_logs_in_first()
+    {
+        LeaderBoardRepo repo = Repo();
+        backend.loggedIn = false;
+        backend.calls.Clear();
+        Response<string>? got = null;
+        repo.UpdateName("Hero_1", r => got = r);
+        Step(3);
+        Assert.True(got!.isSuccess());
+        Assert.Equal(["login User" + Device.installId[..20], "name Hero_1"], backend.calls);
+    }
+
+    [Fact]
     public void The_first_login_without_a_name_sends_no_name()
     {
         Repo();

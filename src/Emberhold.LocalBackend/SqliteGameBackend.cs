@@ -84,13 +84,23 @@ public sealed partial class SqliteGameBackend : IGameBackend, IDisposable
         this.latency = latency;
         this.post = post;
         // The worker has no world of its own, so it keeps the sink of the one that made it.
-        this.log = log ?? Log.sink;
+        this.log = log ?? WorldLog();
         this.patience = patience;
         outbox = new Outbox(Path.Combine(Path.GetDirectoryName(path) ?? ".", OutboxFileName), this.log);
         worker = new Thread(Work) { IsBackground = true, Name = "leaderboard" };
         worker.Start();
         // What an earlier run could not write goes first.
         Enqueue(SendOutbox);
+    }
+
+    private static Action<string> WorldLog()
+    {
+        Action<string> sink = Log.sink;
+        return line =>
+        {
+            Log.recent.Add(line);
+            sink(line);
+        };
     }
 
     public void SetTitleId(string titleId) => this.titleId = titleId;

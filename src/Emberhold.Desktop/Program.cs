@@ -122,6 +122,12 @@ public static class Launcher
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;
+        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
+        // Heard before the files are opened, so not even a stuck start outlives a signal.
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
@@ -129,11 +135,6 @@ public static class Launcher
         if (options.report is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } reportDir && reportDir != dataDir)
             stale += SafeFile.RemoveStaleTemporaries(reportDir, DateTime.UtcNow, Path.GetFileName(r));
         if (stale > 0) Log.Info($"removed {stale} temporary file(s) left by an earlier run that was stopped mid-write");
-        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
-        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
             Device.dataDirectory = dataDir;

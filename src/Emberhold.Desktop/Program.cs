@@ -287,29 +287,34 @@ public static class Launcher
     /// </summary>
     public static void SaveAndDrain(TimeSpan limit)
     {
+        // Both at once, within one limit: the preferences and the database are separate files.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var save = new Thread(SavePreferences) { IsBackground = true, Name = "save preferences" };
         save.Start();
+        StartDrain();
         save.Join(limit);
-        DrainBackend(limit);
+        DrainBackend(limit - clock.Elapsed);
     }
 
     private static Task? draining;
     private static readonly Lock drainGate = new();
 
+    // The leaderboard's shutdown, begun once whoever asks first; null when there is no leaderboard.
+    private static Task? StartDrain()
+    {
+        lock (drainGate)
+        {
+            if (draining is null && backend is { } b)
+                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return draining;
+        }
+    }
+
     /// <summary>Lets the leaderboard finish its queue (once), waiting at most <paramref name="limit"/>.</summary>
     private static void DrainBackend(TimeSpan limit, bool say = true)
     {
-        Task task;
-        lock (drainGate)
-        {
-            if (draining is null)
-            {
-                if (backend is not { } b) return;
-                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            }
-            task = draining;
-        }
-        bool done = task.Wait(limit);
+        if (StartDrain() is not { } task) return;
+        bool done = task.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
         if (!say) return;
         if (done) Log.Info("the leaderboard finished its work");
         else Log.Warning("the leaderboard did not finish in time; what it had not written is lost");

@@ -317,7 +317,7 @@ public static class Launcher
         bool done = task.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
         if (!say) return;
         if (done) Log.Info("the leaderboard finished its work");
-        else Log.Warning("the leaderboard did not finish in time; what it had not written is lost");
+        else Log.Warning("the leaderboard did not finish its work in time");
     }
 
     public static void SavePreferences()

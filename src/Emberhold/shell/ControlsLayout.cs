@@ -33,12 +33,18 @@ public static class ControlsLayout
 
         var keys = new GameObject("SpeedKeys").AddComponent<SpeedKeys>();
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
+        keys.zoomIn = GameObject.Find("ZoomIn")?.GetComponent<Button>();
+        keys.zoomOut = GameObject.Find("ZoomOut")?.GetComponent<Button>();
+        if (keys.fever is not null) keys.fever.gameObject.AddComponent<HoverHelp>().help = FeverHelp;
 
         var focus = new GameObject("FocusPause").AddComponent<FocusPause>();
         focus.banner = BuildFocusBanner(c);
 
         if (Find<GameManager>("GameManager") is { } gm) gm.options = OptionsPanel.Build(Find<AudioManager>("AudioManager"));
     }
+
+    public static readonly ToolTipData FeverHelp = new("Fever (F)",
+        "Skip to the next stage now (not on a boss stage). Uses one charge; every stage that runs its clock out gives one back, 5 at most.");
 
     private static T? Find<T>(string name) where T : Component => GameObject.Find(name)?.GetComponent<T>();
 
@@ -100,10 +106,10 @@ public static class ControlsLayout
             new ToolTipData("Options (Esc)", "Volumes, keys, fullscreen and interface size. The run waits while they are open."),
             static () => GameManager.instance?.OpenOptions()).gameObject.AddComponent<HudCover>();
         TextButton(c, "ZoomIn", "+", new Vector2(MARGIN + 162f, y), new Vector2(h, h), 40f,
-            new ToolTipData("Zoom in (wheel up)", "Drag the field or use W A S D to move the view."),
+            new ToolTipData("Zoom in (+ or wheel up)", "Drag the field or use W A S D to move the view."),
             static () => CameraManager.instance?.ZoomIn()).gameObject.AddComponent<HudCover>();
         TextButton(c, "ZoomOut", "−", new Vector2(MARGIN + 162f + h + 10f, y), new Vector2(h, h), 40f,
-            new ToolTipData("Zoom out (wheel down)", "The farthest zoom shows the whole map."),
+            new ToolTipData("Zoom out (− or wheel down)", "The farthest zoom shows the whole map."),
             static () => CameraManager.instance?.ZoomOut()).gameObject.AddComponent<HudCover>();
         TextButton(c, "CentreView", "◎", new Vector2(MARGIN + 162f + 2f * (h + 10f), y), new Vector2(h, h), 36f,
             new ToolTipData("Centre the view (C)", "Back to the framing that keeps the whole fight in view. On a map too big to show whole, C switches between the fight and the whole map."),
@@ -189,7 +195,7 @@ public sealed class HoverHelp : MouseOverUI
     {
         base.OnPointerEnter(e);
         toolTipData = help;
-        if (help is not null) Tooltip.Show(help, float.MaxValue);
+        if (help is not null) Tooltip.Show(help, float.MaxValue, GetComponent<UIRect>());
     }
 }
 

@@ -46,12 +46,17 @@ public static class OptionsPanel
         view.fullScreenText = Toggle(panel.transform, "Fullscreen", new Vector2(cx, 268f), static () => Settings.SetFullScreen(!Screen.fullScreen));
 
         Label(panel.transform, "ScaleLabel", "Interface", new Vector2(lx, 348f), new Vector2(210f, 44f), 30f);
-        ControlsLayout.TextButton(panel.transform, "ScaleDown", "−", new Vector2(cx, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(-1));
+        view.scaleDown = ControlsLayout.TextButton(panel.transform, "ScaleDown", "−", new Vector2(cx, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(-1));
         view.scaleText = Label(panel.transform, "Scale", "100 %", new Vector2(cx + 64f, 348f), new Vector2(120f, 44f), 30f, TextAnchor.MiddleCenter);
-        ControlsLayout.TextButton(panel.transform, "ScaleUp", "+", new Vector2(cx + 192f, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(1));
+        view.scaleUp = ControlsLayout.TextButton(panel.transform, "ScaleUp", "+", new Vector2(cx + 192f, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(1));
 
         Label(panel.transform, "FocusLabel", "Pause when the window loses focus", new Vector2(lx, 424f), new Vector2(400f, 44f), 26f);
         view.focusText = Toggle(panel.transform, "FocusPause", new Vector2(cx + 200f, 420f), static () => Settings.SetPauseOnFocusLoss(!Settings.pauseOnFocusLoss));
+
+        Label(panel.transform, "ShakeLabel", "Shake the view on impacts", new Vector2(lx, 500f), new Vector2(400f, 44f), 26f);
+        view.shakeText = Toggle(panel.transform, "ScreenShake", new Vector2(cx + 200f, 496f), static () => Settings.SetScreenShake(!Settings.screenShake));
+        Label(panel.transform, "NumbersLabel", "Damage numbers", new Vector2(lx, 576f), new Vector2(400f, 44f), 26f);
+        view.numbersText = Toggle(panel.transform, "DamageNumbers", new Vector2(cx + 200f, 572f), static () => Settings.StepDamageNumbers());
 
         // The key list, one key and its action a line, in the right half.
         Label(panel.transform, "KeysTitle", "Keys", new Vector2(700f, 112f), new Vector2(500f, 44f), 30f).color = ColorConst.LIGHT_YELLOW;
@@ -106,9 +111,16 @@ public sealed class OptionsView : Behaviour
     public Text? fullScreenText;
     public Text? scaleText;
     public Text? focusText;
+    public Text? shakeText;
+    public Text? numbersText;
+    /// <summary>Off at the smallest and the largest size.</summary>
+    public Button? scaleDown;
+    public Button? scaleUp;
     private int shownScale = -1;
     private int shownFull = -1;
     private int shownFocus = -1;
+    private int shownShake = -1;
+    private int shownNumbers = -1;
 
     private static readonly string[] onOff = { "Off", "On" };
 
@@ -122,11 +134,21 @@ public sealed class OptionsView : Behaviour
         if (full != shownFull && fullScreenText is not null) fullScreenText.text = onOff[shownFull = full];
         int focus = Settings.pauseOnFocusLoss ? 1 : 0;
         if (focus != shownFocus && focusText is not null) focusText.text = onOff[shownFocus = focus];
+        int shake = Settings.screenShake ? 1 : 0;
+        if (shake != shownShake && shakeText is not null) shakeText.text = onOff[shownShake = shake];
+        int numbers = (int)Settings.damageNumbers;
+        if (numbers != shownNumbers && numbersText is not null)
+        {
+            shownNumbers = numbers;
+            numbersText.text = DamageNumberModes.Label((DamageNumberMode)numbers);
+        }
         int scale = Settings.uiScale;
         if (scale != shownScale && scaleText is not null)
         {
             shownScale = scale;
             scaleText.text = scale.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
         }
+        if (scaleDown is not null) scaleDown.interactable = scale > Settings.MinUiScale;
+        if (scaleUp is not null) scaleUp.interactable = scale < Settings.MaxUiScale;
     }
 }

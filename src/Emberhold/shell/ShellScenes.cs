@@ -20,6 +20,8 @@ public static class ShellScenes
 
     private static readonly Color Backdrop = Color.FromBytes(8, 9, 16);
     private static readonly Color Ember = Color.FromBytes(236, 140, 60);
+    /// <summary>Dark enough that the title and the menu read on any part of the field behind.</summary>
+    public static readonly Color TitleVeil = Color.FromBytes(6, 7, 14, 170);
 
     public static void Register()
     {
@@ -31,6 +33,7 @@ public static class ShellScenes
             if (LeaderBoardRepo.instance is { IsDestroyed: false } repo) repo.UpdateRecord(r, null);
         };
         StageManager.setAchievement = static a => SteamAchievementManager.instance?.SetSteamAchievement(a);
+        Game.reportWriters.Add(LeaderboardReport.Write);
     }
 
     private static void Camera()
@@ -121,6 +124,14 @@ public static class ShellScenes
         new GameObject("SteamAchievementManager").AddComponent<SteamAchievementManager>();
         GameObject canvas = Canvas();
         Transform c = canvas.transform;
+        // The living field shows through a dim veil; the menu reads over it.
+        new GameObject("TitleField").AddComponent<TitleField>();
+        var veil = new GameObject("Veil", c);
+        veil.AddComponent<UIRect>().Stretch();
+        Image veilImage = veil.AddComponent<Image>();
+        veilImage.sprite = Art.White;
+        veilImage.color = TitleVeil;
+        veilImage.raycastTarget = false;
 
         Text title = Hud.Label(c, "Title", "EMBERHOLD", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1200f, 130f), 96f, Ember);
         title.bold = true;
@@ -133,21 +144,12 @@ public static class ShellScenes
         var intro = new GameObject("IntroManager").AddComponent<IntroManager>();
         intro.intro = menuGo;
         intro.bestText = best;
-        intro.startBtn = MenuButton(menuGo.transform, "Start", "START", 380f, intro.OnClickStart);
-        intro.tutorialBtn = MenuButton(menuGo.transform, "Tutorial", "TUTORIAL", 472f, static () => GameManager.instance?.LoadTutorialScene());
-        intro.leaderboardBtn = MenuButton(menuGo.transform, "LeaderBoard", "LEADERBOARD", 564f, static () => GameManager.instance?.LoadLeaderBoardScene());
         GameObject credits = BuildCredits(c);
         intro.credits = credits;
-        MenuButton(menuGo.transform, "Credits", "CREDITS", 656f, () =>
-        {
-            GameManager.instance?.LoadCreditScene();
-            credits.SetActive(true);
-        });
-        intro.changeNameBtn = MenuButton(menuGo.transform, "ChangeName", "CHANGE NAME", 748f, intro.OnClickChangeUserName);
-        intro.quitBtn = MenuButton(menuGo.transform, "Quit", "QUIT", 840f, static () => GameManager.instance?.Quit());
+        float bottom = TitleMenu.Build(menuGo.transform, TitleMenu.Entries(intro, credits));
         if (Device.isDebugBuild)
         {
-            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", 940f, intro.TestDeleteAllPref, 300f);
+            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", bottom + 24f, intro.TestDeleteAllPref, 300f);
             reset.GetComponent<UIRect>()!.sizeDelta = new Vector2(300f, 50f);
         }
         intro.versionText = Hud.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-24f, -16f), new Vector2(900f, 36f), 22f,
@@ -365,10 +367,20 @@ public static class ShellScenes
         chart.sliders = new Slider[3];
         chart.texts = new Text[3];
         chart.fills = new Image[3];
+        chart.icons = new Image?[3];
+        chart.names = new Text?[3];
+        for (int k = 0; k < 3; k++) chart.classIcons[k] = Art.ClassIcon(k);
         for (int i = 0; i < 3; i++)
         {
+            // Each bar says its class by icon and name, not by colour alone.
+            var iconGo = new GameObject("Icon" + i, go.transform);
+            iconGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(0f, 8f + i * 80f), new Vector2(52f, 52f));
+            Image icon = iconGo.AddComponent<Image>();
+            icon.preserveAspect = true;
+            icon.raycastTarget = false;
+            chart.icons[i] = icon;
             var bar = new GameObject("Bar" + i, go.transform);
-            bar.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(0f, 14f + i * 80f), new Vector2(400f, 40f));
+            bar.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(62f, 14f + i * 80f), new Vector2(338f, 40f));
             Slider s = bar.AddComponent<Slider>();
             s.interactable = false;
             s.showHandle = false;
@@ -384,6 +396,9 @@ public static class ShellScenes
             fill.raycastTarget = false;
             chart.sliders[i] = s;
             chart.fills[i] = fill;
+            Text name = Hud.Label(bar.transform, "Name", "", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(200f, 40f), 24f, Color.white, TextAnchor.MiddleLeft, wrap: false);
+            name.bold = true;
+            chart.names[i] = name;
             chart.texts[i] = Hud.Label(go.transform, "Text" + i, "", Vector2.Zero, new Vector2(416f, 8f + i * 80f), new Vector2(260f, 52f), 28f, Color.white, TextAnchor.MiddleLeft, wrap: false);
         }
         return chart;

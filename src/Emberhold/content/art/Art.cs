@@ -30,6 +30,9 @@ public static class Art
 
     private static Sprite Get(string id, Func<Sprite> paint) => Get<Sprite>(id, paint);
 
+    /// <summary>The program's icon (desktop menus, the window) at the given size in pixels.</summary>
+    public static Sprite AppIcon(int pixels) => Get("app.icon." + pixels, () => AppIconPainter.Paint(pixels));
+
     // ---- Ground ----------------------------------------------------------------------------------
 
     /// <summary>A plain white pixel (panels, bars, fills).</summary>

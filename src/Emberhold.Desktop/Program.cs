@@ -111,6 +111,7 @@ public static class Launcher
         preferences = null;
         signalled = 0;
         finished = 0;
+        settled = -1;
         Interlocked.Increment(ref generation);
         lock (drainGate)
         {
@@ -164,7 +165,7 @@ public static class Launcher
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");
                 stderr.WriteLine(CommandLine.Usage);
-                return Program.ExitUsage;
+                return Settle(Program.ExitUsage);
             }
 
             var input = new HostInput();
@@ -195,7 +196,7 @@ public static class Launcher
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     Log.Error($"cannot write the report to {reportPath}: {e.Message}");
-                    return Program.ExitFailure;
+                    return Settle(Program.ExitFailure);
                 }
             }
             // A script that could not go on stopped the run: that is a bad script, not a finished run.
@@ -209,14 +210,14 @@ public static class Launcher
             if (code == Program.ExitOk && keepProblem() is { } lost)
             {
                 Log.Error($"settings and records could not be saved in {dataDir}: {lost}");
-                return Program.ExitFailure;
+                return Settle(Program.ExitFailure);
             }
-            return code;
+            return Settle(code);
         }
         catch (Exception e)
         {
             ReportCrash(e, args, stderr);
-            return Program.ExitFailure;
+            return Settle(Program.ExitFailure);
         }
         finally
         {
@@ -260,11 +261,22 @@ public static class Launcher
         ForceExit(LateSignalDrainLimit);
     }
 
-    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process.
+    // The run's outcome once all but the leaderboard's last writes is done (-1 before).
+    private static int settled = -1;
+
+    private static int Settle(int code)
+    {
+        Volatile.Write(ref settled, code);
+        return code;
+    }
+
+    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process:
+    // with the run's own outcome if it got that far (only the leaderboard was still at work), else 1.
     private static void ForceExit(TimeSpan drainLimit)
     {
         SaveAndDrain(drainLimit);
-        Environment.Exit(Program.ExitFailure);
+        int code = Volatile.Read(ref settled);
+        Environment.Exit(code >= 0 ? code : Program.ExitFailure);
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ internal sealed class RaylibInput : IDisposable
         for (int i = 1; i < map.Length; i++)
             if (map[i] != KeyboardKey.Null) r[(int)map[i]] = (Key)i;
         r[(int)KeyboardKey.KpEnter] = Key.Enter;
+        r[(int)KeyboardKey.KpAdd] = Key.Equals;
+        r[(int)KeyboardKey.KpSubtract] = Key.Minus;
         return r;
     }
 
@@ -73,6 +75,11 @@ internal sealed class RaylibInput : IDisposable
         }
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) pressed[(int)Key.Enter] = true;
         held[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        // The keypad's + and − zoom like the main ones.
+        if (Raylib.IsKeyPressed(KeyboardKey.KpAdd)) pressed[(int)Key.Equals] = true;
+        held[(int)Key.Equals] |= Raylib.IsKeyDown(KeyboardKey.KpAdd);
+        if (Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) pressed[(int)Key.Minus] = true;
+        held[(int)Key.Minus] |= Raylib.IsKeyDown(KeyboardKey.KpSubtract);
         // A key pressed and let go within one poll shows only in the key queue (which holds no repeats). It
         // went down and up (or up and down, if still held): both edges, and what is held tells the order.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())

@@ -105,6 +105,9 @@ internal sealed partial class Renderer
 
     private Vector2 Map(Vector2 p) => mapOrigin + p * mapScale;
 
+    // The look of the button whose subtree is being drawn (its label and icon grey out with it).
+    private ButtonLook contentLook;
+
     // Parents draw before children and later siblings on top, as the hit test expects.
     private void DrawNode(Transform t, Rect parentRect, float poseScale, bool root)
     {
@@ -115,12 +118,13 @@ internal sealed partial class Renderer
         // Like the layout the hit test uses: an element under a plain object is placed in the whole canvas.
         Rect r = canvasRect;
         UIRect? ui = go.GetComponent<UIRect>();
+        ButtonLook outer = contentLook;
         if (ui is not null)
         {
             r = ui.Posed(ui.RectIn(parentRect));
             poseScale *= MathF.Max(ui.poseScale.X, ui.poseScale.Y);
+            DrawWidgets(go, ref r, poseScale);
         }
-        if (ui is not null) DrawWidgets(go, r, poseScale);
         List<Transform> children = t.children;
         bool clip = screenPass && ui is not null && go.GetComponent<RectMask>() is not null;
         if (clip)
@@ -130,24 +134,38 @@ internal sealed partial class Renderer
         }
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], r, poseScale, false);
         if (clip) Raylib.EndScissorMode();
+        contentLook = outer;
     }
 
-    private void DrawWidgets(GameObject go, Rect r, float poseScale)
+    // A button's state may move and shrink its rectangle (a press sinks it, content included).
+    private void DrawWidgets(GameObject go, ref Rect r, float poseScale)
     {
         List<Component> comps = go.components;
         Button? button = null;
-        bool hasImage = false;
+        Image? own = null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Button b && b.isActiveAndEnabled) button = b;
-            if (comps[i] is Image { enabled: true }) hasImage = true;
+            if (own is null && comps[i] is Image { enabled: true } img) own = img;
         }
-        if (button is not null && !hasImage) DrawButtonPanel(button, r);
+        if (button is not null)
+        {
+            ButtonState state = button.shownState;
+            if (own is null) contentLook = ButtonLook.For(state, button.color.a > 0 ? button.color : ButtonFill, ButtonBorder, 2f);
+            else if (own.type == ImageType.Panel) contentLook = ButtonLook.For(state, own.color, own.borderColor, own.borderWidth);
+            else contentLook = ButtonLook.ForIcon(state);
+            r = contentLook.Shape(r);
+            // A panel button draws its panel in the look below; any other gets one here (a plate behind an icon).
+            if (own is null || own.type != ImageType.Panel) DrawButtonPanel(contentLook, r, 12f);
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case Image { enabled: true } img: DrawImage(img, r, button); break;
+                case Image { enabled: true } img:
+                    if (button is not null && img == own && img.type == ImageType.Panel) DrawButtonPanel(contentLook, r, img.cornerRadius);
+                    else DrawImage(img, r);
+                    break;
                 case Text { enabled: true } txt: DrawText(txt, r, poseScale); break;
                 case Slider { enabled: true } sl: DrawSlider(sl, r); break;
                 case InputField { enabled: true } f: DrawInputField(f, r, poseScale); break;
@@ -155,11 +173,9 @@ internal sealed partial class Renderer
         }
     }
 
-    private static Engine.Color Tint(Engine.Color c, Button? b) => b is null ? c : c * b.StateTint;
-
-    private void DrawImage(Image img, Rect r, Button? button)
+    private void DrawImage(Image img, Rect r)
     {
-        Engine.Color color = Tint(img.color, button);
+        Engine.Color color = contentLook.Content(img.color);
         if (r.width <= 0 || r.height <= 0) return;
         // A panel with a clear fill may still draw its outline (a frame laid over other pieces).
         if (color.a <= 0 && !(img.type == ImageType.Panel && img.borderWidth > 0 && img.borderColor.a > 0)) return;
@@ -167,7 +183,7 @@ internal sealed partial class Renderer
         switch (img.type)
         {
             case ImageType.Panel:
-                DrawPanel(dst, img.cornerRadius * mapScale, color, img.borderWidth * mapScale, Tint(img.borderColor, button));
+                DrawPanel(dst, img.cornerRadius * mapScale, color, img.borderWidth * mapScale, contentLook.Content(img.borderColor));
                 break;
             case ImageType.Filled:
             {
@@ -219,11 +235,16 @@ internal sealed partial class Renderer
     private static readonly Engine.Color ButtonFill = Engine.Color.FromBytes(58, 40, 30, 235);
     private static readonly Engine.Color ButtonBorder = Engine.Color.FromBytes(210, 150, 90);
 
-    private void DrawButtonPanel(Button b, Rect r)
+    // The shared button look: its panel, and outside it a soft ring while the pointer is over it.
+    private void DrawButtonPanel(in ButtonLook look, Rect r, float cornerRadius)
     {
-        Engine.Color tint = b.StateTint;
-        Engine.Color fill = b.color.a > 0 ? b.color : ButtonFill;
-        DrawPanel(Map(r), 12f * mapScale, fill * tint, 2f * mapScale, ButtonBorder * tint);
+        if (look.glow > 0f)
+        {
+            float g = look.glow;
+            var ring = new Rect(r.x - g, r.y - g, r.width + 2 * g, r.height + 2 * g);
+            DrawPanel(Map(ring), (cornerRadius + g) * mapScale, Engine.Color.clear, g * 0.8f * mapScale, look.border.WithAlpha(0.35f));
+        }
+        DrawPanel(Map(r), cornerRadius * mapScale, look.fill, look.borderWidth * mapScale, look.border);
     }
 
     private void DrawSlider(Slider s, Rect r)
@@ -309,7 +330,7 @@ internal sealed partial class Renderer
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly PlacedGlyph g = ref glyphs[i];
-            Engine.Color c = flat || g.color is null ? baseColor : g.color.Value.WithAlpha(g.color.Value.a * baseColor.a);
+            Engine.Color c = contentLook.Content(flat || g.color is null ? baseColor : g.color.Value.WithAlpha(g.color.Value.a * baseColor.a));
             LoadedFont f = fonts.Get(g.size * ps);
             Vector2 p = GlyphAt(new Vector2(r.x + g.x, r.y + g.y), pixels);
             Raylib.DrawTextCodepoint(f.font, g.codepoint, p, GlyphSize(f, g.size), c.ToRl());
@@ -324,7 +345,7 @@ internal sealed partial class Renderer
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly PlacedGlyph g = ref glyphs[i];
-            Engine.Color c = g.color ?? baseColor;
+            Engine.Color c = contentLook.Content(g.color ?? baseColor);
             Engine.Color h = Contrast.HaloFor(c).WithAlpha(c.a * baseColor.a);
             LoadedFont f = fonts.Get(g.size * ps);
             Vector2 p = GlyphAt(new Vector2(r.x + g.x, r.y + g.y), pixels);

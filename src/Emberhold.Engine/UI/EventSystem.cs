@@ -85,7 +85,7 @@ public static class EventSystem
             if (nextHovered.Contains(g)) continue;
             if (g.IsDestroyed) continue;
             Send<IPointerExitHandler>(g, static (h, e) => h.OnPointerExit(e));
-            if (g.GetComponent<Button>() is { } b) { b.isHovered = false; b.isPressed = false; }
+            if (g.GetComponent<Button>() is { } b) b.isHovered = false;
         }
         for (int i = nextHovered.Count - 1; i >= 0; i--)
         {

@@ -181,9 +181,16 @@ public sealed class Slider : Graphic
     }
 }
 
-/// <summary>A clickable button. Its image (on the same object) is tinted by state.</summary>
+/// <summary>
+/// A clickable button. The host draws it in the shared <see cref="ButtonLook"/> of its <see cref="shownState"/>.
+/// A press held down stays the button's while the pointer wanders off (it shows pressed again on return,
+/// and a release there still clicks).
+/// </summary>
 public sealed class Button : Graphic
 {
+    /// <summary>Real seconds a click shows the pressed look, so a tap or a key press is seen too.</summary>
+    public const float PRESS_FLASH = 0.12f;
+
     public bool interactable = true;
     public readonly List<Action> onClick = new();
     public Color normalColor = Color.white;
@@ -192,15 +199,40 @@ public sealed class Button : Graphic
     public Color disabledColor = new(0.5f, 0.5f, 0.5f, 0.7f);
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
+    private double clickedAt = double.NegativeInfinity;
 
     public Button() => color = Color.clear;
 
+    /// <summary>The state the pointer gives the button this frame.</summary>
+    public ButtonState state => !interactable ? ButtonState.Disabled
+        : isPressed && isHovered ? ButtonState.Pressed
+        : isHovered ? ButtonState.Hover
+        : ButtonState.Normal;
+
+    /// <summary>The state to draw: <see cref="state"/>, or pressed for a moment after a click.</summary>
+    public ButtonState shownState
+    {
+        get
+        {
+            ButtonState s = state;
+            if (s != ButtonState.Disabled && Time.unscaledTime - clickedAt < PRESS_FLASH) return ButtonState.Pressed;
+            return s;
+        }
+    }
+
     /// <summary>The tint for the current state.</summary>
-    public Color StateTint => !interactable ? disabledColor : isPressed ? pressedColor : isHovered ? highlightedColor : normalColor;
+    public Color StateTint => state switch
+    {
+        ButtonState.Disabled => disabledColor,
+        ButtonState.Pressed => pressedColor,
+        ButtonState.Hover => highlightedColor,
+        _ => normalColor,
+    };
 
     public void Click()
     {
         if (!interactable || !isActiveAndEnabled) return;
+        clickedAt = Time.unscaledTime;
         for (int i = 0; i < onClick.Count; i++) onClick[i]();
     }
 }

@@ -44,7 +44,7 @@ public class UnitOnHoldUI : MouseOverUI
         }
         toolTipData = ChooseHelp();
         shownDesc = toolTipData?.desc;
-        if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue);
+        if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue, rect);
     }
 
     /// <summary>While hovered, the help follows the hand: a drop, a purchase or an exchange changes what a drop would do.</summary>
@@ -58,7 +58,7 @@ public class UnitOnHoldUI : MouseOverUI
         if (ReferenceEquals(help, toolTipData)) Tooltip.Hide();
         toolTipData = help;
         shownDesc = help?.desc;
-        if (help is not null) Tooltip.Show(help, float.MaxValue);
+        if (help is not null) Tooltip.Show(help, float.MaxValue, rect);
         else Tooltip.Hide();
     }
 

@@ -22,7 +22,9 @@ public static class Controls
         ("Tab", "Next speed (1×, 2×, 4×, pause)"),
         ("F", "Fever: skip to the next stage"),
         ("W A S D", "Move the view"),
+        ("+ / −", "Zoom in / out"),
         ("Drag / wheel", "Move / zoom the view"),
+        ("C", "Centre the view on the fight"),
         ("Esc", "Options"),
         ("F11", "Fullscreen"),
     };
@@ -65,6 +67,11 @@ public static class Controls
                 ["y"] = Math.Round(p.Y, 4),
                 ["size"] = Math.Round(cam.orthographicSize, 4),
             };
+            if (cam.GetComponent<CameraFit>() is { } fit)
+            {
+                o["camera"]!["mode"] = fit.mode.ToString();
+                o["camera"]!["following"] = fit.following;
+            }
         }
         // Which decade's loop is set, and whether it sounds (it rests while the reward cards are open).
         if (AudioManager.instance is { IsDestroyed: false, bgm: { } music })
@@ -72,10 +79,15 @@ public static class Controls
     }
 }
 
-/// <summary>The speed and fever keys of a run: Space pauses or resumes, Tab steps the speed, F is fever.</summary>
+/// <summary>
+/// The speed, fever and zoom keys of a run: Space pauses or resumes, Tab steps the speed, F is fever, + and −
+/// zoom. A key that stands for a button presses that button, so the button shows the press too.
+/// </summary>
 public sealed class SpeedKeys : Behaviour
 {
     public Button? fever;
+    public Button? zoomIn;
+    public Button? zoomOut;
 
     protected override void Update()
     {
@@ -97,6 +109,14 @@ public sealed class SpeedKeys : Behaviour
             if (fever is { interactable: false } && StageManager.instance is { IsDestroyed: false, isGameOver: false } sm)
                 Feedback.Refused(sm.feverCount < 1 ? Feedback.NO_FEVER : Feedback.FEVER_BOSS);
             else fever?.Click();
+        }
+        else if (Input.GetKeyDown(Key.Equals))
+        {
+            zoomIn?.Click();
+        }
+        else if (Input.GetKeyDown(Key.Minus))
+        {
+            zoomOut?.Click();
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class BuyButtonView : MouseOverUI
         {
             toolTipData = isOver ? Help : null;
             shown = toolTipData;
-            if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue);
+            if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue, GetComponent<UIRect>());
             return true;
         };
     }
@@ -62,7 +62,7 @@ public sealed class BuyButtonView : MouseOverUI
         if (isMouseOverUI && !ReferenceEquals(Help, shown))
         {
             toolTipData = shown = Help;
-            Tooltip.Show(shown, float.MaxValue);
+            Tooltip.Show(shown, float.MaxValue, GetComponent<UIRect>());
         }
     }
 }

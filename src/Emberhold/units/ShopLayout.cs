@@ -6,7 +6,7 @@ namespace Emberhold;
 /// <summary>
 /// Builds the player's side of the "Main" scene: the shop and roster controllers with their class
 /// containers, the hand, the buffs, the hit flashes, and the shop HUD on the canvas (bottom right: held
-/// slot, buy button, gold, class upgrades; top right: roster board; the tooltip above the slot).
+/// slot, buy button, gold, class upgrades; top right: roster board; the hover help, which opens beside its control).
 /// </summary>
 public static class ShopLayout
 {
@@ -176,6 +176,8 @@ public static class ShopLayout
         UIRect panel = Ui("Tooltip", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN - SLOT - 64f), new Vector2(460, 170));
         PanelImage(panel.gameObject, Color.FromBytes(12, 10, 16, 235));
         Tooltip tip = panel.gameObject.AddComponent<Tooltip>();
+        // Opens beside whatever it explains.
+        tip.placeBeside = true;
         tip.titleText = Label(panel.transform, "Title", "", 32f, new Vector2(0, 0), new Vector2(18, 12), new Vector2(424, 42), Color.FromBytes(210, 213, 171));
         tip.titleText.alignment = TextAnchor.MiddleLeft;
         tip.titleText.bold = true;

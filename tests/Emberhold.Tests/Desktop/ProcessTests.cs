@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Emberhold.Engine;
 using Emberhold.Tests.Storage;
 
 namespace Emberhold.Tests.Desktop;
@@ -117,6 +118,85 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.True(File.Exists(Path.Combine(dir, "r.json")), child.stderr);
     }
+
+    [Theory]
+    [InlineData("install-id")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("prefs.json")]
+    public void A_pipe_in_place_of_a_file_the_game_keeps_never_holds_the_start(string name)
+    {
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        Fifo.Make(Path.Combine(data, name));
+        using var child = new Child(["--headless", "--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "300"]);
+        Assert.Equal(0, child.Exit());
+        Assert.Matches("^[0-9a-f]{32}$", File.ReadAllText(Path.Combine(data, "install-id")).Trim());
+        Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_report_into_a_pipe_no_program_reads_fails_in_a_few_seconds_with_the_reason()
+    {
+        string fifo = Path.Combine(dir, "report.pipe");
+        Fifo.Make(fifo);
+        using var child = new Child(["--headless", "--data-dir", Path.Combine(dir, "data"), "--frames", "5", "--report", fifo]);
+        Assert.Equal(1, child.Exit(15));
+        Assert.Contains("no program is reading from the pipe", child.stderr);
+        Assert.Equal(SafeFile.FileKind.Fifo, SafeFile.Kind(fifo, followLinks: false));
+    }
+
+    [Fact]
+    public void The_first_signal_ends_a_run_stuck_in_a_write_within_a_second_and_keeps_the_settings()
+    {
+        // A pipe with a reader that never reads, filled up: the report's write waits for ever.
+        string fifo = Path.Combine(dir, "report.pipe");
+        Fifo.Make(fifo);
+        int reader = Posix.Open(fifo, Posix.O_RDONLY | Posix.O_NONBLOCK);
+        int filler = Posix.Open(fifo, Posix.O_WRONLY | Posix.O_NONBLOCK);
+        Assert.True(reader >= 0 && filler >= 0);
+        try
+        {
+            var chunk = new byte[4096];
+            while (write(filler, chunk, chunk.Length) > 0) { }
+            string data = Path.Combine(dir, "data");
+            using var child = new Child(["--headless", "--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "300", "--report", fifo]);
+            child.WaitForLog("bytes per frame after warm-up");
+            Thread.Sleep(300);
+            Assert.False(child.process.HasExited, child.stderr);
+            var clock = Stopwatch.StartNew();
+            Run("kill", "-TERM", child.process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            int code = child.Exit(20);
+            Assert.True(clock.Elapsed.TotalSeconds < 1.5, $"took {clock.Elapsed.TotalSeconds:0.00} s to end");
+            // The report never got out: a failure, but the player's settings are kept.
+            Assert.Equal(1, code);
+            Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            Posix.Close(filler);
+            Posix.Close(reader);
+        }
+    }
+
+    [Fact]
+    public void Signals_in_quick_succession_still_save_and_never_end_with_the_default_exit()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            string data = Path.Combine(dir, $"data{round}");
+            using var child = new Child(["--headless", "--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "2000000000"]);
+            child.WaitForLog("headless, scene Main");
+            child.WaitForCpu(1.0);
+            string pid = child.process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Run("sh", "-c", $"kill -TERM {pid}; kill -TERM {pid}; kill -INT {pid}");
+            int code = child.Exit();
+            Assert.True(code is 0 or 1, $"exit {code}:\n{child.stderr}");
+            Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static extern nint write(int fd, byte[] buffer, nint count);
 }
 
 /// <summary>The window on a private Xvfb that asks for authorisation, as a desktop's display does.</summary>
@@ -194,6 +274,33 @@ public sealed class DisplayFaultTests : IDisposable
             using (Process p = Process.Start(close)!) p.WaitForExit();
             Assert.Equal(0, run.Exit());
             Assert.DoesNotContain("X Error", run.stderr);
+            Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+    }
+
+    [XvfbFact]
+    public void When_the_display_goes_away_the_settings_are_saved_and_the_leaderboard_finishes_before_Xlib_ends_the_program()
+    {
+        string auth = Path.Combine(dir, "auth");
+        File.WriteAllBytes(auth, AuthorityFile(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+        using Process xvfb = StartXvfb(auth, out int display);
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            using var run = new ProcessTests.Child(["--scene", "Main", "--autoplay", "--data-dir", data, "--frames", "100000"],
+                new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["XAUTHORITY"] = auth });
+            run.WaitForLog("first picture");
+            Thread.Sleep(1500);
+            xvfb.Kill();
+            // Xlib ends the program itself once its handler returns: exit 1, with the work done first.
+            Assert.Equal(1, run.Exit());
+            Assert.Contains("the connection to the display was lost", run.stderr);
+            Assert.Contains("the leaderboard finished its work", run.stderr);
             Assert.Contains("TUTORIAL_DONE", File.ReadAllText(Path.Combine(data, "prefs.json")));
         }
         finally

@@ -45,6 +45,72 @@ public sealed class ButtonAndSliderTests : UITest
     }
 
     [Fact]
+    public void The_state_follows_the_pointer_and_a_click_shows_pressed_for_a_moment()
+    {
+        Assert.Equal(ButtonState.Normal, button.state);
+        MoveTo(150, 130);
+        Assert.Equal(ButtonState.Hover, button.state);
+        Press();
+        Assert.Equal(ButtonState.Pressed, button.state);
+        // Held and carried off, the press waits: off the button it rests, back on it shows pressed again.
+        MoveTo(600, 600);
+        Assert.Equal(ButtonState.Normal, button.state);
+        MoveTo(160, 140);
+        Assert.Equal(ButtonState.Pressed, button.state);
+        Release();
+        Assert.Equal(1, clicks);
+        Assert.Equal(ButtonState.Hover, button.state);
+        Assert.Equal(ButtonState.Pressed, button.shownState);
+        for (int i = 0; i < 8; i++) Next();
+        Assert.Equal(ButtonState.Hover, button.shownState);
+
+        // A tap leaves no held frame, yet it shows; so does a key that clicks the button.
+        Next(s => s.TapButton(0));
+        Assert.Equal(2, clicks);
+        Assert.Equal(ButtonState.Hover, button.state);
+        Assert.Equal(ButtonState.Pressed, button.shownState);
+        MoveTo(600, 600);
+        for (int i = 0; i < 8; i++) Next();
+        button.Click();
+        Assert.Equal(ButtonState.Pressed, button.shownState);
+
+        button.interactable = false;
+        Assert.Equal(ButtonState.Disabled, button.shownState);
+        MoveTo(150, 130);
+        Press();
+        Assert.Equal(ButtonState.Disabled, button.state);
+        Release();
+        Assert.Equal(3, clicks);
+    }
+
+    // Each state differs from the others in more than its colour: the ring, the sink, the grey.
+    [Theory]
+    [InlineData(12, 14, 22, 218)]
+    [InlineData(120, 70, 30, 235)]
+    [InlineData(58, 56, 54, 235)]
+    public void The_four_looks_are_told_apart_at_a_glance(byte r, byte g, byte b, byte a)
+    {
+        Color fill = Color.FromBytes(r, g, b, a), border = Color.FromBytes(196, 120, 58);
+        ButtonLook normal = ButtonLook.For(ButtonState.Normal, fill, border, 2f);
+        ButtonLook hover = ButtonLook.For(ButtonState.Hover, fill, border, 2f);
+        ButtonLook pressed = ButtonLook.For(ButtonState.Pressed, fill, border, 2f);
+        ButtonLook off = ButtonLook.For(ButtonState.Disabled, fill, border, 2f);
+        Assert.Equal((fill, border, 0f, 0f), (normal.fill, normal.border, normal.glow, normal.sink));
+        Assert.True(hover.glow > 0 && hover.borderWidth > normal.borderWidth && hover.sink == 0);
+        Assert.True(pressed.sink > 0 && pressed.inset > 0 && pressed.glow == 0);
+        Assert.True(off.glow == 0 && off.sink == 0 && MathF.Abs(off.fill.r - off.fill.b) < 0.05f);
+        // Lit: each step up is lighter than the last by a visible margin.
+        float ln = Contrast.Luminance(Contrast.Over(normal.fill, Color.black));
+        float lh = Contrast.Luminance(Contrast.Over(hover.fill, Color.black));
+        float lp = Contrast.Luminance(Contrast.Over(pressed.fill, Color.black));
+        Assert.True((lh + 0.05f) / (ln + 0.05f) > 1.15f && (lp + 0.05f) / (lh + 0.05f) > 1.15f, $"{ln} {lh} {lp}");
+        // Off, a white label turns grey yet still reads on the grey panel.
+        Color label = off.Content(Color.white);
+        Assert.True(label.r < 0.8f && Contrast.Ratio(label, Contrast.Over(off.fill, Color.black)) >= Contrast.MIN_TEXT);
+        Assert.Equal(Color.white, hover.Content(Color.white));
+    }
+
+    [Fact]
     public void A_press_and_a_release_in_one_frame_arrive_in_their_order()
     {
         MoveTo(150, 130);

@@ -263,6 +263,28 @@ public class CombatEffectsTests : UnitFixture
     }
 
     [Fact]
+    public void A_top_archers_routine_volley_feels_a_bonfire_of_its_class_and_below_the_top_band_the_routine_waits_between_hits()
+    {
+        (ArcherComponent top, _) = TopArcher(hops: 1, enemies: 0);
+        top.isAttacking = false;
+        World.Instantiate(tm.archerFirePrefab!, new Vector3(-1f, 0, 0), 0f, tm.fireplaceManager);
+        EnemyComponent e = MakeEnemy(new Vector3(1f, 0, 0));
+        Step();
+        System.Collections.IEnumerator volley = top.Attack();
+        Assert.False(volley.MoveNext());
+        Assert.True(top.isBuffed, "the archer bonfire 1 away buffs the hit");
+        Assert.True(Lost(e) > 0f);
+
+        ArcherComponent epic = MakeUnit<ArcherComponent>(new Vector3(0, -2f, 0), 8, Levels(10, speed: 0.01f, range: 1.2f, targets: 2));
+        epic.isAttacking = false;
+        EnemyComponent first = MakeEnemy(new Vector3(1f, -2f, 0));
+        Step();
+        System.Collections.IEnumerator plain = epic.Attack();
+        Assert.True(plain.MoveNext(), "the base volley waits before its first hit");
+        Assert.Equal(0f, Lost(first));
+    }
+
+    [Fact]
     public void Every_enemy_a_chain_reaches_sparks_and_each_hop_leaves_a_short_ghost_that_is_gone_soon_after()
     {
         (ArcherComponent a, List<EnemyComponent> row) = TopArcher(hops: 2, enemies: 3);

@@ -54,6 +54,7 @@ public sealed class FeedbackView : Behaviour
     private float shakeLeft, shakeStrength;
     private int bestStage;
     private bool bestPassed;
+    private int bestPassedAt;
     private bool pausedShown;
     private bool focusShown;
     private Color bannerColor = Color.white;
@@ -158,11 +159,15 @@ public sealed class FeedbackView : Behaviour
         if (!bestPassed && bestStage > 0 && stage > bestStage)
         {
             bestPassed = true;
+            bestPassedAt = stage;
             line = Feedback.NEW_BEST;
             Notice.Post(Feedback.NEW_BEST + " Stage " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Banner(boss ? Feedback.BossText(seconds) : Feedback.StageText(stage), boss ? ColorConst.RED_BUFF : ColorConst.LIGHT_YELLOW, line);
     }
+
+    /// <summary>A fever skip's banner; it keeps the best-stage line when the skip passed the best.</summary>
+    public void FeverBanner(int stage) => Banner(Feedback.FeverText(stage), FeverColor, bestPassed && bestPassedAt == stage ? Feedback.NEW_BEST : null);
 
     public void Banner(string title, Color color, string? line)
     {
@@ -177,7 +182,8 @@ public sealed class FeedbackView : Behaviour
         // the stage panel it covers.
         if (bannerRect is not null && bannerTitle is not null)
         {
-            float words = MathF.Max(TextMeasure.Width(title, bannerTitle.fontSize), line is null ? 0f : TextMeasure.Width(line, 30f));
+            // PERF: an estimate from the length (the texts are short and plain), so no measuring and no string.
+            float words = MathF.Max(title.Length * bannerTitle.fontSize, line is null ? 0f : line.Length * 30f) * 0.45f;
             bannerRect.sizeDelta = new Vector2(Math.Clamp(words + 70f, BANNER_MIN_WIDTH, BANNER_MAX_WIDTH), bannerRect.sizeDelta.Y);
         }
         // Alone, the title sits in the middle; with the best-stage line, above it.

@@ -1,3 +1,4 @@
+using Emberhold.Drivers;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Emberhold;

@@ -42,6 +42,8 @@ public static class CommandLine
           --dev NAME=VALUE...   developer overrides (one or more pairs):
         {0}
           --help                print this help
+          --version             print the version
+          --write-icons DIR     write the program's icon as PNGs (64, 128, 256 px) into DIR and exit
 
         F11 toggles fullscreen.
         """;

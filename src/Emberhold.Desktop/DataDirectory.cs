@@ -66,4 +66,25 @@ public static class DataDirectory
             return e.Message;
         }
     }
+
+    /// <summary>Null when files can be made and written in <paramref name="dir"/>; else why not, in plain words.</summary>
+    public static string? WriteProblem(string dir)
+    {
+        string probe = Path.Combine(dir, "." + "write-check." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(probe, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write }))
+            {
+                stream.WriteByte(0);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try { File.Delete(probe); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return e is UnauthorizedAccessException ? $"{dir} may not be written by this user" : e.Message;
+        }
+    }
 }

@@ -6,8 +6,11 @@ namespace Emberhold.Desktop;
 public sealed class HostLog : IDisposable
 {
     public const string FileName = "emberhold.log";
+    public const string PreviousFileName = "emberhold.prev.log";
     private readonly object gate = new();
     private readonly TextWriter stderr;
+    // Opened with O_APPEND: another run writing into the same directory adds its lines, never over ours.
+    private int fd = -1;
     private StreamWriter? file;
     private readonly Action<string> previous;
 
@@ -19,8 +22,9 @@ public sealed class HostLog : IDisposable
         {
             string path = Path.Combine(dataDir, FileName);
             // Keep the previous run's log: it is the one a player sends after a bad run.
-            if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, "emberhold.prev.log"), true);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, PreviousFileName), true);
+            if (Posix.Available) fd = SafeFile.OpenAppend(path);
+            else file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -34,18 +38,30 @@ public sealed class HostLog : IDisposable
         lock (gate)
         {
             stderr.WriteLine(message);
-            try { file?.WriteLine(message); }
-            catch (IOException) { file = null; }
+            try
+            {
+                // One write a line, so lines of two runs interleave whole.
+                if (fd >= 0) Posix.WriteAll(fd, System.Text.Encoding.UTF8.GetBytes(message + "\n"), "cannot write the log");
+                else file?.WriteLine(message);
+            }
+            catch (IOException)
+            {
+                CloseFile();
+            }
         }
     }
 
     public void Dispose()
     {
         Log.sink = previous;
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) CloseFile();
+    }
+
+    private void CloseFile()
+    {
+        if (fd >= 0) Posix.Close(fd);
+        fd = -1;
+        file?.Dispose();
+        file = null;
     }
 }

@@ -9,5 +9,4 @@ public static class Preferences
 
     public static IPreferenceStore Open(string dataDir) => new JsonFilePreferenceStore(Path.Combine(dataDir, FileName));
 
-    public static string InstallIdFor(string dataDir) => InstallId.LoadOrCreate(dataDir);
 }

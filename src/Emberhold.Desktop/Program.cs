@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Emberhold.Drivers;
 using Emberhold.Engine;
 using Emberhold.LocalBackend;
 
@@ -31,15 +32,24 @@ public static class Launcher
     private static string? crashDir;
     private static int saved;
     private static int signalled;
+    private static int finished;
+    // Bumped per run, so a late watchdog never touches the next run (tests run several in one process).
+    private static int generation;
     private static FrameLoop? running;
+    private static SqliteGameBackend? backend;
+    // The run's world: threads that report on the run (signals, crashes elsewhere) read this one.
+    private static World? runWorld;
     // The run's store, kept here because the exit and crash handlers run on threads without its world.
     private static IPreferenceStore? preferences;
 
     /// <summary>Runs right after the game has booted (tests add scenes and hooks here).</summary>
     internal static Action<LaunchOptions>? afterBoot;
+    /// <summary>Scenes a test registers in <see cref="afterBoot"/>, accepted by --scene.</summary>
+    internal static readonly List<string> extraScenes = new();
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (ReleaseTools.Handle(args, stdout, stderr) is { } toolExit) return toolExit;
         CommandLine.Result parsed = CommandLine.Parse(args);
         if (parsed.help)
         {
@@ -54,21 +64,44 @@ public static class Launcher
         }
         LaunchOptions options = parsed.options!;
 
+        // Every flag is checked before the data directory is made or its log rotated: a bad command line
+        // leaves nothing touched.
+        string scene = options.scene ?? (options.autoplay ? Scenes.Main : Game.FirstScene);
+        if (options.scene is not null && !Game.SceneNames.Contains(scene) && !extraScenes.Contains(scene))
+        {
+            stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", Game.SceneNames.Concat(extraScenes).Order(StringComparer.Ordinal))})");
+            stderr.WriteLine(CommandLine.Usage);
+            return Program.ExitUsage;
+        }
+        if (options.script is { } scriptPath)
+        {
+            try
+            {
+                options.loadedScript = ScriptPlayer.Load(scriptPath, options.fixedDt);
+            }
+            catch (ScriptFormatException e)
+            {
+                stderr.WriteLine($"emberhold: bad script: {e.Message}");
+                return Program.ExitUsage;
+            }
+        }
         if (DataDirectory.Resolve(options.dataDir, out string? where) is not { } dataDir)
         {
             stderr.WriteLine($"emberhold: {where}");
             return Program.ExitFailure;
         }
+        foreach ((string flag, string? target) in new[] { ("--report", options.report), ("--screenshot", options.screenshot) })
+        {
+            if (target is not null && OutputTarget.Refusal(flag, target, dataDir, options.script) is { } refused)
+            {
+                stderr.WriteLine($"emberhold: {refused}");
+                return Program.ExitUsage;
+            }
+        }
         if (DataDirectory.Prepare(dataDir) is { } unusable)
         {
             stderr.WriteLine($"emberhold: cannot use the data directory {dataDir}: {unusable}");
             return Program.ExitFailure;
-        }
-        string prefsPath = Path.Combine(dataDir, Preferences.FileName);
-        if (options.report is { } reportTarget && RunReport.Refusal(reportTarget, prefsPath, options.script) is { } refused)
-        {
-            stderr.WriteLine($"emberhold: {refused}");
-            return Program.ExitUsage;
         }
         // A headless run with nothing to stop it ends with the run itself (or at the hour cap).
         if (options.headless && options.frames is null && options.seconds is null && options.untilStage is null)
@@ -77,9 +110,17 @@ public static class Launcher
         saved = 0;
         preferences = null;
         signalled = 0;
+        finished = 0;
+        Interlocked.Increment(ref generation);
+        lock (drainGate)
+        {
+            draining = null;
+            backend = null;
+        }
 
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
+        runWorld = world;
         SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
@@ -101,18 +142,24 @@ public static class Launcher
 #else
             Device.isDebugBuild = false;
 #endif
-            Device.installId = Preferences.InstallIdFor(dataDir);
-            PlayerPrefs.store = preferences = Preferences.Open(dataDir);
+            Device.installId = InstallId.LoadOrCreate(dataDir, out bool idKept);
+            var store = new JsonFilePreferenceStore(Path.Combine(dataDir, Preferences.FileName));
+            PlayerPrefs.store = preferences = store;
+            // Known now, so the player hears it at the start rather than finding nothing kept later.
+            string? cannotKeep = !idKept ? "the install id cannot be kept" : DataDirectory.WriteProblem(dataDir);
+            Func<string?> keepProblem = () => cannotKeep ?? store.SaveFailure;
             Services.analytics = new JsonLinesAnalytics(dataDir, static () => DateTime.UtcNow);
             // A little delay in the window, as a network would have; none headless, where runs are scripted.
             localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
                 options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
             Services.backend = localBackend;
+            lock (drainGate) backend = localBackend;
 
             Game.Boot(options);
+            SaveWarning.Install(dataDir, keepProblem);
             afterBoot?.Invoke(options);
             // The built-in player plays a run, so it starts in one unless told otherwise.
-            string scene = options.scene ?? (options.autoplay ? Scenes.Main : Game.FirstScene);
+            if (options.scene is null) scene = options.autoplay ? Scenes.Main : Game.FirstScene;
             if (!SceneManager.Has(scene))
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");
@@ -151,6 +198,19 @@ public static class Launcher
                     return Program.ExitFailure;
                 }
             }
+            // A script that could not go on stopped the run: that is a bad script, not a finished run.
+            if (code == Program.ExitOk && options.loadedScript?.failure is { } scriptFailed)
+            {
+                stderr.WriteLine($"emberhold: bad script: {scriptFailed}");
+                code = Program.ExitUsage;
+            }
+            // Saved here, not only in the finally, so a save that fails makes the run fail.
+            SavePreferences();
+            if (code == Program.ExitOk && keepProblem() is { } lost)
+            {
+                Log.Error($"settings and records could not be saved in {dataDir}: {lost}");
+                return Program.ExitFailure;
+            }
             return code;
         }
         catch (Exception e)
@@ -162,17 +222,84 @@ public static class Launcher
         {
             running = null;
             SavePreferences();
-            localBackend?.Dispose();
+            DrainBackend(TimeSpan.FromSeconds(15), say: false);
+            Volatile.Write(ref finished, 1);
         }
     }
 
+    /// <summary>After the first stop signal the run has this long to end by itself before it is ended.</summary>
+    public static readonly TimeSpan SignalGrace = TimeSpan.FromMilliseconds(600);
+    /// <summary>How long the leaderboard may take to finish its queue when the program is being ended.</summary>
+    public static readonly TimeSpan ForcedDrainLimit = TimeSpan.FromMilliseconds(300);
+    public static readonly TimeSpan LateSignalDrainLimit = TimeSpan.FromSeconds(2);
+
     private static void OnSignal(PosixSignalContext context)
     {
-        // Let the loop end its frame and shut down cleanly (preferences saved, window closed). A second
-        // signal is not held back: it ends a program that no longer answers the first.
-        if (Interlocked.Exchange(ref signalled, 1) == 1) return;
+        // Never the runtime's default: that ends the process at once, with nothing saved.
         context.Cancel = true;
-        if (running is { } loop) loop.stopRequested = true;
+        using World.Scope scope = (runWorld ?? World.Current).Enter();
+        int run = Volatile.Read(ref generation);
+        if (Interlocked.Exchange(ref signalled, 1) == 0)
+        {
+            // Let the loop end its frame and shut down cleanly (preferences saved, window closed). If the
+            // main thread is stuck (a write that never returns), end the program from here in time.
+            if (running is { } loop) loop.stopRequested = true;
+            var watchdog = new Thread(() =>
+            {
+                Thread.Sleep(SignalGrace);
+                if (Volatile.Read(ref generation) != run || Volatile.Read(ref finished) == 1) return;
+                using World.Scope inRun = (runWorld ?? World.Current).Enter();
+                Log.Warning($"{context.Signal} came and the run did not end by itself; saving and stopping");
+                ForceExit(ForcedDrainLimit);
+            }) { IsBackground = true, Name = "stop watchdog" };
+            watchdog.Start();
+            return;
+        }
+        // A later signal: the player wants out now. Keep what can be kept, within a time limit.
+        Log.Warning($"{context.Signal} again; saving and stopping now");
+        ForceExit(LateSignalDrainLimit);
+    }
+
+    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process.
+    private static void ForceExit(TimeSpan drainLimit)
+    {
+        SaveAndDrain(drainLimit);
+        Environment.Exit(Program.ExitFailure);
+    }
+
+    /// <summary>
+    /// Saves the preferences and lets the leaderboard write what it was given, waiting at most
+    /// <paramref name="limit"/> for each: for the paths that end the process without reaching the run's
+    /// own shutdown (a late signal, a lost display connection).
+    /// </summary>
+    public static void SaveAndDrain(TimeSpan limit)
+    {
+        var save = new Thread(SavePreferences) { IsBackground = true, Name = "save preferences" };
+        save.Start();
+        save.Join(limit);
+        DrainBackend(limit);
+    }
+
+    private static Task? draining;
+    private static readonly Lock drainGate = new();
+
+    /// <summary>Lets the leaderboard finish its queue (once), waiting at most <paramref name="limit"/>.</summary>
+    private static void DrainBackend(TimeSpan limit, bool say = true)
+    {
+        Task task;
+        lock (drainGate)
+        {
+            if (draining is null)
+            {
+                if (backend is not { } b) return;
+                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            task = draining;
+        }
+        bool done = task.Wait(limit);
+        if (!say) return;
+        if (done) Log.Info("the leaderboard finished its work");
+        else Log.Warning("the leaderboard did not finish in time; what it had not written is lost");
     }
 
     public static void SavePreferences()
@@ -194,7 +321,9 @@ public static class Launcher
         stderr.WriteLine($"emberhold crashed: {e.Message}");
         stderr.WriteLine("Emberhold stopped because of an error. Your settings and records are kept; a report for us is saved in the data directory.");
         stderr.WriteLine(e.StackTrace);
-        string? path = crashDir is null ? null : CrashReport.Write(crashDir, e, args, DateTime.UtcNow);
+        // A thread of the run's own (the window's) names its world; any other thread works for the run.
+        World world = World.Chosen ?? runWorld ?? World.Current;
+        string? path = crashDir is null ? null : CrashReport.Write(crashDir, e, args, DateTime.UtcNow, world);
         if (path is not null) stderr.WriteLine($"A crash report was written to {path}");
         return path;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Emberhold.Drivers;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -17,6 +18,8 @@ public sealed class LaunchOptions
     public bool untilGameOver;
     public bool autoplay;
     public string? script;
+    /// <summary>The script, read and checked by the host before anything else was touched.</summary>
+    public ScriptPlayer? loadedScript;
     public string? report;
     public string? screenshot;
     /// <summary>Developer overrides given after --dev, as name=value pairs.</summary>
@@ -48,6 +51,10 @@ public static class Game
 
     /// <summary>Scene builders by name; every subsystem adds its scenes in <see cref="Scenes.RegisterAll"/>.</summary>
     public static string FirstScene = "Showcase";
+
+    /// <summary>Every scene the game registers at boot, known before it boots (to check --scene first).</summary>
+    public static readonly IReadOnlyList<string> SceneNames =
+        [ShowcaseScene.Name, Scenes.Logo, Scenes.Start, Scenes.Main, Scenes.Tutorial, Scenes.LeaderBoard];
 
     public static void Boot(LaunchOptions launch)
     {

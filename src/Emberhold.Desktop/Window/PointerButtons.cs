@@ -12,6 +12,8 @@ namespace Emberhold.Desktop;
 /// - Raw events come first in each picture (they are read before the library's poll), then the library's.
 /// - Raw presses count only while the window may take them (focused, pointer inside); raw releases always,
 ///   so a press that ends outside the window still ends.
+/// - A frame carries at most two edges of a button (a tap, or a release and a new press). More in one
+///   picture (a double click) wait their turn: each further tap reaches a frame of its own.
 /// </summary>
 internal sealed class PointerButtons
 {
@@ -19,9 +21,12 @@ internal sealed class PointerButtons
 
     /// <summary>The buttons held, as far as both sides know.</summary>
     public readonly bool[] held = new bool[Count];
-    /// <summary>Edges since <see cref="Take"/>; both set with the button up again is a tap.</summary>
-    public readonly bool[] down = new bool[Count];
-    public readonly bool[] up = new bool[Count];
+    // Edges not handed to a frame yet. Presses and releases of a button alternate, so the count and the
+    // state the last frame was given say which they are.
+    private readonly int[] pending = new int[Count];
+    private readonly bool[] given = new bool[Count];
+    /// <summary>More waiting edges than this are a flood, not a player: the oldest taps are let go.</summary>
+    public const int MaxPending = 1024;
     // Pictures since the raw side last gave a press / a release (0: this picture).
     private readonly int[] rawPressAge = new int[Count];
     private readonly int[] rawReleaseAge = new int[Count];
@@ -47,14 +52,12 @@ internal sealed class PointerButtons
         if (press)
         {
             if (!mayPress || held[b]) return;
-            held[b] = true;
-            down[b] = true;
+            Edge(b);
             rawPressAge[b] = 0;
         }
         else if (held[b])
         {
-            held[b] = false;
-            up[b] = true;
+            Edge(b);
             rawReleaseAge[b] = 0;
         }
     }
@@ -63,28 +66,36 @@ internal sealed class PointerButtons
     public void Library(int b, bool pressed, bool released)
     {
         // Up to one picture apart, the same press was already given by the raw side.
-        if (pressed && !held[b] && rawPressAge[b] > 1)
-        {
-            held[b] = true;
-            down[b] = true;
-        }
-        if (released && held[b] && rawReleaseAge[b] > 1)
-        {
-            held[b] = false;
-            up[b] = true;
-        }
+        if (pressed && !held[b] && rawPressAge[b] > 1) Edge(b);
+        if (released && held[b] && rawReleaseAge[b] > 1) Edge(b);
     }
 
-    /// <summary>Adds the edges to the frame's state and forgets them.</summary>
+    // The button changed state: one more edge waits for a frame.
+    private void Edge(int b)
+    {
+        held[b] = !held[b];
+        // PERF: a count per button, nothing queued.
+        if (pending[b] >= MaxPending) pending[b] -= 2;
+        pending[b]++;
+    }
+
+    /// <summary>Adds up to two waiting edges of each button to the frame's state; the rest wait for the next.</summary>
     public void Take(InputState s)
     {
         for (int b = 0; b < Count; b++)
         {
-            s.buttonsDown[b] |= down[b];
-            s.buttonsUp[b] |= up[b];
-            s.buttonsHeld[b] = held[b];
-            down[b] = false;
-            up[b] = false;
+            int n = Math.Min(pending[b], 2);
+            for (int i = 0; i < n; i++)
+            {
+                given[b] = !given[b];
+                if (given[b]) s.buttonsDown[b] = true;
+                else s.buttonsUp[b] = true;
+            }
+            pending[b] -= n;
+            s.buttonsHeld[b] = given[b];
         }
     }
+
+    /// <summary>Edges of button <paramref name="b"/> not yet handed to a frame.</summary>
+    public int Waiting(int b) => pending[b];
 }

@@ -279,28 +279,51 @@ internal sealed partial class Renderer
             else b.layout.BuildPlain(chars, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
             b.Remember(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
         }
-        if (t.halo)
+        // The edge is a ring of whole-pixel copies under the glyphs: sharp at any interface size, where
+        // copies at fractional offsets smeared into a soft blur.
+        float edge = t.halo ? MathF.Max(2f, t.outlineWidth) : t.outlineWidth;
+        if (edge > 0f && (t.halo || t.outlineColor.a > 0))
         {
-            float w = MathF.Max(2f, t.outlineWidth);
+            int px = Math.Max(1, (int)MathF.Round(edge * pixelScale * poseScale));
+            int d = Math.Max(1, (int)MathF.Round(px * 0.7071f));
+            Engine.Color flatEdge = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
             for (int k = 0; k < 8; k++)
             {
-                float a = k * MathF.PI / 4f;
-                DrawHalo(b.layout, r, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, poseScale, t.color);
-            }
-        }
-        else if (t.outlineWidth > 0 && t.outlineColor.a > 0)
-        {
-            for (int k = 0; k < 8; k++)
-            {
-                float a = k * MathF.PI / 4f;
-                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * t.outlineWidth;
-                DrawGlyphs(b.layout, r, off, poseScale, t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a), true);
+                Vector2 off = EdgeOffsets[k] * (k < 4 ? px : d);
+                if (t.halo) DrawHalo(b.layout, r, off, poseScale, t.color);
+                else DrawGlyphs(b.layout, r, off, poseScale, flatEdge, true);
             }
         }
         DrawGlyphs(b.layout, r, Vector2.Zero, poseScale, t.color, false);
     }
 
-    private void DrawGlyphs(TextLayout layout, Rect r, Vector2 offset, float poseScale, Engine.Color baseColor, bool flat)
+    private static readonly Vector2[] EdgeOffsets =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(1, 1), new(-1, 1), new(1, -1), new(-1, -1),
+    };
+
+    /// <summary>
+    /// Where a glyph is drawn, on a whole device pixel, moved by <paramref name="pixels"/> whole pixels;
+    /// and the size to draw it at: the loaded font's own size where that is the size asked for, so its
+    /// texels land one to one on the screen's pixels.
+    /// </summary>
+    private Vector2 GlyphAt(Vector2 canvasPoint, Vector2 pixels)
+    {
+        Vector2 p = Map(canvasPoint);
+        if (screenPass) return new Vector2(MathF.Round(p.X) + pixels.X, MathF.Round(p.Y) + pixels.Y);
+        float z = MathF.Max(1e-4f, camera2D.Zoom);
+        Vector2 s = (p - camera2D.Target) * z + camera2D.Offset;
+        s = new Vector2(MathF.Round(s.X) + pixels.X, MathF.Round(s.Y) + pixels.Y);
+        return (s - camera2D.Offset) / z + camera2D.Target;
+    }
+
+    private float GlyphSize(LoadedFont f, float size)
+    {
+        float drawn = size * mapScale;
+        return screenPass && MathF.Abs(f.pixelSize - drawn) < 1f ? f.pixelSize : drawn;
+    }
+
+    private void DrawGlyphs(TextLayout layout, Rect r, Vector2 pixels, float poseScale, Engine.Color baseColor, bool flat)
     {
         ReadOnlySpan<PlacedGlyph> glyphs = layout.Glyphs;
         float ps = pixelScale * poseScale;
@@ -309,13 +332,13 @@ internal sealed partial class Renderer
             ref readonly PlacedGlyph g = ref glyphs[i];
             Engine.Color c = contentLook.Content(flat || g.color is null ? baseColor : g.color.Value.WithAlpha(g.color.Value.a * baseColor.a));
             LoadedFont f = fonts.Get(g.size * ps);
-            Vector2 p = Map(new Vector2(r.x + g.x, r.y + g.y) + offset);
-            Raylib.DrawTextCodepoint(f.font, g.codepoint, p, g.size * mapScale, c.ToRl());
+            Vector2 p = GlyphAt(new Vector2(r.x + g.x, r.y + g.y), pixels);
+            Raylib.DrawTextCodepoint(f.font, g.codepoint, p, GlyphSize(f, g.size), c.ToRl());
         }
     }
 
     // Each glyph's halo in the colour that reads best against that glyph (class words and plain words differ).
-    private void DrawHalo(TextLayout layout, Rect r, Vector2 offset, float poseScale, Engine.Color baseColor)
+    private void DrawHalo(TextLayout layout, Rect r, Vector2 pixels, float poseScale, Engine.Color baseColor)
     {
         ReadOnlySpan<PlacedGlyph> glyphs = layout.Glyphs;
         float ps = pixelScale * poseScale;
@@ -325,8 +348,8 @@ internal sealed partial class Renderer
             Engine.Color c = contentLook.Content(g.color ?? baseColor);
             Engine.Color h = Contrast.HaloFor(c).WithAlpha(c.a * baseColor.a);
             LoadedFont f = fonts.Get(g.size * ps);
-            Vector2 p = Map(new Vector2(r.x + g.x, r.y + g.y) + offset);
-            Raylib.DrawTextCodepoint(f.font, g.codepoint, p, g.size * mapScale, h.ToRl());
+            Vector2 p = GlyphAt(new Vector2(r.x + g.x, r.y + g.y), pixels);
+            Raylib.DrawTextCodepoint(f.font, g.codepoint, p, GlyphSize(f, g.size), h.ToRl());
         }
     }
 
@@ -357,7 +380,7 @@ internal sealed partial class Renderer
         bool screen = screenPass;
         if (screen) Raylib.BeginScissorMode((int)clip.X, (int)dst.Y, (int)MathF.Ceiling(clip.Width) + 2, (int)dst.Height);
         if (shown.Length > 0)
-            DrawGlyphs(b.layout, inner, new Vector2(-scroll, 0), poseScale, empty ? f.placeholderColor : f.textColor, false);
+            DrawGlyphs(b.layout, new Rect(inner.x - scroll, inner.y, inner.width, inner.height), Vector2.Zero, poseScale, empty ? f.placeholderColor : f.textColor, false);
         if (screen) Raylib.EndScissorMode();
 
         // The caret blinks on real time, so it keeps blinking while the game is paused.

@@ -207,7 +207,7 @@ internal sealed partial class Renderer : IDisposable
             camera2D = new Camera2D
             {
                 Offset = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f),
-                Target = new Vector2(p.X, -p.Y),
+                Target = new Vector2(p.X + cam.shakeOffset.X, -(p.Y + cam.shakeOffset.Y)),
                 Rotation = 0f,
                 Zoom = cam.PixelsPerUnit,
             };

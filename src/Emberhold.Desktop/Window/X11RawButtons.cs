@@ -41,7 +41,7 @@ internal sealed partial class X11RawButtons : IDisposable
     private readonly IntPtr display;
     private readonly int opcode;
     private readonly IntPtr eventBuffer;
-    private readonly Edge[] edges = new Edge[64];
+    private Edge[] edges = new Edge[64];
     private int count;
     private bool disposed;
 
@@ -145,7 +145,7 @@ internal sealed partial class X11RawButtons : IDisposable
     public void Pump()
     {
         count = 0;
-        if (disposed) return;
+        if (disposed || display == IntPtr.Zero) return;
         // PERF: one event buffer, reused; nothing is allocated per event.
         while (XPending(display) > 0)
         {
@@ -157,10 +157,7 @@ internal sealed partial class X11RawButtons : IDisposable
                 int type = Marshal.ReadInt32(eventBuffer, CookieEvtype);
                 IntPtr data = Marshal.ReadIntPtr(eventBuffer, CookieData);
                 if (data == IntPtr.Zero || type is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
-                int button = Marshal.ReadInt32(data, RawDetail) switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-                // Wheel steps arrive as buttons 4 to 7; the library reads the wheel itself.
-                if (button < 0 || count == edges.Length) continue;
-                edges[count++] = new Edge(button, type == XI_RawButtonPress);
+                Add(Marshal.ReadInt32(data, RawDetail), type == XI_RawButtonPress);
             }
             finally
             {
@@ -169,11 +166,28 @@ internal sealed partial class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>Keeps one raw event of X button <paramref name="detail"/>; every one is kept, however many come.</summary>
+    internal void Add(int detail, bool press)
+    {
+        int button = detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+        // Wheel steps arrive as buttons 4 to 7; the library reads the wheel itself.
+        if (button < 0) return;
+        // PERF: grows only in a picture with more edges than ever before.
+        if (count == edges.Length) Array.Resize(ref edges, edges.Length * 2);
+        edges[count++] = new Edge(button, press);
+    }
+
+    /// <summary>Forgets the last pump's edges.</summary>
+    internal void Clear() => count = 0;
+
+    /// <summary>One with no connection: it only keeps what <see cref="Add"/> is given.</summary>
+    internal static X11RawButtons Detached() => new(IntPtr.Zero, 0);
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        XCloseDisplay(display);
+        if (display != IntPtr.Zero) XCloseDisplay(display);
         Marshal.FreeHGlobal(eventBuffer);
     }
 

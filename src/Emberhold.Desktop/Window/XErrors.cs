@@ -56,12 +56,16 @@ public static unsafe class XErrors
         return 0;
     }
 
-    // The connection to the X server is gone; Xlib ends the process when this returns, so save first.
+    /// <summary>How long the leaderboard may take to finish when the display is gone.</summary>
+    public static readonly TimeSpan LostDisplayDrainLimit = TimeSpan.FromSeconds(3);
+
+    // The connection to the X server is gone; Xlib ends the process (exit 1) when this returns, so the
+    // run's own shutdown never comes: save and let the leaderboard write what it was given, here.
     [UnmanagedCallersOnly]
     private static int OnIOError(IntPtr display)
     {
-        Log.Error("the connection to the display was lost");
-        Launcher.SavePreferences();
+        Log.Error("the connection to the display was lost; saving and stopping");
+        Launcher.SaveAndDrain(LostDisplayDrainLimit);
         return 0;
     }
 }

@@ -66,10 +66,16 @@ public sealed partial class World
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static World MakeThreadWorld() => current = new World();
+    private static World MakeThreadWorld() => current = new World { madeForStrayRead = true };
 
     /// <summary>The calling thread's world, or null when it has none (a worker thread).</summary>
     public static World? CurrentOrNull => current;
+
+    // Made by a thread that never chose a world: it runs nothing, so it says nothing about any run.
+    private bool madeForStrayRead;
+
+    /// <summary>The world the calling thread chose to run (made current or entered), or null.</summary>
+    public static World? Chosen => current is { madeForStrayRead: false } w ? w : null;
 
     /// <summary>Makes a new world current on the calling thread and returns it.</summary>
     public static World Fresh() => new World().MakeCurrent();

@@ -8,6 +8,11 @@ public sealed class Camera : Behaviour
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize = 5f;
     public Color backgroundColor = Color.FromBytes(14, 17, 28);
+    /// <summary>
+    /// Moves the drawn picture only (a shake), world units: screen and world conversions, and so the
+    /// pointer and everything the rules see, ignore it.
+    /// </summary>
+    public Vector2 shakeOffset;
 
     public static Camera? main
     {

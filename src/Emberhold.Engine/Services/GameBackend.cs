@@ -23,8 +23,11 @@ public sealed class BackendError
 /// <summary>What a login answers: the backend's player id and the profile's display name, if any.</summary>
 public readonly record struct LoginResult(string playerId, string? displayName);
 
-/// <summary>One leaderboard row as the backend reports it; <see cref="position"/> is 0-based.</summary>
-public readonly record struct LeaderboardEntry(string? displayName, int position, int statValue);
+/// <summary>
+/// One leaderboard row as the backend reports it; <see cref="position"/> is 0-based. <see cref="damage"/> is
+/// the total damage of the run that set the value, when the backend keeps it.
+/// </summary>
+public readonly record struct LeaderboardEntry(string? displayName, int position, int statValue, float? damage = null);
 
 /// <summary>
 /// The hosted game backend: accounts by a custom id, display names, and per-player statistics ranked into
@@ -45,6 +48,10 @@ public interface IGameBackend
     void UpdateUserTitleDisplayName(string displayName, Action onSuccess, Action<BackendError> onFailure);
 
     void UpdatePlayerStatistic(string statisticName, int value, int version, Action onSuccess, Action<BackendError> onFailure);
+
+    /// <summary>The same, with the run's total damage kept beside a new best by a backend that can.</summary>
+    void UpdatePlayerStatistic(string statisticName, int value, int version, float damage, Action onSuccess, Action<BackendError> onFailure) =>
+        UpdatePlayerStatistic(statisticName, value, version, onSuccess, onFailure);
 
     void GetLeaderboard(string statisticName, int startPosition, int maxResults,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure);

@@ -45,6 +45,14 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     public string FilePath => filePath;
 
+    /// <summary>Why the last save failed (null when it worked, or nothing has been saved yet).</summary>
+    public string? SaveFailure
+    {
+        get { lock (gate) return saveFailure; }
+    }
+
+    private string? saveFailure;
+
     /// <summary>Something changed since the last successful save.</summary>
     public bool HasUnsavedChanges
     {
@@ -124,17 +132,22 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         if (!dirty) return;
         if (keepOffFile)
         {
-            Log.Error($"Preferences were not saved: {filePath} is damaged and could not be moved aside.");
+            saveFailure = $"{filePath} is damaged and could not be moved aside";
+            Log.Error($"Preferences were not saved: {saveFailure}.");
             dirty = false;
             return;
         }
         try
         {
-            SafeFile.WriteAllBytes(filePath, Serialize());
+            // The store's own folder; a target named by the player must exist, this one is ours to make.
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            SafeFile.WriteAllBytes(filePath, Serialize(), ownFile: true);
             dirty = false;
+            saveFailure = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            saveFailure = e.Message;
             Log.Error($"Could not save preferences to {filePath}: {e.Message}");
         }
     }

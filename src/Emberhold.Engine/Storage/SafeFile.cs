@@ -11,9 +11,11 @@ namespace Emberhold.Engine;
 ///   the target, so a crash leaves the old file or the new one, never half of either. The old file's
 ///   permissions are kept. A failed write leaves nothing behind.
 /// - A target that is not a regular file (a device such as /dev/null, a FIFO) is written straight through:
-///   renaming over it would replace the device itself. A directory is refused.
+///   renaming over it would replace the device itself. A pipe nobody reads fails after <see cref="PipeWait"/>.
+///   A directory is refused, and so is anything but a regular file for the game's own files.
 /// - A symbolic link is followed to the file it names, so the link stays a link.
-/// - Appends (line logs) add to the end of the file in one write; see <see cref="AppendAllBytes"/>.
+/// - Appends (line logs) add to the end of a regular file in one O_APPEND write; see <see cref="AppendAllBytes"/>.
+/// - The folder of a target must exist; a rename is followed by a sync of the folder.
 /// - Reads take regular files only, up to a cap, so a device or a FIFO given by mistake can neither hang
 ///   the program nor fill its memory.
 /// </summary>
@@ -24,9 +26,17 @@ public static partial class SafeFile
     /// <summary>Temporaries not touched for this long belong to a run that was killed.</summary>
     public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a write to a pipe waits for a program to read it before it fails.</summary>
+    public static TimeSpan PipeWait { get; set; } = TimeSpan.FromSeconds(2);
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>. With <paramref name="ownFile"/> (a file the
+    /// game keeps for itself) anything but a regular file or a free name is refused, never written through.
+    /// The folder must exist: a mistyped folder is an error, not a new folder.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownFile = false)
     {
         string full = Path.GetFullPath(path);
         if (Kind(full, followLinks: false) == FileKind.Link) full = FinalTarget(full);
@@ -34,24 +44,17 @@ public static partial class SafeFile
         if (kind == FileKind.Directory) throw new IOException($"{full} is a directory");
         if (kind is FileKind.Device or FileKind.Fifo or FileKind.Other)
         {
+            if (ownFile) throw new IOException($"{full} is not a regular file (a device or a pipe)");
             WriteThrough(full, bytes);
             return;
         }
 
         string dir = Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(dir);
+        if (Kind(dir, followLinks: true) != FileKind.Directory) throw new DirectoryNotFoundException($"the folder {dir} does not exist");
         UnixFileMode? mode = kind == FileKind.Regular && !OperatingSystem.IsWindows() ? File.GetUnixFileMode(full) : null;
-        string temp = TemporaryName(full);
+        string temp = WriteTemporary(full, bytes, mode);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            using (var stream = new FileStream(temp, options))
-            {
-                // The old file's mode as it was, not as the umask would cut it.
-                if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, m);
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
             File.Move(temp, full, overwrite: true);
         }
         catch
@@ -59,29 +62,150 @@ public static partial class SafeFile
             TryDelete(temp);
             throw;
         }
+        // The rename lives in the folder: without this a power cut can bring the old file back.
+        Posix.SyncDirectory(dir);
     }
 
     /// <summary>
-    /// Adds bytes to the end of a file (made if missing), for logs kept a line at a time. One write call per
-    /// append, so a crash can cut only the last line short, never an earlier one. Links are followed and a
-    /// directory is refused, as for whole-file writes.
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> only if nothing is there yet, in one step: a
+    /// reader sees no file or the whole file. False when the name was taken (by another process, say).
+    /// </summary>
+    public static bool CreateExclusively(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        if (Kind(dir, followLinks: true) != FileKind.Directory) throw new DirectoryNotFoundException($"the folder {dir} does not exist");
+        string temp = WriteTemporary(full, bytes, null);
+        try
+        {
+            if (Posix.Available)
+            {
+                // A second name for the finished file: taken atomically, and refused if the name exists.
+                if (!Posix.Link(temp, full, out int errno))
+                {
+                    if (errno == Posix.EEXIST) return false;
+                    throw Posix.Error(errno, $"cannot create {full}");
+                }
+            }
+            else
+            {
+                try
+                {
+                    File.Move(temp, full, overwrite: false);
+                }
+                catch (IOException) when (File.Exists(full) || Directory.Exists(full))
+                {
+                    return false;
+                }
+            }
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+        Posix.SyncDirectory(dir);
+        return true;
+    }
+
+    // A unique temporary beside the target, created exclusively, written and flushed to disk.
+    private static string WriteTemporary(string full, ReadOnlySpan<byte> bytes, UnixFileMode? mode)
+    {
+        string temp = TemporaryName(full);
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            using var stream = new FileStream(temp, options);
+            // The old file's mode as it was, not as the umask would cut it.
+            if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, m);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return temp;
+    }
+
+    /// <summary>
+    /// Adds bytes to the end of a regular file (made if missing), for logs kept a line at a time. One write
+    /// call per append, opened with O_APPEND, so two processes adding lines never write over each other and
+    /// a crash can cut only the last line short. Links are followed; anything but a regular file is refused
+    /// without waiting (a pipe put in its place never blocks the game).
     /// </summary>
     public static void AppendAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string full = Path.GetFullPath(path);
         if (Kind(full, followLinks: false) == FileKind.Link) full = FinalTarget(full);
-        if (Kind(full, followLinks: true) == FileKind.Directory) throw new IOException($"{full} is a directory");
-        Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
-        using var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        stream.Write(bytes);
-        stream.Flush();
+        FileKind kind = Kind(full, followLinks: true);
+        if (kind == FileKind.Directory) throw new IOException($"{full} is a directory");
+        if (kind is not (FileKind.Regular or FileKind.Missing)) throw new IOException($"{full} is not a regular file (a device or a pipe)");
+        if (!Posix.Available)
+        {
+            using var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(bytes);
+            stream.Flush();
+            return;
+        }
+        int fd = OpenAppend(full);
+        try
+        {
+            Posix.WriteAll(fd, bytes, $"cannot write {full}");
+        }
+        finally
+        {
+            Posix.Close(fd);
+        }
     }
 
+    /// <summary>
+    /// Opens a regular file for appending (O_APPEND, made if missing) and returns its descriptor; refuses
+    /// anything else without blocking. Linux only.
+    /// </summary>
+    internal static int OpenAppend(string full)
+    {
+        int fd = Posix.Open(full, Posix.O_WRONLY | Posix.O_CREAT | Posix.O_APPEND | Posix.O_NONBLOCK, 0x1A4);
+        if (fd < 0) throw Posix.Error(System.Runtime.InteropServices.Marshal.GetLastPInvokeError(), $"cannot open {full}");
+        if (Posix.TypeOf(fd) != 0x8000 || !Posix.ClearNonBlocking(fd))
+        {
+            Posix.Close(fd);
+            throw new IOException($"{full} is not a regular file (a device or a pipe)");
+        }
+        return fd;
+    }
+
+    // A device or a pipe named on the command line. A pipe that no program reads would block the open for
+    // ever: it is opened without blocking, tried again for a little while, then given up with the reason.
     private static void WriteThrough(string full, ReadOnlySpan<byte> bytes)
     {
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-        stream.Write(bytes);
-        stream.Flush();
+        if (!Posix.Available)
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            stream.Write(bytes);
+            stream.Flush();
+            return;
+        }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        int fd;
+        while (true)
+        {
+            fd = Posix.Open(full, Posix.O_WRONLY | Posix.O_NONBLOCK);
+            if (fd >= 0) break;
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (errno != Posix.ENXIO || waited.Elapsed >= PipeWait)
+                throw Posix.Error(errno, errno == Posix.ENXIO ? $"cannot write {full} after waiting {PipeWait.TotalSeconds:0.#} s" : $"cannot open {full}");
+            System.Threading.Tasks.Task.Delay(20).Wait();
+        }
+        try
+        {
+            if (!Posix.ClearNonBlocking(fd)) throw new IOException($"cannot write {full}: the pipe cannot be set to wait for its reader");
+            Posix.WriteAll(fd, bytes, $"cannot write {full}");
+        }
+        finally
+        {
+            Posix.Close(fd);
+        }
     }
 
     /// <summary>".name.&lt;32 hex&gt;.tmp" next to the target: unique, hidden, and recognisable as ours.</summary>
@@ -135,7 +259,7 @@ public static partial class SafeFile
             case FileKind.Device or FileKind.Fifo or FileKind.Other:
                 throw new IOException($"{full} is not a regular file (a device or a pipe), so it cannot be {what}");
         }
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using FileStream stream = OpenForReading(full, what);
         if (stream.Length > maxBytes) throw TooLarge(full, maxBytes, what);
         // The file may grow while it is read: never take more than the cap.
         var buffer = new byte[(int)Math.Min(stream.Length + 1, maxBytes + 1)];
@@ -147,6 +271,26 @@ public static partial class SafeFile
             if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, maxBytes + 1));
         }
         return buffer.AsSpan(0, total).ToArray();
+    }
+
+    // Opened without blocking and checked once open: a pipe swapped in after the check above never hangs.
+    private static FileStream OpenForReading(string full, string what)
+    {
+        if (!Posix.Available) return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        int fd = Posix.Open(full, Posix.O_RDONLY | Posix.O_NONBLOCK);
+        if (fd < 0)
+        {
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (errno == 2) throw new FileNotFoundException($"no such file: {full}", full);
+            if (errno == 13) throw new UnauthorizedAccessException($"cannot read {full}: {Posix.Reason(errno)}");
+            throw Posix.Error(errno, $"cannot read {full}");
+        }
+        if (Posix.TypeOf(fd) != 0x8000 || !Posix.ClearNonBlocking(fd))
+        {
+            Posix.Close(fd);
+            throw new IOException($"{full} is not a regular file (a device or a pipe), so it cannot be {what}");
+        }
+        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Read);
     }
 
     public static string ReadAllText(string path, long maxBytes, string what)

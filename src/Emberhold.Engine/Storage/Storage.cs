@@ -101,11 +101,35 @@ public static class Log
     public static void Warning(string message) => Write("warning: " + message);
     public static void Error(string message) => Write("error: " + message);
 
+    // Interpolated lines are formatted in the invariant culture: a log reads "0.016667 s" on every machine.
+    public static void Info(ref LogText message) => Write(message.ToStringAndClear());
+    public static void Warning(ref LogText message) => Write("warning: " + message.ToStringAndClear());
+    public static void Error(ref LogText message) => Write("error: " + message.ToStringAndClear());
+
     private static void Write(string line)
     {
         recent.Add(line);
         sink(line);
     }
+}
+
+/// <summary>Builds an interpolated log line with numbers and dates in the invariant culture.</summary>
+[System.Runtime.CompilerServices.InterpolatedStringHandler]
+public ref struct LogText
+{
+    private System.Runtime.CompilerServices.DefaultInterpolatedStringHandler inner;
+
+    public LogText(int literalLength, int formattedCount) =>
+        inner = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(literalLength, formattedCount, System.Globalization.CultureInfo.InvariantCulture);
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+    public string ToStringAndClear() => inner.ToStringAndClear();
 }
 
 /// <summary>The last lines written, oldest first; safe to add to from any thread.</summary>

@@ -23,7 +23,7 @@ public sealed class CameraComponent : Behaviour
         float k = keyboardSpeed * Time.deltaTime;
         if (k == 0f) return;
         transform.position += step * k;
-        if (GetComponent<Camera>() is { } cam) CameraManager.TakeOver(cam);
+        if (GetComponent<Camera>() is { } cam) CameraManager.TakeOver(cam, byPlayer: true);
     }
 
     public void SetLimit()

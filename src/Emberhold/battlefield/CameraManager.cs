@@ -9,8 +9,9 @@ namespace Emberhold;
 ///   that starts on the HUD never drags, and nothing pans while the hand carries an item.
 /// - The view's centre stays inside the path's rectangle, so every tile can be brought to the middle;
 ///   the farthest zoom is never closer than the size that shows the whole map.
-/// - The first move, zoom or jump by the player ends the automatic framing (<see cref="CameraFit"/>),
-///   which would otherwise pull the view back.
+/// - A move or zoom by the player hands the view to the player (<see cref="CameraFit"/> then only keeps
+///   the path in the free band as the map grows); Centre (the button or C) gives it back to the framing.
+/// - <see cref="SetTarget"/> is the info panel's: it moves the view without ending a peek.
 /// </summary>
 public sealed class CameraManager : Behaviour
 {
@@ -68,7 +69,7 @@ public sealed class CameraManager : Behaviour
             {
                 Vector3 w = cam.ScreenToWorldPoint(Pointer(touching));
                 difference = w - cam.transform.position;
-                MoveTo(cam, LimitPosition(origin - difference));
+                MoveTo(cam, LimitPosition(origin - difference), byPlayer: true);
             }
         }
         else
@@ -76,6 +77,8 @@ public sealed class CameraManager : Behaviour
             isDragging = false;
             pressOnHud = false;
         }
+
+        if (Input.GetKeyDown(Key.C) && EventSystem.focused is null && !StageManager.RunOver) Centre();
 
         float wheel = Input.mouseScrollDelta;
         if (wheel != 0f && !EventSystem.IsPointerOverUI && !isDragging)
@@ -98,13 +101,19 @@ public sealed class CameraManager : Behaviour
         SetSize(cam, size);
     }
 
+    /// <summary>Gives the view back to the automatic framing (the Centre button and the C key).</summary>
+    public void Centre()
+    {
+        if (Cam?.GetComponent<CameraFit>() is { } fit) fit.Centre();
+    }
+
     /// <summary>Zooms so that the world point under <paramref name="screen"/> stays under it (until a limit stops the view).</summary>
     public void ZoomAt(Camera cam, Vector2 screen, float size)
     {
         Vector3 before = cam.ScreenToWorldPoint(screen);
         SetSize(cam, size);
         Vector3 after = cam.ScreenToWorldPoint(screen);
-        MoveTo(cam, LimitPosition(cam.transform.position + (before - after)));
+        MoveTo(cam, LimitPosition(cam.transform.position + (before - after)), byPlayer: true);
     }
 
     public void ZoomIn()
@@ -119,7 +128,7 @@ public sealed class CameraManager : Behaviour
 
     public void SetTarget(Vector3 target)
     {
-        if (Cam is { } cam) MoveTo(cam, LimitPosition(new Vector3(target.X, target.Y, -10f)));
+        if (Cam is { } cam) MoveTo(cam, LimitPosition(new Vector3(target.X, target.Y, -10f)), byPlayer: false);
     }
 
     /// <summary>x and y into the path's rectangle (upper bound first, then lower); z unchanged.</summary>
@@ -150,20 +159,22 @@ public sealed class CameraManager : Behaviour
     private static void SetSize(Camera cam, float size)
     {
         if (size == cam.orthographicSize) return;
-        TakeOver(cam);
+        TakeOver(cam, byPlayer: true);
         cam.orthographicSize = size;
     }
 
-    private static void MoveTo(Camera cam, Vector3 p)
+    private static void MoveTo(Camera cam, Vector3 p, bool byPlayer)
     {
         if (p == cam.transform.position) return;
-        TakeOver(cam);
+        TakeOver(cam, byPlayer);
         cam.transform.position = p;
     }
 
-    /// <summary>The player steers the view from now on.</summary>
-    internal static void TakeOver(Camera cam)
+    /// <summary>The view is steered from now on: by the player (which also ends a peek), or by the info panel.</summary>
+    internal static void TakeOver(Camera cam, bool byPlayer)
     {
-        if (cam.GetComponent<CameraFit>() is { enabled: true } fit) fit.enabled = false;
+        if (cam.GetComponent<CameraFit>() is not { enabled: true } fit) return;
+        if (byPlayer) fit.CancelPeek();
+        fit.TakeOver();
     }
 }

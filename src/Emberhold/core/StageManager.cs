@@ -236,6 +236,7 @@ public sealed class StageManager : Behaviour
         maxEnemyNum = currentStage.maxEnemyNum;
         stageTimer = currentStage.stageTime;
         StatisticsManager.stage = s;
+        Feedback.StageBegins(s, s % 10 == 0, currentStage.stageTime);
     }
 
     private void SetTitle(string title, Color color)
@@ -269,6 +270,7 @@ public sealed class StageManager : Behaviour
         AudioManager.instance?.PlaySE(feverClip);
         SetNextStage();
         SetTileAndSpawnEnemy();
+        Feedback.FeverSkipped(stage);
     }
 
     public void Reward()

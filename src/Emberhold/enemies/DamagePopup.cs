@@ -27,6 +27,20 @@ public sealed class DamagePopup : Behaviour, IPooledFeedback
     private Vector3 start;
     private float timer;
     private bool running;
+    // The number shown and the one it counts up to (hits merged into it).
+    private int shownValue, targetValue;
+    private float countFrom, countTimer;
+
+    /// <summary>Seconds a merged number takes to count up to its new total.</summary>
+    public const float COUNT_SECONDS = 0.15f;
+
+    /// <summary>Bumped on every start, so a holder can tell its number from the same object reused.</summary>
+    public int serial { get; private set; }
+
+    public bool isRunning => running;
+
+    /// <summary>The value it counts up to.</summary>
+    public int value => targetValue;
 
     /// <summary>A number at the position under the parent: a finished one if there is one, else a new one.</summary>
     public static DamagePopup Spawn(Template prefab, Vector3 position, Transform? parent) => FeedbackPool.Spawn(idle, prefab, position, parent);
@@ -55,6 +69,54 @@ public sealed class DamagePopup : Behaviour, IPooledFeedback
         start = transform.position + new Vector3(a, b, 0f);
         timer = 0f;
         running = true;
+        serial++;
+        shownValue = targetValue = 0;
+        countTimer = COUNT_SECONDS;
+        DamageNumbers.Shown(this);
+    }
+
+    /// <summary>Shows a number in a hit's colour and size (the size a factor of the template's).</summary>
+    public void Show(int n, Color tint, float sizeFactor)
+    {
+        shownValue = targetValue = n;
+        countTimer = COUNT_SECONDS;
+        if (text is null) return;
+        text.SetNumber(n); // PERF: no string per hit
+        Restyle(tint, sizeFactor);
+    }
+
+    /// <summary>A merged hit: the number counts up to <paramref name="n"/>, taking the colour of the biggest hit.</summary>
+    public void CountTo(int n, Color tint, float sizeFactor)
+    {
+        if (n <= targetValue) return;
+        countFrom = shownValue;
+        targetValue = n;
+        countTimer = 0f;
+        if (text is not null && (text.color.r != tint.r || text.color.g != tint.g || text.color.b != tint.b || text.fontSize != baseFontSize * sizeFactor))
+            Restyle(tint, sizeFactor);
+    }
+
+    private void Restyle(Color tint, float sizeFactor)
+    {
+        if (text is null) return;
+        text.color = tint.WithAlpha(text.color.a);
+        text.fontSize = baseFontSize * sizeFactor;
+        EnemyLooks.EdgeNumber(this);
+    }
+
+    /// <summary>Ends it now and hands it back to the pool (the cap, or its time ran out).</summary>
+    public void Retire()
+    {
+        if (!running) return;
+        running = false;
+        DamageNumbers.Gone(this);
+        if (source is null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        gameObject.SetActive(false);
+        idle.Push(this);
     }
 
     /// <summary>Where its rise starts: its position when shown, with the jitter.</summary>
@@ -72,17 +134,21 @@ public sealed class DamagePopup : Behaviour, IPooledFeedback
         if (!running) return;
         if (timer >= duration)
         {
-            running = false;
-            if (source is null)
-            {
-                Destroy(gameObject);
-                return;
-            }
-            gameObject.SetActive(false);
-            idle.Push(this);
+            Retire();
             return;
         }
         timer += Time.deltaTime;
+        if (countTimer < COUNT_SECONDS)
+        {
+            countTimer += Time.deltaTime;
+            float k = Math.Clamp(countTimer / COUNT_SECONDS, 0f, 1f);
+            int v = k >= 1f ? targetValue : (int)(countFrom + (targetValue - countFrom) * k);
+            if (v != shownValue)
+            {
+                shownValue = v;
+                text?.SetNumber(v);
+            }
+        }
         float t = Math.Clamp(timer / duration, 0f, 1f);
         transform.position = start + new Vector3(0f, transitionY, 0f) * t;
         if (text is not null)
@@ -96,5 +162,9 @@ public sealed class DamagePopup : Behaviour, IPooledFeedback
     }
 
     /// <summary>Forgets the hidden numbers (a new scene builds its own).</summary>
-    internal static void ClearPool() => idle.Clear();
+    internal static void ClearPool()
+    {
+        idle.Clear();
+        DamageNumbers.Clear();
+    }
 }

@@ -34,7 +34,7 @@ public sealed class EnemyComponent : Behaviour
     public Coroutine? damageCoroutine;
     private bool flashing;
     private float flashEndsAt;
-    private PopupStack popupStack;
+    private DamageTally numbers;
 
     private Animator? animator;
     private Transform? body;
@@ -283,21 +283,8 @@ public sealed class EnemyComponent : Behaviour
         rest = Layer(ref armor, UnitType.ARCHER, rest, type, isBuffed, true, ref total, ref tint, ref sizeFactor);
         Layer(ref hp, UnitType.MAGICIAN, rest, type, isBuffed, false, ref total, ref tint, ref sizeFactor);
 
-        int shown = (int)total;
-        if (shown >= 1 && damamgePopUpPrefab is not null)
-        {
-            Transform? parent = damagePopupManager is { IsDestroyed: false } m ? m.transform : null;
-            DamagePopup popup = DamagePopup.Spawn(damamgePopUpPrefab, transform.position, parent);
-            if (popup.text is { } label)
-            {
-                label.SetNumber(shown); // PERF: no string per hit
-                label.color = tint;
-                label.fontSize *= sizeFactor;
-            }
-            EnemyLooks.EdgeNumber(popup);
-            float rise = popup.duration > 0f ? popup.transitionY / popup.duration : 0f;
-            popup.Lift(popupStack.Next(Time.time, popup.riseStart.Y - transform.position.Y, rise, popup.duration));
-        }
+        Transform? parent = damagePopupManager is { IsDestroyed: false } m ? m.transform : null;
+        numbers.Hit(this, damamgePopUpPrefab, parent, total, tint, sizeFactor, stat.maxShield + stat.maxArmor + stat.maxHp);
         UpdateHpUI();
         return total;
     }
@@ -369,7 +356,7 @@ public sealed class EnemyComponent : Behaviour
         damageCoroutine = null;
         flashing = false;
         flashEndsAt = 0f;
-        popupStack.Reset();
+        numbers.Reset();
         if (renderer is not null)
         {
             renderer.color = ColorConst.WHITE;

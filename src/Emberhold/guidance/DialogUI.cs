@@ -36,6 +36,9 @@ public sealed class DialogUI : Behaviour
     /// <summary>The message as it was given; the label shows it with its colours lifted for the panel.</summary>
     public string message { get; private set; } = "";
 
+    // A message too long for one line wraps onto two at a smaller size (the panel keeps its size).
+    private float fit = 1f;
+
     private Color textColor = Color.white, backColor = Color.white, borderColor = Color.white;
     private bool colorsTaken;
     private UIRect? rect;
@@ -65,7 +68,15 @@ public sealed class DialogUI : Behaviour
         backgroundAnimation ??= GetComponentInChildren<Animator>(true);
         dialogData = data;
         message = data.message;
-        if (text is not null) text.text = ReadableTint.OnDark(data.message, Backdrop);
+        if (text is not null)
+        {
+            text.text = ReadableTint.OnDark(data.message, Backdrop);
+            // PERF: most notices are short (a unit, a refusal): counted without a string, they need no measuring.
+            float width = baseSize.X - 24f;
+            fit = VisibleChars(data.message) * baseFontSize * WIDEST_AVERAGE <= width ? 1f
+                : FitFor(RichText.Strip(data.message), baseFontSize, width, baseSize.Y - 4f);
+            text.wrap = fit < 1f;
+        }
         if (image is not null)
         {
             image.sprite = data.icon;
@@ -77,6 +88,33 @@ public sealed class DialogUI : Behaviour
             backgroundAnimation.gameObject.SetActive(true);
             backgroundAnimation.Play(SWEEP_STATE);
         }
+    }
+
+    // No line of the game's text averages wider than this per character, in font sizes.
+    private const float WIDEST_AVERAGE = 0.62f;
+
+    private static int VisibleChars(string s)
+    {
+        int n = 0;
+        bool tag = false;
+        foreach (char c in s)
+        {
+            if (c == '<') tag = true;
+            else if (c == '>') tag = false;
+            else if (!tag) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The size factor that fits a plain message in the box: 1 on one line, else two lines.</summary>
+    public static float FitFor(string plain, float fontSize, float width, float height)
+    {
+        float w = TextMeasure.Width(plain, fontSize);
+        if (w <= width) return 1f;
+        // Two lines, a little slack for where the words break; no taller than the box.
+        float byWidth = 2f * width * 0.88f / w;
+        float byHeight = height / (2f * TextMeasure.LineHeight(fontSize));
+        return Math.Clamp(MathF.Min(byWidth, byHeight), 0.5f, 1f);
     }
 
     public void DisableAnimation()
@@ -109,7 +147,7 @@ public sealed class DialogUI : Behaviour
         float a = Math.Clamp(alpha, 0f, 1f);
         if (text is not null)
         {
-            text.fontSize = baseFontSize * k;
+            text.fontSize = baseFontSize * k * fit;
             text.color = textColor.WithAlpha(textColor.a * a);
         }
         if (background is not null)

@@ -6,10 +6,13 @@ namespace Emberhold;
 /// Where the tutorial's hole goes: a box anchored like the widget it shows (size in canvas pixels), or
 /// around a world point (size in world units).
 /// </summary>
-public readonly record struct FocusSpot(Vector2 anchor, Vector2 position, Vector2 size, bool onWorld = false, Vector3 worldPoint = default)
+public readonly record struct FocusSpot(Vector2 anchor, Vector2 position, Vector2 size, bool onWorld = false, Vector3 worldPoint = default, string? widget = null)
 {
     /// <summary>A hole around a world point, kept on it and sized with it as the view moves and zooms.</summary>
     public static FocusSpot World(Vector3 point, Vector2 worldSize) => new(Vector2.Zero, Vector2.Zero, worldSize, true, point);
+
+    /// <summary>A hole round a HUD widget found by name, padded by <paramref name="pad"/> canvas pixels, kept on it wherever the layout puts it.</summary>
+    public static FocusSpot Around(string widget, float pad) => new(Vector2.Zero, Vector2.Zero, new Vector2(pad, pad), widget: widget);
 }
 
 /// <summary>
@@ -41,8 +44,11 @@ public sealed class FocusMask : Behaviour
 
     protected override void LateUpdate()
     {
-        if (spot.onWorld) Apply();
+        if (spot.onWorld || spot.widget is not null) Apply();
     }
+
+    private UIRect? widgetRect;
+    private string? widgetName;
 
     private void Apply()
     {
@@ -58,6 +64,21 @@ public sealed class FocusMask : Behaviour
             rect.pivot = new Vector2(0.5f, 0.5f);
             rect.anchoredPosition = (a + b) * 0.5f;
             rect.sizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            return;
+        }
+        if (spot.widget is { } name)
+        {
+            if (widgetName != name)
+            {
+                widgetName = name;
+                widgetRect = GameObject.Find(name)?.GetComponent<UIRect>();
+            }
+            if (widgetRect is null) return;
+            Rect w = widgetRect.rect;
+            float pad = spot.size.X;
+            rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
+            rect.anchoredPosition = new Vector2(w.x - pad, w.y - pad);
+            rect.sizeDelta = new Vector2(w.width + 2 * pad, w.height + 2 * pad);
             return;
         }
         rect.anchorMin = rect.anchorMax = rect.pivot = spot.anchor;

@@ -9,11 +9,13 @@ namespace Emberhold;
 /// </summary>
 public static class Guidance
 {
-    // Both build canvases of their own, drawn above the run's: the notices over the tutorial's mask.
+    // Each builds a canvas of its own, drawn above the run's: the notices over the tutorial's mask, and
+    // the answers' banner and PAUSED sign over both.
     private static readonly Action<GameObject> layout = static _ =>
     {
         TutorialLayout.Build();
         NoticeLayout.Build();
+        FeedbackLayout.Build();
     };
 
     public static void Register()

@@ -41,8 +41,8 @@ public static class TutorialLayout
             new FocusSpot(Vector2.Zero, new Vector2(24f - PAD, 18f - PAD), new Vector2(360f + 2 * PAD, 150f + 2 * PAD)),
             // 2: the purse and the buy button.
             new FocusSpot(br, new Vector2(col + PAD, -M + PAD), new Vector2(200f + 2 * PAD, 198f + 2 * PAD)),
-            // 3: the roster board, top right.
-            new FocusSpot(new Vector2(1f, 0f), new Vector2(-M + PAD, ShopLayout.BOARD_TOP - PAD), new Vector2(520f + 2 * PAD, 196f + 2 * PAD)),
+            // 3: the roster board, top right (it moves with the window's shape, the hole with it).
+            FocusSpot.Around("UnitBoard", PAD),
             // 4: the buy button.
             new FocusSpot(br, new Vector2(col + PAD, -M + PAD), new Vector2(200f + 2 * PAD, 120f + 2 * PAD)),
             default,

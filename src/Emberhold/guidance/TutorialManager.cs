@@ -10,6 +10,8 @@ namespace Emberhold;
 ///   the stats of <see cref="forcedUnitLevel"/>, and the stage loop stands still.
 /// - The step counter only grows. Steps 8 to 10 are passed through at once, so the purchase, placement
 ///   and exchange hooks never fire there.
+/// - The shop and the hand only report what the player did, through the On… hooks (by way of
+///   <see cref="TutorialGate"/>); the hooks alone know which step each action ends.
 /// - Finishing stores the done flag and loads "Main"; so does a skip, from any step.
 /// - <see cref="replay"/> makes the stage loop start it even when it was finished before (the
 ///   "Tutorial" scene).

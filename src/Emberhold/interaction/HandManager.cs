@@ -115,7 +115,11 @@ public class HandManager : Behaviour
             if (!UnitInClickRange(p, unit.gameObject)) return;
             if (unit.isNew)
             {
-                if (AllOccupied) return;
+                if (AllOccupied)
+                {
+                    Feedback.NoFreeTile(p);
+                    return;
+                }
                 UnitOnHold.instance?.RemoveUnit();
                 // The slot is empty now, so the next purchase trades nothing in.
                 UnitManager.instance?.SetBuyCost();
@@ -162,13 +166,16 @@ public class HandManager : Behaviour
             UnitManager? um = UnitManager.instance;
             if (unitOnHand.isNew)
             {
+                // Put back on the slot: the roster places it, but that is not the put-down the tutorial asks for.
                 um?.PlaceUnit(unitOnHand);
                 ClearUnit();
             }
             else if (!unitOnHand.stat.isEpic())
             {
+                int refund = unitOnHand.stat.price / 2;
                 um?.Sell(unitOnHand);
                 ClearUnit();
+                if (um is not null) Feedback.Sold(refund, pickedFrom);
             }
             else if (um is not null && um.RerollUnit())
             {
@@ -176,7 +183,10 @@ public class HandManager : Behaviour
             }
             else
             {
+                Feedback.ExchangeRefusal why = um?.WhyNoExchange() ?? Feedback.ExchangeRefusal.NotEnoughGold;
                 DialogHelper.instance?.AddNotice(new DialogData(Notice.NOT_ENOUGH_GOLD, null), -1);
+                // The notice above is the same whatever the cause; the real one follows when it is another.
+                Feedback.Refused(Feedback.ExchangeHelp(why), post: why != Feedback.ExchangeRefusal.NotEnoughGold);
                 // Neither sold nor exchanged: it goes down like any other drop rather than sticking to the pointer.
                 PlacePickable(unitOnHand);
                 TutorialGate.UnitPlaced();
@@ -198,7 +208,11 @@ public class HandManager : Behaviour
     public void PlacePickable(Pickable pickable)
     {
         Vector3 p = PointerPosition();
-        if (AllOccupied) return;
+        if (AllOccupied)
+        {
+            Feedback.NoFreeTile(p);
+            return;
+        }
         TileManager tm = Tiles!;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || tm.GetNearestPlayerTile(p, true) is null) p = pickedFrom;
         Pickable? other = CheckUnitInClickPosition(p, pickable);
@@ -221,6 +235,7 @@ public class HandManager : Behaviour
             pickable.OnPickDown(tile.transform.position);
             Occupy(tile);
         }
+        Feedback.Landed(pickable.getGameObject().transform.position);
         ClearUnit();
         UnitManager.instance?.SetBuyCost();
     }

@@ -3,6 +3,7 @@ namespace Emberhold;
 /// <summary>
 /// What the shop and the hand ask of the tutorial, answered by the scene's <see cref="TutorialManager"/>;
 /// with none (or none running) the answers are the quiet defaults, so the shop works the same everywhere.
+/// The shop and the hand only say what happened; which step an action ends is the tutorial's to know.
 /// </summary>
 public static class TutorialGate
 {
@@ -13,7 +14,9 @@ public static class TutorialGate
     public static bool buyLock => Live?.isUnitBuyLock ?? false;
     public static bool upgradeLock => Live?.isUnitUpgradeLock ?? false;
     public static int step => Live?.currentTutorialIndex ?? -1;
-    public static void Proceed() => Live?.ProceedTutorial();
+    public static void UnitPurchased() => Live?.OnUnitPurchased();
     public static void UnitPlaced() => Live?.OnUnitPlaced();
+    public static void UnitSold() => Live?.OnUnitSold();
+    public static void UnitExchanged() => Live?.OnUnitExchanged();
     public static void FirePlaced() => Live?.OnFirePlaced();
 }

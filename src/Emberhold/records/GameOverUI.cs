@@ -23,6 +23,15 @@ public sealed class GameOverUI : Behaviour
     public UnitBoard? magicianBoard;
     public LeaderBoardItemUI? myLeaderBoardItemUI;
 
+    private static readonly WorldLocal<GameOverUI?> shownSlot = new(static () => null);
+    /// <summary>The panel once it has been filled, for the run report.</summary>
+    public static GameOverUI? shown { get => shownSlot.Value; private set => shownSlot.Value = value; }
+
+    private bool rowArrived, rowFailed;
+
+    /// <summary>What the player's line shows: "loading", "shown" or "unavailable".</summary>
+    public string LeaderboardState => rowArrived ? "shown" : rowFailed || LeaderBoardRepo.unavailable ? "unavailable" : "loading";
+
     protected override void Start()
     {
         CultureInfo inv = CultureInfo.InvariantCulture;
@@ -40,8 +49,31 @@ public sealed class GameOverUI : Behaviour
             archerBoard?.SetData(um.GetUnits(UnitType.ARCHER));
             magicianBoard?.SetData(um.GetUnits(UnitType.MAGICIAN));
         }
+        shown = this;
         if (LeaderBoardRepo.instance is { IsDestroyed: false } repo)
-            repo.UpdateAndGetRecord(StatisticsManager.GetRecord(), row => myLeaderBoardItemUI?.UpdateData(row));
+            repo.UpdateAndGetRecord(StatisticsManager.GetRecord(), OnRow, OnRowFailed);
+        else
+            OnRowFailed(null);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (shown == this) shown = null;
+    }
+
+    private void OnRow(Record row)
+    {
+        rowArrived = true;
+        myLeaderBoardItemUI?.UpdateData(row);
+    }
+
+    private void OnRowFailed(BackendError? _)
+    {
+        if (rowArrived) return;
+        rowFailed = true;
+        // The line said "waiting..." until now; it would say so for ever.
+        if (myLeaderBoardItemUI?.stage is { } s) s.text = "";
+        if (myLeaderBoardItemUI?.userName is { } n) n.text = LeaderBoardRepo.MSG_UNAVAILABLE;
     }
 
     /// <summary>The run ends on a boss stage only when the boss outlived its clock; otherwise on the count.</summary>

@@ -3,7 +3,10 @@ using Emberhold.Engine;
 
 namespace Emberhold;
 
-/// <summary>One leaderboard line: rank, name, stage and damage of a record.</summary>
+/// <summary>
+/// One leaderboard line: rank, name, stage and damage of a record. A name from outside is drawn with its
+/// control characters replaced, so it can never break the line; the damage shows only where it is known.
+/// </summary>
 public sealed class LeaderBoardItemUI : Behaviour
 {
     public Text? rank;
@@ -25,11 +28,22 @@ public sealed class LeaderBoardItemUI : Behaviour
         if (rank is not null) rank.text = record.rank.ToString(CultureInfo.InvariantCulture);
         if (userName is not null) userName.text = ShortName(record.displayName ?? record.userName ?? "");
         if (stage is not null) stage.text = "Stage " + record.stage.ToString(CultureInfo.InvariantCulture);
-        if (damages is not null) damages.text = shortenDamage(record.totalDamages, "0.0") + " Damages";
+        if (damages is not null) damages.text = DamageText(record);
     }
 
-    /// <summary>17 characters or more become the first 15 and "...".</summary>
-    public static string ShortName(string name) => name.Length >= 17 ? name[..15] + "..." : name;
+    /// <summary>The damage figure, or nothing when the row's backend does not know it.</summary>
+    public static string DamageText(Record record) =>
+        record.damageKnown ? shortenDamage(record.totalDamages, "0.0") + " Damages" : "";
+
+    /// <summary>17 characters or more become the first 15 and "..."; never a control character.</summary>
+    public static string ShortName(string name)
+    {
+        string shown = DisplayNames.Printable(name);
+        if (shown.Length < 17) return shown;
+        // Never half a letter that takes two units.
+        int cut = char.IsHighSurrogate(shown[14]) ? 14 : 15;
+        return shown[..cut] + "...";
+    }
 
     public void SetHighlighted(bool on)
     {

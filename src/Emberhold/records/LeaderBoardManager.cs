@@ -5,12 +5,17 @@ namespace Emberhold;
 /// <summary>
 /// The leaderboard screen: asks for the top list and the player's row once, adds one line per row, shows
 /// the player's row on its own line and marks it in the list. A status line says what is missing while the
-/// list is empty: still loading, nothing recorded yet, or a leaderboard that cannot answer.
+/// list is empty: still loading, nothing recorded yet, or a leaderboard that cannot answer (any failed
+/// read says so at once, rather than leaving "Loading..." for ever).
 /// </summary>
 public sealed class LeaderBoardManager : Behaviour
 {
     public const string MSG_LOADING = "Loading...";
     public const string MSG_EMPTY = "No records yet";
+
+    private static readonly WorldLocal<LeaderBoardManager?> shownSlot = new(static () => null);
+    /// <summary>The screen of the current scene, for the run report.</summary>
+    public static LeaderBoardManager? shown { get => shownSlot.Value; private set => shownSlot.Value = value; }
 
     public Template? itemPrefab;
     public LeaderBoardItemUI? myRecordItem;
@@ -19,20 +24,40 @@ public sealed class LeaderBoardManager : Behaviour
 
     private readonly List<LeaderBoardItemUI> lines = new();
     private bool listArrived;
+    private bool failed;
 
     public IReadOnlyList<LeaderBoardItemUI> Lines => lines;
 
+    /// <summary>What the player sees: "loading", "shown" or "unavailable".</summary>
+    public string State => listArrived ? "shown" : failed || LeaderBoardRepo.unavailable ? "unavailable" : "loading";
+
     protected override void Start()
     {
+        shown = this;
         if (status is not null) status.text = MSG_LOADING;
         LoadData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (shown == this) shown = null;
     }
 
     public void LoadData()
     {
         LeaderBoardRepo? repo = LeaderBoardRepo.instance;
-        if (repo is null || repo.IsDestroyed) return;
-        repo.LoadLeaderBoard(UpdateRecords, UpdateMyRecord);
+        if (repo is null || repo.IsDestroyed)
+        {
+            failed = true;
+            return;
+        }
+        repo.LoadLeaderBoard(UpdateRecords, UpdateMyRecord, OnLoadFailed);
+    }
+
+    private void OnLoadFailed(BackendError _)
+    {
+        // The own row may fail after the list came; the list then stands.
+        if (!listArrived) failed = true;
     }
 
     public void UpdateRecords(List<Record> records)
@@ -56,18 +81,22 @@ public sealed class LeaderBoardManager : Behaviour
         MarkMine();
     }
 
+    /// <summary>The list line that is the player's: the same place and the same name as the own row.</summary>
     private void MarkMine()
     {
-        int mine = myRecordItem?.shown?.rank ?? 0;
-        for (int i = 0; i < lines.Count; i++) lines[i].SetHighlighted(mine > 0 && lines[i].shown?.rank == mine);
+        Record? mine = myRecordItem?.shown;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            Record? r = lines[i].shown;
+            lines[i].SetHighlighted(mine is { rank: > 0 } && r is not null && r.rank == mine.rank && r.displayName == mine.displayName);
+        }
     }
 
     protected override void Update()
     {
         if (status is null) return;
         // PERF: constant strings only; the label ignores an unchanged text.
-        string text = LeaderBoardRepo.unavailable ? LeaderBoardRepo.MSG_UNAVAILABLE
-            : !listArrived ? MSG_LOADING
+        string text = !listArrived ? (failed || LeaderBoardRepo.unavailable ? LeaderBoardRepo.MSG_UNAVAILABLE : MSG_LOADING)
             : lines.Count == 0 ? MSG_EMPTY : "";
         status.text = text;
     }

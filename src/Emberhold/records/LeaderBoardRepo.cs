@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Emberhold.Engine;
 
@@ -8,7 +7,12 @@ namespace Emberhold;
 /// The one contact with the game backend: login, display name, the "Highest Stage" statistic, the top list
 /// and the player's own row, with the own row cached under RECORD. Things to be aware of:
 /// - Every answer comes later, on the main thread; a failed call never runs its completion, so screens keep
-///   what they showed. Failures go to the diagnostic log; only a refused display name reaches the player.
+///   what they showed (a screen that wants to say so passes a failure handler). Failures go to the
+///   diagnostic log; only a display-name change tells the player why it failed.
+/// - A display name is stored only once the backend has taken it, so a refused name never becomes the
+///   player's. A backend that cannot answer at all (or never logged the player in) is the exception: the
+///   name is kept on this device so that play goes on, and the player is told the leaderboard is unavailable.
+/// - Rows the backend hands back are checked: a negative stage or place is no row.
 /// - <see cref="userName"/> is read once at start: a name set later is seen from the next scene on.
 /// - <see cref="WaitFor"/> waits in real time on this object, so it ends with the scene.
 /// </summary>
@@ -71,13 +75,16 @@ public sealed class LeaderBoardRepo : Behaviour
         Backend.LoginWithCustomId(GetUniqueUserId(), true, result =>
         {
             PrefManager.Set(PrefKey.KESTRA_ID, result.playerId);
-            if (!string.IsNullOrEmpty(result.displayName))
+            if (DisplayNames.IsValid(result.displayName))
             {
-                PrefManager.Set(PrefKey.USER_NAME, result.displayName);
+                PrefManager.Set(PrefKey.USER_NAME, result.displayName!);
                 Log.Info("lOGIN SUCESS Display already");
                 return;
             }
-            Backend.UpdateUserTitleDisplayName(GetUserName(), static () => { }, static e => Log.Error(e.GenerateErrorReport()));
+            // Nothing to send until the player has chosen a name: an empty one is only refused.
+            string name = GetUserName();
+            if (name.Length > 0)
+                Backend.UpdateUserTitleDisplayName(name, static () => { }, static e => Log.Error(e.GenerateErrorReport()));
             Log.Info("lOGIN SUCESS");
         }, OnFailure);
     }
@@ -92,30 +99,31 @@ public sealed class LeaderBoardRepo : Behaviour
 
     public void UpdateRecord(Record record, Action? completion) => UpdateRecord2(record, completion);
 
-    public void UpdateRecord2(Record record, Action? completion)
+    /// <summary>Submits the stage, with the run's total damage for the backend to keep beside it.</summary>
+    public void UpdateRecord2(Record record, Action? completion, Action<BackendError>? failed = null)
     {
-        Backend.UpdatePlayerStatistic(LEADERBOARD_NAME, record.stage, STATISTIC_VERSION, () =>
+        Backend.UpdatePlayerStatistic(LEADERBOARD_NAME, record.stage, STATISTIC_VERSION, record.totalDamages, () =>
         {
             if (completion is not null) WaitFor(1000, completion);
-        }, OnFailure);
+        }, Failed(failed));
         LogManager.Log(LogManager.EVENT_LEVEL_END, StatisticsManager.GetRecordDict());
     }
 
-    public void UpdateAndGetRecord(Record newRecord, Action<Record> completion)
+    public void UpdateAndGetRecord(Record newRecord, Action<Record> completion, Action<BackendError>? failed = null)
     {
         void Then() => LoadMyRecord2(row =>
         {
             cacheMyRecord(row);
             completion(row);
-        });
+        }, failed);
 
         Record? cached = GetCachedMyRecord();
         if (cached is not null)
         {
             Log.Info("There is cache " + cached.stage + " vs " + newRecord.stage);
             // A tie keeps the old record.
-            if (cached.stage >= newRecord.stage) LoadMyRecord2(completion);
-            else UpdateRecord2(newRecord, Then);
+            if (cached.stage >= newRecord.stage) LoadMyRecord2(completion, failed);
+            else UpdateRecord2(newRecord, Then, failed);
             return;
         }
         Log.Info("There is no cache");
@@ -126,41 +134,59 @@ public sealed class LeaderBoardRepo : Behaviour
             Record? back = GetCachedMyRecord();
             Log.Info("Cached" + back + " vs " + newRecord.stage);
             if (row.stage >= newRecord.stage) completion(row);
-            else UpdateRecord2(newRecord, Then);
-        });
+            else UpdateRecord2(newRecord, Then, failed);
+        }, failed);
     }
 
-    public void LoadLeaderBoard(Action<List<Record>> action, Action<Record> action2) => LoadLeaderBoard2(action, action2);
+    public void LoadLeaderBoard(Action<List<Record>> action, Action<Record> action2, Action<BackendError>? failed = null) =>
+        LoadLeaderBoard2(action, action2, failed);
 
-    public void LoadLeaderBoard2(Action<List<Record>> action, Action<Record> action2)
+    public void LoadLeaderBoard2(Action<List<Record>> action, Action<Record> action2, Action<BackendError>? failed = null)
     {
-        Backend.GetLeaderboard(LEADERBOARD_NAME, 0, TOP_COUNT, result => OnGetLeaderboardSuccess(action, action2, result), OnFailure);
+        Backend.GetLeaderboard(LEADERBOARD_NAME, 0, TOP_COUNT, result => OnGetLeaderboardSuccess(action, action2, result, failed), Failed(failed));
     }
 
-    public void OnGetLeaderboardSuccess(Action<List<Record>> action, Action<Record> action2, IReadOnlyList<LeaderboardEntry> result)
+    public void OnGetLeaderboardSuccess(Action<List<Record>> action, Action<Record> action2, IReadOnlyList<LeaderboardEntry> result,
+        Action<BackendError>? failed = null)
     {
         var rows = new List<Record>(result.Count);
         for (int i = 0; i < result.Count; i++)
         {
-            Record row = RowOf(result[i]);
+            if (RowOf(result[i]) is not { } row) continue;
             rows.Add(row);
             if (row.displayName == userName) action2(row);
         }
         action(rows);
-        LoadMyRecord2(action2);
+        LoadMyRecord2(action2, failed);
     }
 
-    public void LoadMyRecord2(Action<Record> completion)
+    public void LoadMyRecord2(Action<Record> completion, Action<BackendError>? failed = null)
     {
         Backend.GetLeaderboardAroundPlayer(PrefManager.Get(PrefKey.KESTRA_ID), LEADERBOARD_NAME, 1, result =>
         {
-            if (result.Count == 0) return;
-            completion(RowOf(result[0]));
-        }, OnFailure);
+            if (result.Count == 0 || RowOf(result[0]) is not { } row) return;
+            completion(row);
+        }, Failed(failed));
     }
 
-    public static Record RowOf(LeaderboardEntry entry) =>
-        new(entry.statValue, 0, null, 0f, entry.displayName) { userName = entry.displayName, rank = entry.position + 1 };
+    /// <summary>The row of one entry, or null for an entry no leaderboard can hold (a negative stage or place).</summary>
+    public static Record? RowOf(LeaderboardEntry entry)
+    {
+        if (entry.statValue < 0 || entry.position < 0 || entry.position == int.MaxValue) return null;
+        bool known = entry.damage is { } d && float.IsFinite(d) && d >= 0f;
+        return new Record(entry.statValue, 0, null, known ? entry.damage!.Value : 0f, entry.displayName)
+        {
+            userName = entry.displayName,
+            rank = entry.position + 1,
+            damageKnown = known,
+        };
+    }
+
+    private static Action<BackendError> Failed(Action<BackendError>? failed) => failed is null ? OnFailure : e =>
+    {
+        OnFailure(e);
+        failed(e);
+    };
 
     // ---- the cached own row -------------------------------------------------------------------------
 
@@ -173,6 +199,7 @@ public sealed class LeaderBoardRepo : Behaviour
         public string? userName;
         public int rank;
         public string? displayName;
+        public bool damageKnown;
     }
 
     public void cacheMyRecord(Record record) => PrefManager.SetObject(PrefKey.RECORD, new CachedRow
@@ -183,6 +210,7 @@ public sealed class LeaderBoardRepo : Behaviour
         userName = record.userName,
         rank = record.rank,
         displayName = record.displayName,
+        damageKnown = record.damageKnown,
     });
 
     public static Record? GetCachedMyRecord()
@@ -190,7 +218,7 @@ public sealed class LeaderBoardRepo : Behaviour
         try
         {
             CachedRow c = PrefManager.GetObject<CachedRow>(PrefKey.RECORD);
-            return new Record(c.stage, c.enemyCount, null, c.totalDamages, c.displayName) { userName = c.userName, rank = c.rank };
+            return new Record(c.stage, c.enemyCount, null, c.totalDamages, c.displayName) { userName = c.userName, rank = c.rank, damageKnown = c.damageKnown };
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
@@ -204,9 +232,10 @@ public sealed class LeaderBoardRepo : Behaviour
 
     public void UpdateName2(string name, Action<Response<string>> completion)
     {
+        // Judged and sent in the composed form the backend keeps, so both sides see the same letters.
+        name = DisplayNames.Normalize(name ?? "");
         if (!IsDisplayNameValid(name, completion)) return;
-        Backend.UpdateUserTitleDisplayName(name, () => OnUpdateUserDataSuccess(name, completion), e => OnUpdateUserDataFailure(e, completion));
-        PrefManager.Set(PrefKey.USER_NAME, name);
+        Backend.UpdateUserTitleDisplayName(name, () => OnUpdateUserDataSuccess(name, completion), e => OnUpdateUserDataFailure(name, e, completion));
     }
 
     public static bool IsDisplayNameValid(string? displayName, Action<Response<string>> completion)
@@ -218,24 +247,39 @@ public sealed class LeaderBoardRepo : Behaviour
     }
 
     /// <summary>The first rule the name breaks, or null.</summary>
-    public static string? NameProblem(string? name)
+    public static string? NameProblem(string? name) => DisplayNames.Check(name) switch
     {
-        if (string.IsNullOrEmpty(name)) return MSG_EMPTY;
-        if (name.Length < 3 || name.Length > 25) return MSG_LENGTH;
-        // Whole code points, so letters outside the basic plane count as letters.
-        foreach (Rune r in name.EnumerateRunes())
-            if (!Rune.IsLetterOrDigit(r) && r.Value != '_') return MSG_SPECIAL;
-        return null;
+        DisplayNames.Problem.Empty => MSG_EMPTY,
+        DisplayNames.Problem.Length => MSG_LENGTH,
+        DisplayNames.Problem.Special => MSG_SPECIAL,
+        _ => null,
+    };
+
+    public void OnUpdateUserDataSuccess(string name, Action<Response<string>> completion)
+    {
+        PrefManager.Set(PrefKey.USER_NAME, name);
+        completion(Response<string>.success(name));
     }
 
-    public void OnUpdateUserDataSuccess(string name, Action<Response<string>> completion) => completion(Response<string>.success(name));
-
-    public void OnUpdateUserDataFailure(BackendError error, Action<Response<string>> completion)
+    /// <summary>
+    /// A refusal leaves the stored name as it was. A backend that could not judge the name (unavailable, or
+    /// the login never went through) keeps it on this device so that play goes on: the failure then carries
+    /// the kept name as its value.
+    /// </summary>
+    public void OnUpdateUserDataFailure(string name, BackendError error, Action<Response<string>> completion)
     {
         OnFailure(error);
-        // A service that cannot answer says so, rather than blaming the name.
-        completion(Response<string>.fail(new InvalidOperationException(error.unavailable ? MSG_UNAVAILABLE : MSG_TAKEN)));
+        if (Unreachable(error))
+        {
+            PrefManager.Set(PrefKey.USER_NAME, name);
+            completion(new Response<string>(name, new InvalidOperationException(MSG_UNAVAILABLE)));
+            return;
+        }
+        completion(Response<string>.fail(new InvalidOperationException(MSG_TAKEN)));
     }
+
+    /// <summary>The backend could not look at the request: it is not there, or it does not know who asks.</summary>
+    public static bool Unreachable(BackendError error) => error.unavailable || error.code == "NotAuthenticated";
 
     // ---- helpers ------------------------------------------------------------------------------------
 
@@ -247,7 +291,12 @@ public sealed class LeaderBoardRepo : Behaviour
         completion();
     }
 
-    public static string GetUserName() => LimitString(PrefManager.Get(PrefKey.USER_NAME));
+    /// <summary>The stored name, whole; a stored text that breaks the name rule (edited by hand) is no name.</summary>
+    public static string GetUserName()
+    {
+        string name = PrefManager.Get(PrefKey.USER_NAME);
+        return DisplayNames.IsValid(name) ? name : "";
+    }
 
     public static string GetUniqueUserId() => LimitString("User" + Device.installId);
 

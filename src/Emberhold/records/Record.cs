@@ -8,6 +8,8 @@ public sealed class Record
     /// <summary>Damage per class; rows read from the leaderboard carry none.</summary>
     public Dictionary<UnitType, float>? damages;
     public float totalDamages;
+    /// <summary>False for a leaderboard row whose backend does not know the run's damage.</summary>
+    public bool damageKnown = true;
     public string? userName;
     /// <summary>1-based leaderboard position; 0 when not from the leaderboard.</summary>
     public int rank;

@@ -15,6 +15,13 @@ public sealed class StatisticUI : Behaviour
     public Text[] texts = Array.Empty<Text>();
     public Text? totalDamageText;
     public Image[] fills = Array.Empty<Image>();
+    /// <summary>Optional: each bar's class icon and name, set to the class the bar shows after the sort.</summary>
+    public Image?[] icons = Array.Empty<Image?>();
+    public Text?[] names = Array.Empty<Text?>();
+    /// <summary>The icon of each class, by class.</summary>
+    public Sprite?[] classIcons = new Sprite?[3];
+
+    public static readonly string[] ClassNames = { "Warrior", "Archer", "Magician" };
 
     private readonly DamageData[] sorted = new DamageData[3];
     private static readonly WaitForSeconds refresh = new(0.5f);
@@ -57,6 +64,9 @@ public sealed class StatisticUI : Behaviour
                 fills[i].color = GetColorFromUnitType(d.type);
                 fills[i].fillAmount = sliders[i].normalizedValue;
             }
+            int cls = d.type is >= UnitType.WARRIOR and <= UnitType.MAGICIAN ? (int)d.type : 0;
+            if (i < icons.Length && icons[i] is { } icon) icon.sprite = classIcons[cls];
+            if (i < names.Length && names[i] is { } name) name.text = ClassNames[cls];
         }
     }
 

@@ -16,9 +16,15 @@ public sealed class RewardManager : Behaviour
     private static readonly WorldLocal<RewardManager?> instanceSlot = new(static () => null);
     public static RewardManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
-    private static readonly WorldLocal<Action<string>?> logSelectItemSlot = new(static () => null);
-    /// <summary>The analytics hook: called with the chosen reward's kind name ("GOLD", "FIRE_M", …).</summary>
+    private static readonly WorldLocal<Action<string>?> logSelectItemSlot = new(static () => LogSelectItem);
+    /// <summary>
+    /// The analytics hook: called with the chosen reward's kind name ("GOLD", "FIRE_M", …). By default it
+    /// sends the select-item event with that name as the item name.
+    /// </summary>
     public static Action<string>? logSelectItem { get => logSelectItemSlot.Value; set => logSelectItemSlot.Value = value; }
+
+    private static void LogSelectItem(string itemName) =>
+        LogManager.Log(LogManager.EVENT_SELECT_ITEM, new Dictionary<string, string> { [LogManager.PARAM_ITEM_NAME] = itemName });
 
     public List<RewardData> goldRewards = new();
     public List<RewardData> unitRewards = new();

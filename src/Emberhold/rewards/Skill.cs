@@ -6,7 +6,8 @@ namespace Emberhold;
 /// <summary>
 /// One use of a skill: follows the pointer showing its radius, strikes where the primary button is
 /// released, then every enemy in the radius takes the damage once (no class, never buffed), an impact
-/// and a scatter of ten particles play, and the skill removes itself.
+/// and a scatter of ten particles play, and the skill removes itself. A skill strikes once: only the
+/// release that ends its aiming starts the strike; releases while it falls do nothing.
 /// </summary>
 public sealed class Skill : Behaviour
 {
@@ -33,7 +34,7 @@ public sealed class Skill : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButtonUp(0))
+        if (isTargeting && Input.GetMouseButtonUp(0))
         {
             isTargeting = false;
             isAttacking = true;
@@ -77,6 +78,7 @@ public sealed class Skill : Behaviour
         for (int i = 0; i < targets.Count; i++)
             targets[i].GetComponent<EnemyComponent>()?.TakeDamage(data.damage, UnitType.NONE, false);
 
+        Feedback.Impact(1f);
         Vector3 p = transform.position;
         if (impactAnimation is not null)
         {

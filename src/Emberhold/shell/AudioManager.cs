@@ -70,6 +70,9 @@ public sealed class AudioManager : Behaviour
     /// sliders, which in a scene build is before the manager is made and has read the stored volumes —
     /// so a slider already bound is only moved to the volume again, without a notice.
     /// </summary>
+    /// <summary>Whether a clip of this name started within the last <see cref="DISTINCT_SECONDS"/> of game time.</summary>
+    public bool PlayedRecently(string name) => playingClips.Contains(name);
+
     public void BindSliders()
     {
         Bind(bgmSlider, ref boundBgm, bgmVolume, OnBgmSlider);

@@ -24,6 +24,7 @@ public static class Controls
         ("W A S D", "Move the view"),
         ("+ / −", "Zoom in / out"),
         ("Drag / wheel", "Move / zoom the view"),
+        ("C", "Centre the view on the fight"),
         ("Esc", "Options"),
         ("F11", "Fullscreen"),
     };
@@ -66,6 +67,11 @@ public static class Controls
                 ["y"] = Math.Round(p.Y, 4),
                 ["size"] = Math.Round(cam.orthographicSize, 4),
             };
+            if (cam.GetComponent<CameraFit>() is { } fit)
+            {
+                o["camera"]!["mode"] = fit.mode.ToString();
+                o["camera"]!["following"] = fit.following;
+            }
         }
         // Which decade's loop is set, and whether it sounds (it rests while the reward cards are open).
         if (AudioManager.instance is { IsDestroyed: false, bgm: { } music })
@@ -100,7 +106,9 @@ public sealed class SpeedKeys : Behaviour
         }
         else if (Input.GetKeyDown(Key.F))
         {
-            fever?.Click();
+            if (fever is { interactable: false } && StageManager.instance is { IsDestroyed: false, isGameOver: false } sm)
+                Feedback.Refused(sm.feverCount < 1 ? Feedback.NO_FEVER : Feedback.FEVER_BOSS);
+            else fever?.Click();
         }
         else if (Input.GetKeyDown(Key.Equals))
         {

@@ -4,8 +4,8 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// The run's control pieces, placed in the space the other HUD pieces leave free: the options and zoom
-/// buttons under the enemy counter, the speed buttons at the bottom left with the unit info panel over them,
+/// The run's control pieces, placed in the space the other HUD pieces leave free: the options, zoom and
+/// centre buttons under the enemy counter, the speed buttons at the bottom left with the unit info panel over them,
 /// and the options panel on a canvas of its own above everything (the game-over panel included).
 /// </summary>
 public static class ControlsLayout
@@ -22,6 +22,8 @@ public static class ControlsLayout
         BuildSpeedPanel(c, time);
         BuildViewButtons(c);
         BuildUnitInfo(c);
+        // Last, so it finds every piece the other builders placed.
+        new GameObject("HudLayout").AddComponent<HudLayout>();
 
         var keys = new GameObject("SpeedKeys").AddComponent<SpeedKeys>();
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
@@ -103,6 +105,9 @@ public static class ControlsLayout
         TextButton(c, "ZoomOut", "−", new Vector2(MARGIN + 162f + h + 10f, y), new Vector2(h, h), 40f,
             new ToolTipData("Zoom out (− or wheel down)", "The farthest zoom shows the whole map."),
             static () => CameraManager.instance?.ZoomOut()).gameObject.AddComponent<HudCover>();
+        TextButton(c, "CentreView", "◎", new Vector2(MARGIN + 162f + 2f * (h + 10f), y), new Vector2(h, h), 36f,
+            new ToolTipData("Centre the view (C)", "Back to the framing that keeps the whole fight in view. On a map too big to show whole, C switches between the fight and the whole map."),
+            static () => CameraManager.instance?.Centre()).gameObject.AddComponent<HudCover>();
     }
 
     internal static Button TextButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, float fontSize, ToolTipData? help, Action onClick,
@@ -124,6 +129,8 @@ public static class ControlsLayout
         const float w = 420f, h = 146f;
         GameObject panel = Hud.Panel(c, "UnitInfo", new Vector2(0f, 1f), new Vector2(MARGIN, -190f), new Vector2(w, h));
         panel.GetComponent<Image>()!.raycastTarget = true;
+        // While open the fight is framed clear of it too.
+        panel.AddComponent<HudCover>();
         UnitInfoUI ui = panel.AddComponent<UnitInfoUI>();
 
         var portrait = new GameObject("Portrait", panel.transform);
@@ -150,12 +157,13 @@ public static class ControlsLayout
         ui.cancel = TextButton(panel.transform, "Cancel", "×", new Vector2(-8f, 8f), new Vector2(38f, 38f), 28f, null,
             static () => UnitInfoManager.instance?.ClearUnit(), new Vector2(1f, 0f));
         ui.left = TextButton(panel.transform, "Left", "←", new Vector2(-90f, -6f), new Vector2(76f, 36f), 26f,
-            new ToolTipData("Previous unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(1f, 1f));
+            new ToolTipData("Previous unit", "Moves the view to it; closing the panel moves the view back."), static () => UnitInfoManager.instance?.MoveUnit(1), new Vector2(1f, 1f));
         ui.right = TextButton(panel.transform, "Right", "→", new Vector2(-8f, -6f), new Vector2(76f, 36f), 26f,
-            new ToolTipData("Next unit", "Moves the view to it."), static () => UnitInfoManager.instance?.MoveUnit(-1), new Vector2(1f, 1f));
+            new ToolTipData("Next unit", "Moves the view to it; closing the panel moves the view back."), static () => UnitInfoManager.instance?.MoveUnit(-1), new Vector2(1f, 1f));
 
         var manager = new GameObject("UnitInfoManager").AddComponent<UnitInfoManager>();
         manager.ui = ui;
+        manager.BuildRing();
     }
 
     private static Text Line(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize)

@@ -9,10 +9,14 @@ namespace Emberhold;
 /// - A run starts at most once per visit: the start button blinks seven times, the other buttons vanish,
 ///   then the main scene loads.
 /// - The typed name is checked and registered through the repository; the panel closes only on success.
+///   When the leaderboard cannot answer, the repository keeps the name on this device and the panel says
+///   so; START then plays with it.
 /// </summary>
 public sealed class IntroManager : Behaviour
 {
     public const string MSG_INSERT = "Insert name";
+    /// <summary>The leaderboard could not take the name, but it is kept here so that play goes on.</summary>
+    public const string MSG_KEPT = LeaderBoardRepo.MSG_UNAVAILABLE + ": name kept here";
 
     public GameObject? intro;
     public Button? startBtn;
@@ -32,7 +36,7 @@ public sealed class IntroManager : Behaviour
 
     protected override void Awake()
     {
-        changeNameBtn?.gameObject.SetActive(PrefManager.Get(PrefKey.USER_NAME).Length > 0);
+        changeNameBtn?.gameObject.SetActive(LeaderBoardRepo.GetUserName().Length > 0);
         if (versionText is not null) versionText.text = "v" + Device.appVersion;
         if (bestText is not null)
         {
@@ -43,7 +47,7 @@ public sealed class IntroManager : Behaviour
 
     public void OnClickStart()
     {
-        if (PrefManager.Get(PrefKey.USER_NAME).Length > 0) MoveToMain();
+        if (LeaderBoardRepo.GetUserName().Length > 0) MoveToMain();
         else ShowUserNameInputPanel();
     }
 
@@ -68,12 +72,12 @@ public sealed class IntroManager : Behaviour
         {
             if (response.isSuccess())
             {
-                PrefManager.Set(PrefKey.USER_NAME, name);
+                // The repository stored the name the backend took (its composed form).
                 userNameInputPanel?.SetActive(false);
             }
             else
             {
-                showToast(response.e?.Message ?? "");
+                showToast(response.value is not null ? MSG_KEPT : response.e?.Message ?? "");
                 // Enter left the box; the player goes on typing where the name was refused.
                 if (userNameInputPanel is { activeInHierarchy: true }) userNameText?.Focus();
             }
@@ -82,7 +86,7 @@ public sealed class IntroManager : Behaviour
 
     public void OnClickChangeUserName()
     {
-        userNameText?.SetTextWithoutNotify(PrefManager.Get(PrefKey.USER_NAME));
+        userNameText?.SetTextWithoutNotify(LeaderBoardRepo.GetUserName());
         ShowUserNameInputPanel();
     }
 

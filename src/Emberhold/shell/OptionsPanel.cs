@@ -53,6 +53,11 @@ public static class OptionsPanel
         Label(panel.transform, "FocusLabel", "Pause when the window loses focus", new Vector2(lx, 424f), new Vector2(400f, 44f), 26f);
         view.focusText = Toggle(panel.transform, "FocusPause", new Vector2(cx + 200f, 420f), static () => Settings.SetPauseOnFocusLoss(!Settings.pauseOnFocusLoss));
 
+        Label(panel.transform, "ShakeLabel", "Shake the view on impacts", new Vector2(lx, 500f), new Vector2(400f, 44f), 26f);
+        view.shakeText = Toggle(panel.transform, "ScreenShake", new Vector2(cx + 200f, 496f), static () => Settings.SetScreenShake(!Settings.screenShake));
+        Label(panel.transform, "NumbersLabel", "Damage numbers", new Vector2(lx, 576f), new Vector2(400f, 44f), 26f);
+        view.numbersText = Toggle(panel.transform, "DamageNumbers", new Vector2(cx + 200f, 572f), static () => Settings.StepDamageNumbers());
+
         // The key list, one key and its action a line, in the right half.
         Label(panel.transform, "KeysTitle", "Keys", new Vector2(700f, 112f), new Vector2(500f, 44f), 30f).color = ColorConst.LIGHT_YELLOW;
         var keys = new StringBuilder();
@@ -109,9 +114,13 @@ public sealed class OptionsView : Behaviour
     /// <summary>Off at the smallest and the largest size.</summary>
     public Button? scaleDown;
     public Button? scaleUp;
+    public Text? shakeText;
+    public Text? numbersText;
     private int shownScale = -1;
     private int shownFull = -1;
     private int shownFocus = -1;
+    private int shownShake = -1;
+    private int shownNumbers = -1;
 
     private static readonly string[] onOff = { "Off", "On" };
 
@@ -125,6 +134,14 @@ public sealed class OptionsView : Behaviour
         if (full != shownFull && fullScreenText is not null) fullScreenText.text = onOff[shownFull = full];
         int focus = Settings.pauseOnFocusLoss ? 1 : 0;
         if (focus != shownFocus && focusText is not null) focusText.text = onOff[shownFocus = focus];
+        int shake = Settings.screenShake ? 1 : 0;
+        if (shake != shownShake && shakeText is not null) shakeText.text = onOff[shownShake = shake];
+        int numbers = (int)Settings.damageNumbers;
+        if (numbers != shownNumbers && numbersText is not null)
+        {
+            shownNumbers = numbers;
+            numbersText.text = DamageNumberModes.Label((DamageNumberMode)numbers);
+        }
         int scale = Settings.uiScale;
         if (scale != shownScale && scaleText is not null)
         {

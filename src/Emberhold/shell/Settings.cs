@@ -11,6 +11,8 @@ public static class Settings
     public const string UI_SCALE = "UI_SCALE";
     public const string FULLSCREEN = "FULLSCREEN";
     public const string PAUSE_ON_FOCUS_LOSS = "PAUSE_ON_FOCUS_LOSS";
+    public const string SCREEN_SHAKE = "SCREEN_SHAKE";
+    public const string DAMAGE_NUMBERS = "DAMAGE_NUMBERS";
 
     public const int MinUiScale = 75;
     public const int MaxUiScale = 200;
@@ -56,10 +58,33 @@ public static class Settings
         PlayerPrefs.Save();
     }
 
+    /// <summary>On unless the player switched it off: a strike's impact shakes the view a little.</summary>
+    public static bool screenShake => PlayerPrefs.GetString(SCREEN_SHAKE, "True") != "False";
+
+    public static void SetScreenShake(bool on)
+    {
+        PlayerPrefs.SetString(SCREEN_SHAKE, on ? "True" : "False");
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Which damage numbers the field shows; all when nothing (or nonsense) is stored.</summary>
+    public static DamageNumberMode damageNumbers => DamageNumberModes.Parse(PlayerPrefs.GetString(DAMAGE_NUMBERS, ""));
+
+    public static void SetDamageNumbers(DamageNumberMode mode)
+    {
+        PlayerPrefs.SetString(DAMAGE_NUMBERS, DamageNumberModes.Name(mode));
+        PlayerPrefs.Save();
+        DamageNumbers.mode = mode;
+    }
+
+    /// <summary>All, big hits only, off, and round again.</summary>
+    public static void StepDamageNumbers() => SetDamageNumbers((DamageNumberMode)(((int)damageNumbers + 1) % 3));
+
     /// <summary>At boot: the stored scale takes effect, and a stored fullscreen is asked of the window.</summary>
     public static void ApplyStored()
     {
         Canvas.uiScale = uiScale / 100f;
+        DamageNumbers.mode = damageNumbers;
         if (fullScreen) Screen.RequestFullScreen(true);
     }
 }

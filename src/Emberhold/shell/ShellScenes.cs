@@ -33,6 +33,7 @@ public static class ShellScenes
             if (LeaderBoardRepo.instance is { IsDestroyed: false } repo) repo.UpdateRecord(r, null);
         };
         StageManager.setAchievement = static a => SteamAchievementManager.instance?.SetSteamAchievement(a);
+        Game.reportWriters.Add(LeaderboardReport.Write);
     }
 
     private static void Camera()
@@ -366,10 +367,20 @@ public static class ShellScenes
         chart.sliders = new Slider[3];
         chart.texts = new Text[3];
         chart.fills = new Image[3];
+        chart.icons = new Image?[3];
+        chart.names = new Text?[3];
+        for (int k = 0; k < 3; k++) chart.classIcons[k] = Art.ClassIcon(k);
         for (int i = 0; i < 3; i++)
         {
+            // Each bar says its class by icon and name, not by colour alone.
+            var iconGo = new GameObject("Icon" + i, go.transform);
+            iconGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(0f, 8f + i * 80f), new Vector2(52f, 52f));
+            Image icon = iconGo.AddComponent<Image>();
+            icon.preserveAspect = true;
+            icon.raycastTarget = false;
+            chart.icons[i] = icon;
             var bar = new GameObject("Bar" + i, go.transform);
-            bar.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(0f, 14f + i * 80f), new Vector2(400f, 40f));
+            bar.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(62f, 14f + i * 80f), new Vector2(338f, 40f));
             Slider s = bar.AddComponent<Slider>();
             s.interactable = false;
             s.showHandle = false;
@@ -385,6 +396,9 @@ public static class ShellScenes
             fill.raycastTarget = false;
             chart.sliders[i] = s;
             chart.fills[i] = fill;
+            Text name = Hud.Label(bar.transform, "Name", "", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(200f, 40f), 24f, Color.white, TextAnchor.MiddleLeft, wrap: false);
+            name.bold = true;
+            chart.names[i] = name;
             chart.texts[i] = Hud.Label(go.transform, "Text" + i, "", Vector2.Zero, new Vector2(416f, 8f + i * 80f), new Vector2(260f, 52f), 28f, Color.white, TextAnchor.MiddleLeft, wrap: false);
         }
         return chart;

@@ -1,3 +1,4 @@
+using Emberhold.Drivers;
 using System.Text.Json.Nodes;
 using Emberhold.Engine;
 
@@ -29,7 +30,8 @@ public static class PlayerSide
             Game.inputDrivers.Add(autoplay.Drive);
             Game.reportWriters.Add(autoplay.Write);
         }
-        if (Game.options.script is { } path) ScriptPlayer.Install(path);
+        if (Game.options.loadedScript is { } script) script.Install();
+        else if (Game.options.script is { } path) ScriptPlayer.Install(path);
     }
 
     public static void WriteReport(JsonObject o)

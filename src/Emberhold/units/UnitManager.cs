@@ -78,7 +78,7 @@ public class UnitManager : Behaviour
         if (StageManager.RunOver) return;
         if (Input.GetKeyDown(Key.Q)) BuyUnit();
         else if (Input.GetKeyDown(Key.E)) PlaceHeldUnit();
-        else if (Input.GetKeyDown(Key.R)) RerollUnit();
+        else if (Input.GetKeyDown(Key.R) && !RerollUnit()) Feedback.Refused(Feedback.ExchangeHelp(WhyNoExchange()));
         else if (Input.GetKeyDown(Key.Alpha1)) UpgradeMagician();
         else if (Input.GetKeyDown(Key.Alpha2)) UpgradeArcher();
         else if (Input.GetKeyDown(Key.Alpha3)) UpgradeWarrior();
@@ -127,6 +127,8 @@ public class UnitManager : Behaviour
         if ((TutorialGate.active && TutorialGate.buyLock) || gold < buyCost || (held is not null && held.stat.isEpic()))
         {
             refusedBuys++;
+            Feedback.Refused(TutorialGate.active && TutorialGate.buyLock ? Feedback.TUTORIAL_LOCK
+                : held is not null && held.stat.isEpic() ? Feedback.EPIC_WAITS : Notice.NOT_ENOUGH_GOLD);
             return;
         }
 
@@ -148,7 +150,7 @@ public class UnitManager : Behaviour
             foreach (ParticleSystem fx in fireworks) if (Alive(fx)) fx.Play();
         SetBuyCost();
         OnUnitsChanged();
-        if (TutorialGate.active && (TutorialGate.step == 4 || TutorialGate.step == 8)) TutorialGate.Proceed();
+        TutorialGate.UnitPurchased();
     }
 
     /// <summary>The exchange: for 100 gold the epic unit in hand becomes one of another class at its level.</summary>
@@ -168,10 +170,23 @@ public class UnitManager : Behaviour
         unit.InitStat(level);
         AddGold(-EXCHANGE_COST);
         Sfx.Play(exchangeClip);
+        Feedback.Exchanged(unit);
         SetBuyCost();
         OnUnitsChanged();
-        if (TutorialGate.active && TutorialGate.step == 10) TutorialGate.Proceed();
+        TutorialGate.UnitExchanged();
         return true;
+    }
+
+    /// <summary>Why the exchange would be refused now, the most useful reason first.</summary>
+    public Feedback.ExchangeRefusal WhyNoExchange()
+    {
+        UnitComponent? onHand = HandManager.instance?.GetUnitOnHand();
+        UnitComponent? waiting = Slot?.GetUnitOnHold();
+        if (onHand is null) return waiting is not null && waiting.stat.isEpic() ? Feedback.ExchangeRefusal.WaitsInSlot : Feedback.ExchangeRefusal.NothingCarried;
+        if (!onHand.stat.isEpic()) return Feedback.ExchangeRefusal.NotEpic;
+        if (waiting is not null) return Feedback.ExchangeRefusal.SlotBusy;
+        if (AllOccupied) return Feedback.ExchangeRefusal.NoFreeTile;
+        return gold < EXCHANGE_COST ? Feedback.ExchangeRefusal.NotEnoughGold : Feedback.ExchangeRefusal.None;
     }
 
     /// <summary>A free unit of class <paramref name="index"/> (0 warrior, 1 archer, 2 magician) at the stage's reward level.</summary>
@@ -232,13 +247,26 @@ public class UnitManager : Behaviour
 
     // ---- placing and selling ---------------------------------------------------------------------
 
-    /// <summary>E: the held unit goes to the free tile nearest to it, as if dropped back on the slot.</summary>
+    /// <summary>
+    /// E: the held unit goes to the free tile nearest to it, as if dropped back on the slot. Unlike that
+    /// drop it is the player's way of putting the unit on a tile, so the tutorial hears of it as of a drag.
+    /// </summary>
     public void PlaceHeldUnit()
     {
         UnitOnHold? slot = Slot;
-        if (slot?.GetUnitOnHold() is not { } unit || AllOccupied) return;
+        if (slot?.GetUnitOnHold() is not { } unit)
+        {
+            Feedback.Refused(Feedback.NOTHING_TO_PLACE);
+            return;
+        }
+        if (AllOccupied)
+        {
+            Feedback.Refused(Feedback.NO_FREE_TILE);
+            return;
+        }
         slot.RemoveUnit();
         PlaceUnit(unit);
+        if (!unit.isNew) TutorialGate.UnitPlaced();
     }
 
     public void PlaceUnit(UnitComponent? unit)
@@ -252,6 +280,7 @@ public class UnitManager : Behaviour
         unit.isAttacking = true;
         unit.isNew = false;
         SetBuyCost();
+        Feedback.Landed(tile.transform.position);
     }
 
     public void PlaceNewUnitOnUnitManager(UnitComponent unit)
@@ -270,7 +299,7 @@ public class UnitManager : Behaviour
         unitComponent.OnDie();
         AddGold(unitComponent.stat.price / 2);
         OnUnitsChanged();
-        if (TutorialGate.active && TutorialGate.step == 7) TutorialGate.Proceed();
+        TutorialGate.UnitSold();
     }
 
     // ---- class upgrades --------------------------------------------------------------------------
@@ -285,6 +314,7 @@ public class UnitManager : Behaviour
         if ((TutorialGate.active && TutorialGate.upgradeLock) || gold < price)
         {
             refusedUpgrades[(int)type]++;
+            Feedback.Refused(TutorialGate.active && TutorialGate.upgradeLock ? Feedback.TUTORIAL_LOCK : Notice.NOT_ENOUGH_GOLD);
             return;
         }
         level += 1;
@@ -293,6 +323,7 @@ public class UnitManager : Behaviour
         ui?.SetPrice(UpgradePrice(level));
         SetClassLevel();
         Sfx.Play(upgradeClip);
+        Feedback.Upgraded(type);
     }
 
     public void SetClassLevel()

@@ -120,18 +120,23 @@ public class EnemyTests : BattleTest
         Assert.Equal("4", first.text);
     }
 
+    // Hits further apart than the merge window each get their own number.
+    private const int Apart = (int)(DamageNumbers.MERGE_WINDOW * 60f) + 2;
+
     [Fact]
     public void Number_takes_the_class_colour_and_grows_when_buffed()
     {
         (EnemyComponent e, _, _) = Spawn(stage: 5);
         Transform popups = GameObject.Find("DamagePopupManager")!.transform;
         e.TakeDamage(4f, UnitType.WARRIOR, false);
+        Step(Apart);
         e.TakeDamage(4f, UnitType.WARRIOR, true);
+        Step(Apart);
         e.TakeDamage(4f, UnitType.ARCHER, false);
         Text plain = popups.GetChild(0).gameObject.GetComponentInChildren<Text>(true)!;
         Text buffed = popups.GetChild(1).gameObject.GetComponentInChildren<Text>(true)!;
         Text archer = popups.GetChild(2).gameObject.GetComponentInChildren<Text>(true)!;
-        Assert.Equal(ColorConst.RED, plain.color);
+        Assert.Equal(ColorConst.RED.WithAlpha(plain.color.a), plain.color);
         Assert.Equal(plain.fontSize * 1.25f, buffed.fontSize, 3);
         Assert.Equal(ColorConst.WHITE, archer.color); // the shield still holds: archers are not strong there
         // A class colour is edged pale so it reads on dirt and slate; white keeps a dark edge.
@@ -139,20 +144,104 @@ public class EnemyTests : BattleTest
     }
 
     [Fact]
-    public void Numbers_landing_together_on_one_enemy_stack_apart_and_a_later_one_starts_at_the_enemy_again()
+    public void Hits_of_separate_moments_get_numbers_of_their_own_and_a_later_one_starts_at_the_enemy_again()
     {
         (EnemyComponent e, _, _) = Spawn(stage: 5);
+        e.stat.speed = 0f;
         Transform popups = GameObject.Find("DamagePopupManager")!.transform;
-        for (int i = 0; i < 4; i++) e.TakeDamage(2f, UnitType.NONE, false);
+        for (int i = 0; i < 2; i++)
+        {
+            e.TakeDamage(2f, UnitType.NONE, false);
+            Step(Apart);
+        }
+        e.TakeDamage(2f, UnitType.NONE, false);
+        var values = new List<int>();
+        for (int i = 0; i < popups.childCount; i++)
+            if (popups.GetChild(i).gameObject.GetComponent<DamagePopup>() is { isRunning: true } p) values.Add(p.value);
+        Assert.Equal(new[] { 2, 2, 2 }, values); // three moments, three numbers
         var heights = new List<float>();
-        for (int i = 0; i < 4; i++) heights.Add(popups.GetChild(i).gameObject.GetComponent<DamagePopup>()!.riseStart.Y - e.transform.position.Y);
+        for (int i = 0; i < 3; i++) heights.Add(popups.GetChild(i).position.Y);
         heights.Sort();
-        for (int i = 1; i < 4; i++) Assert.True(heights[i] - heights[i - 1] >= PopupStack.ROW * 0.95f, string.Join(", ", heights));
-        Assert.True(heights[3] - heights[0] <= PopupStack.MAX_LIFT + PopupStack.MAX_DROP + 0.5f); // moved, not flung
+        // Still apart as they rise (the enemy stood still).
+        for (int i = 1; i < 3; i++) Assert.True(heights[i] - heights[i - 1] >= PopupStack.ROW * 0.95f, string.Join(", ", heights));
         Step(70); // the first ones gone
         e.TakeDamage(2f, UnitType.NONE, false);
         DamagePopup late = popups.gameObject.GetComponentInChildren<DamagePopup>()!; // the one shown
         Assert.True(MathF.Abs(late.riseStart.Y - e.transform.position.Y) <= 2f * late.positionNoise + 1e-4f);
+    }
+
+    private static List<DamagePopup> Running(Transform popups)
+    {
+        var list = new List<DamagePopup>();
+        for (int i = 0; i < popups.childCount; i++)
+            if (popups.GetChild(i).gameObject.GetComponent<DamagePopup>() is { isRunning: true } p) list.Add(p);
+        return list;
+    }
+
+    [Fact]
+    public void Hits_within_the_window_merge_into_one_number_that_counts_up()
+    {
+        (EnemyComponent e, _, _) = Spawn(stage: 5);
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        e.TakeDamage(2f, UnitType.NONE, false);
+        Text label = Running(popups)[0].text!;
+        Step(3);
+        for (int i = 0; i < 3; i++) e.TakeDamage(2f, UnitType.NONE, false);
+        DamagePopup only = Assert.Single(Running(popups));
+        Assert.Equal(8, only.value);
+        Step(4);
+        Assert.True(int.Parse(label.text) is > 2 and < 8, label.text); // on its way up
+        Step((int)(DamagePopup.COUNT_SECONDS * 60f));
+        Assert.Equal("8", label.text);
+        // A hit past the window starts a number of its own; the first one keeps its total.
+        Step(Apart);
+        e.TakeDamage(3f, UnitType.NONE, false);
+        Assert.Equal(new[] { 8, 3 }, Running(popups).ConvertAll(p => p.value));
+    }
+
+    [Fact]
+    public void At_the_cap_the_oldest_number_gives_way_to_the_newest()
+    {
+        (EnemyComponent first, _, EnemyManager em) = Spawn(stage: 5);
+        var enemies = new List<EnemyComponent> { first };
+        for (int i = 0; i < DamageNumbers.CAP + 4; i++)
+        {
+            em.SpawnSingleEnemy(em.enemyPrefab, Stage(8, 24f));
+            enemies.Add(em.monsterManager!.GetChild(em.monsterManager.childCount - 1).gameObject.GetComponent<EnemyComponent>()!);
+        }
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        foreach (EnemyComponent e in enemies) e.TakeDamage(2f, UnitType.NONE, false);
+        Assert.Equal(DamageNumbers.CAP, Running(popups).Count);
+        Assert.Equal(DamageNumbers.CAP, DamageNumbers.Live.Count);
+        // The first hits' numbers went back to the pool; more hits on those enemies in the window show nothing new.
+        first.TakeDamage(2f, UnitType.NONE, false);
+        Assert.Equal(DamageNumbers.CAP, Running(popups).Count);
+        Step(70);
+        Assert.Empty(DamageNumbers.Live);
+    }
+
+    // "Big hits only" shows a number once the merged hits reach a share of the enemy's full strength
+    // (about 70 at stage 5, so 3.5); the setting is kept with the preferences.
+    [Theory]
+    [InlineData(DamageNumberMode.All, 1, 4)]
+    [InlineData(DamageNumberMode.BigHits, 0, 4)]
+    [InlineData(DamageNumberMode.Off, 0, 0)]
+    public void The_setting_chooses_which_numbers_show_and_is_kept(DamageNumberMode mode, int afterSmallHit, int shownAfterTwo)
+    {
+        Settings.SetDamageNumbers(mode);
+        (EnemyComponent e, _, _) = Spawn(stage: 5);
+        Transform popups = GameObject.Find("DamagePopupManager")!.transform;
+        e.TakeDamage(2f, UnitType.NONE, false);
+        Assert.Equal(afterSmallHit, Running(popups).Count);
+        e.TakeDamage(2f, UnitType.NONE, false);
+        List<DamagePopup> shown = Running(popups);
+        Assert.Equal(shownAfterTwo, shown.Count == 0 ? 0 : shown[0].value);
+
+        string stored = prefs.GetString(Settings.DAMAGE_NUMBERS, "");
+        NewWorld();
+        prefs.SetString(Settings.DAMAGE_NUMBERS, stored);
+        Settings.ApplyStored();
+        Assert.Equal(mode, DamageNumbers.mode);
     }
 
     [Fact]

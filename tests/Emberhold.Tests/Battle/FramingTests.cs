@@ -19,11 +19,13 @@ public class FramingTests : RunFixture
         Frames(3);
         TileManager tm = TileManager.instance!;
         CameraFit fit = Camera.main!.gameObject.GetComponent<CameraFit>()!;
+        HudLayout layout = GameObject.Find("HudLayout")!.GetComponent<HudLayout>()!;
         var covers = new List<UIRect>();
         foreach (Transform c in GameObject.Find("Canvas")!.transform.Children)
             if (c.gameObject.GetComponent<HudCover>() is not null) covers.Add(c.gameObject.GetComponent<UIRect>()!);
         Assert.True(covers.Count >= 8, "the HUD pieces are marked");
         int w0 = Screen.width, h0 = Screen.height;
+        int followed = 0;
         try
         {
             for (int stage = 1; stage <= 200; stage++)
@@ -34,23 +36,26 @@ public class FramingTests : RunFixture
                 {
                     Screen.width = w;
                     Screen.height = h;
+                    layout.Apply();
                     fit.Snap();
-                    Camera cam = Camera.main!;
-                    foreach (Transform t in tm.enemyTileManager!.Children)
+                    string where = $"stage {stage}, {w}x{h}";
+                    float ppu = h / (2f * Camera.main!.orthographicSize);
+                    if (fit.following)
                     {
-                        Vector3 p = t.position;
-                        Vector2 tl = cam.WorldToScreenPoint(new Vector3(p.X - Side, p.Y + Above, 0));
-                        Vector2 br = cam.WorldToScreenPoint(new Vector3(p.X + Side, p.Y - Below, 0));
-                        var box = new Rect(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
-                        string where = $"stage {stage}, {w}x{h}, tile {p}";
-                        Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= w && box.yMax <= h, $"off the window: {where}");
-                        foreach (UIRect c in covers)
-                        {
-                            Rect r = c.screenRect;
-                            bool overlaps = box.x < r.xMax && box.xMax > r.x && box.y < r.yMax && box.yMax > r.y;
-                            Assert.False(overlaps, $"under {c.gameObject.name}: {where}");
-                        }
+                        // Too big to read whole: the legible zoom, and Centre shows the whole map clear of the HUD.
+                        // Wide windows keep the whole map in view through stage 60.
+                        Assert.False(stage <= 60 && w * 9 >= h * 16, $"following already at {where}");
+                        Assert.Equal(CameraFit.LegiblePpu, ppu, 2);
+                        followed++;
+                        fit.Centre();
+                        Assert.True(fit.overview, where);
+                        AssertClear(tm, covers, where + " (whole map)");
+                        fit.Centre();
+                        Assert.False(fit.overview, where);
+                        continue;
                     }
+                    Assert.True(ppu >= CameraFit.LegiblePpu * 0.999f, $"the whole map is shown at a legible zoom: {where}");
+                    AssertClear(tm, covers, where);
                 }
             }
         }
@@ -58,6 +63,28 @@ public class FramingTests : RunFixture
         {
             Screen.width = w0;
             Screen.height = h0;
+        }
+        Assert.True(followed > 0, "late maps outgrow the legible zoom somewhere");
+    }
+
+    private static void AssertClear(TileManager tm, List<UIRect> covers, string where)
+    {
+        Camera cam = Camera.main!;
+        int w = Screen.width, h = Screen.height;
+        foreach (Transform t in tm.enemyTileManager!.Children)
+        {
+            Vector3 p = t.position;
+            Vector2 tl = cam.WorldToScreenPoint(new Vector3(p.X - Side, p.Y + Above, 0));
+            Vector2 br = cam.WorldToScreenPoint(new Vector3(p.X + Side, p.Y - Below, 0));
+            var box = new Rect(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
+            Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= w && box.yMax <= h, $"off the window: {where}, tile {p}");
+            foreach (UIRect c in covers)
+            {
+                if (!c.gameObject.activeInHierarchy) continue;
+                Rect r = c.screenRect;
+                bool overlaps = box.x < r.xMax && box.xMax > r.x && box.y < r.yMax && box.yMax > r.y;
+                Assert.False(overlaps, $"under {c.gameObject.name}: {where}, tile {p}");
+            }
         }
     }
 

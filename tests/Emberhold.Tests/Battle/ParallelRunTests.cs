@@ -1,3 +1,4 @@
+using Emberhold.Drivers;
 using System.Text.Json.Nodes;
 using Emberhold.Engine;
 using Emberhold.Tests.Interaction;

@@ -80,6 +80,9 @@ public sealed class FramingScaleTests : ControlsFixture
         for (int i = 0; i < 30; i++) { tm.ExpandTileMap(); CalmFrames(1); }
         CalmFrames(600);
         Assert.False(StageManager.instance!.isGameOver);
+        // A map too big to read whole at this size is followed; Centre then shows all of it.
+        CameraFit fit = Camera.main!.GetComponent<CameraFit>()!;
+        if (fit.following) fit.Centre();
         AssertRoadClear("grown map", HudRects());
     }
 }

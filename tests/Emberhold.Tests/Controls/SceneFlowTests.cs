@@ -149,19 +149,21 @@ public sealed class SceneFlowTests : ControlsFixture
         Boot(1);
         Settings.SetPauseOnFocusLoss(setting);
         Frames(2);
-        GameObject banner = GameObject.Find("FocusPauseBanner")!;
+        // The PAUSED sign over the field says why, above the tutorial's mask.
+        FeedbackView view = FeedbackView.instance!;
         TimeManager.FastForward(2f);
         Application.isMinimized = true;
         Frames(1);
         Application.isMinimized = false;
         Frames(30);
         Assert.Equal(setting ? 0f : 2f, Time.timeScale);
-        Assert.Equal(setting, banner.activeSelf);
+        Assert.Equal(setting, view.PausedShown);
         if (!setting) return;
+        Assert.Equal(FeedbackView.FOCUS_HELP, view.pausedWhy!.text);
         Frame(s => s.PressKey(Key.Space));
         Assert.Equal(1f, Time.timeScale);
         Frames(1);
-        Assert.False(banner.activeSelf);
+        Assert.False(view.PausedShown);
     }
 
     [Fact]

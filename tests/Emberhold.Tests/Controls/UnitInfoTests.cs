@@ -91,4 +91,68 @@ public sealed class UnitInfoTests : ControlsFixture
         info.MoveUnit(1);
         Assert.Null(info.current);
     }
+
+    [Fact]
+    public void The_shown_unit_wears_a_ring_that_the_arrows_move_and_the_view_comes_back_when_the_panel_closes()
+    {
+        Boot(1);
+        Frames(2);
+        UnitComponent w = Placed(UnitTemplates.Warrior(), new Vector3(1f, 0f, 0f));
+        UnitComponent a = Placed(UnitTemplates.Archer(), new Vector3(-1f, 0f, 0f));
+        Frames(2);
+        UnitInfoManager info = UnitInfoManager.instance!;
+        GameObject ring = info.ring!;
+        Assert.False(ring.activeSelf);
+        Vector3 before = Cam.transform.position;
+        float size = Cam.orthographicSize;
+
+        info.SetUnit(w);
+        Frames(1);
+        Assert.True(ring.activeSelf);
+        Assert.Equal(1f, ring.transform.position.X, 3);
+        info.MoveUnit(1);
+        Frames(3);
+        Assert.Same(a, info.current);
+        Assert.Equal(-1f, ring.transform.position.X, 3);
+        Assert.Equal(CameraFit.Mode.Peek, Cam.GetComponent<CameraFit>()!.mode);
+        Assert.Equal(-1f, Cam.transform.position.X, 3);
+
+        info.ClearUnit();
+        Frames(1);
+        Assert.False(ring.activeSelf);
+        Assert.Equal(CameraFit.Mode.Auto, Cam.GetComponent<CameraFit>()!.mode);
+        Assert.Equal(before, Cam.transform.position);
+        Assert.Equal(size, Cam.orthographicSize);
+    }
+
+    public enum Gone { Sold, Exchanged, Removed }
+
+    [Theory]
+    [InlineData(Gone.Sold)]
+    [InlineData(Gone.Exchanged)]
+    [InlineData(Gone.Removed)]
+    public void The_panel_closes_when_its_unit_is_gone(Gone how)
+    {
+        Boot(1);
+        Frames(2);
+        UnitComponent u = Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f), level: 6);
+        Placed(UnitTemplates.Warrior(), new Vector3(-1f, 0f, 0f));
+        Frames(1);
+        UnitManager um = UnitManager.instance!;
+        um.gold = 500;
+        Vector2 at = Cam.WorldToScreenPoint(u.transform.position);
+        Frame(s => { s.MoveMouse(at); s.PressButton(0); });
+        Assert.Same(u, UnitInfoManager.instance!.current);
+        switch (how)
+        {
+            case Gone.Sold: um.Sell(u); HandManager.instance!.ClearUnit(); break;
+            case Gone.Exchanged: Assert.True(um.RerollUnit()); HandManager.instance!.ClearUnit(); break;
+            case Gone.Removed: u.OnDie(); break;
+        }
+        Frame(s => s.ReleaseButton(0));
+        Frames(1);
+        Assert.Null(UnitInfoManager.instance.current);
+        Assert.False(UnitInfoManager.instance.ui!.gameObject.activeSelf);
+        Assert.False(UnitInfoManager.instance.ring!.activeSelf);
+    }
 }

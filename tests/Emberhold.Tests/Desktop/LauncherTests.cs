@@ -15,6 +15,7 @@ public sealed class LauncherTests : IDisposable
     public void Dispose()
     {
         Launcher.afterBoot = null;
+        Launcher.extraScenes.Clear();
         Directory.Delete(dir, true);
     }
 
@@ -46,6 +47,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--seconds 1 --fixed-dt 0.0001", 10000)]
     public void Headless_stops_on_frames_or_seconds_and_writes_the_report(string stop, int frames)
     {
+        Directory.CreateDirectory(Path.Combine(dir, "out"));
         Assert.Equal(0, Run($"--headless --seed 7 --data-dir $D --report $D/out/report.json {stop}"));
         JsonObject report = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "out", "report.json")))!.AsObject();
         Assert.Equal(Game.FirstScene, (string?)report["scene"]);
@@ -75,19 +77,153 @@ public sealed class LauncherTests : IDisposable
         Assert.True((long)report["frames"]! < 216_000, "ran on to the hour cap");
     }
 
+    // What each target is made into before the run: (name in $D, how it reaches a file the run keeps).
     [Theory]
     [InlineData("--report $D/prefs.json", "would overwrite the preferences file")]
     [InlineData("--report $D/./sub/../prefs.json", "would overwrite the preferences file")]
     [InlineData("--script $D/s.txt --report $D/s.txt", "would overwrite the script")]
-    public void The_report_may_not_replace_the_files_the_run_reads(string flags, string why)
+    [InlineData("--script $D/s.txt --report $D/hard-script", "would overwrite the script")]
+    [InlineData("--report $D/install-id", "would overwrite install-id")]
+    [InlineData("--report $D/leaderboard.db", "would overwrite leaderboard.db")]
+    [InlineData("--report $D/leaderboard.db-journal", "would overwrite leaderboard.db-journal")]
+    [InlineData("--report $D/analytics.jsonl", "would overwrite analytics.jsonl")]
+    [InlineData("--report $D/emberhold.log", "would overwrite emberhold.log")]
+    [InlineData("--report $D/emberhold.prev.log", "would overwrite emberhold.prev.log")]
+    [InlineData("--report $D/crash-20300101-000000-000.txt", "would overwrite crash-20300101-000000-000.txt")]
+    [InlineData("--report $D/link-to-db", "would overwrite leaderboard.db")]
+    [InlineData("--report $D/hard-id", "would overwrite install-id")]
+    [InlineData("--report $D/alias/install-id", "would overwrite install-id")]
+    [InlineData("--screenshot $D/prefs.json", "would overwrite the preferences file")]
+    [InlineData("--screenshot $D/out/../leaderboard.db", "would overwrite leaderboard.db")]
+    public void Reports_and_screenshots_may_not_replace_the_files_the_game_keeps(string flags, string why)
     {
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"USER_NAME\": \"Ro\"}");
-        File.WriteAllText(Path.Combine(dir, "s.txt"), "");
+        var kept = new Dictionary<string, string>
+        {
+            ["prefs.json"] = "{\"USER_NAME\": \"Ro\"}", ["s.txt"] = "", ["install-id"] = "0123456789abcdef0123456789abcdef\n",
+            ["leaderboard.db"] = "records", ["leaderboard.db-journal"] = "journal", ["analytics.jsonl"] = "{}\n",
+            ["emberhold.log"] = "log", ["emberhold.prev.log"] = "old log", ["crash-20300101-000000-000.txt"] = "crash",
+        };
+        foreach ((string name, string text) in kept) File.WriteAllText(Path.Combine(dir, name), text);
         Directory.CreateDirectory(Path.Combine(dir, "sub"));
-        Assert.Equal(2, Run($"--headless --data-dir $D --frames 1 {flags}"));
+        Directory.CreateDirectory(Path.Combine(dir, "out"));
+        File.CreateSymbolicLink(Path.Combine(dir, "link-to-db"), Path.Combine(dir, "leaderboard.db"));
+        Directory.CreateSymbolicLink(Path.Combine(dir, "alias"), dir);
+        ProcessTests.Run("ln", Path.Combine(dir, "install-id"), Path.Combine(dir, "hard-id"));
+        ProcessTests.Run("ln", Path.Combine(dir, "s.txt"), Path.Combine(dir, "hard-script"));
+
+        // The screenshot is refused before any window would open.
+        Assert.Equal(2, Run($"{(flags.Contains("--screenshot") ? "" : "--headless ")}--data-dir $D --frames 1 {flags}"));
         Assert.Contains(why, stderr.ToString());
-        Assert.Contains("Ro", File.ReadAllText(Path.Combine(dir, "prefs.json")));
-        Assert.Equal("", File.ReadAllText(Path.Combine(dir, "s.txt")));
+        foreach ((string name, string text) in kept) Assert.Equal(text, File.ReadAllText(Path.Combine(dir, name)));
+    }
+
+    [Theory]
+    [InlineData("--report $D/nope/r.json", "the folder $D/nope does not exist")]
+    [InlineData("--report $D/blocker/r.json", "the folder $D/blocker does not exist")]
+    [InlineData("--screenshot $D/nope/deeper/shot.png", "the folder $D/nope/deeper does not exist")]
+    [InlineData("--report $D", "is a folder")]
+    public void A_target_whose_folder_is_missing_is_refused_and_no_folder_is_made(string flags, string why)
+    {
+        File.WriteAllText(Path.Combine(dir, "blocker"), "");
+        Assert.Equal(2, Run($"--data-dir $D/data --frames 1 {flags}"));
+        Assert.Contains(why.Replace("$D", dir), stderr.ToString());
+        Assert.False(Directory.Exists(Path.Combine(dir, "nope")));
+        // Refused before the data directory was made.
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+        Assert.Empty(Directory.GetFiles(dir, "crash-*"));
+    }
+
+    [Theory]
+    [InlineData("--scene NoSuchScene", "unknown scene 'NoSuchScene'")]
+    [InlineData("--script $D/bad.txt", "bad.txt:2: unknown action 'jump'")]
+    [InlineData("--script $D/missing.txt", "no such file")]
+    public void A_bad_scene_or_script_is_refused_before_the_data_directory_is_touched(string flags, string why)
+    {
+        File.WriteAllText(Path.Combine(dir, "bad.txt"), "1 key Q\n2 jump\n");
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, HostLog.FileName), "the last run's log");
+        Assert.Equal(2, Run($"--headless --data-dir $D/data --frames 1 {flags}"));
+        Assert.Contains(why, stderr.ToString());
+        // The log was not rotated and nothing was made.
+        Assert.Equal([HostLog.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        Assert.Equal("the last run's log", File.ReadAllText(Path.Combine(data, HostLog.FileName)));
+    }
+
+    [Fact]
+    public void Every_scene_the_game_registers_is_known_before_it_boots()
+    {
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 1"));
+        Assert.Equal(SceneManager.Names.Order(StringComparer.Ordinal), Game.SceneNames.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_aiming_at_a_control_that_is_not_there_stops_with_its_line_and_the_controls_there_are()
+    {
+        File.WriteAllText(Path.Combine(dir, "s.txt"), "# the title\n5 move ui Start\n+5 tap ui NoSuchButton\n+5 key Q\n");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"USER_NAME\": \"Ro\"}");
+        Assert.Equal(2, Run("--headless --data-dir $D --scene Start --frames 200 --script $D/s.txt --report $D/r.json"));
+        string said = stderr.ToString();
+        Assert.Contains($"{Path.Combine(dir, "s.txt")}:3: no 'NoSuchButton' on screen in scene Start", said);
+        Assert.Contains("there are: ", said);
+        Assert.Contains("LeaderBoard", said);
+        Assert.Contains("Quit", said);
+        // It stopped when it got there, not at the end of the frames.
+        Assert.True(Time.frameCount < 20, $"ran on to frame {Time.frameCount}");
+    }
+
+    [Fact]
+    public void Log_numbers_read_the_same_in_every_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Assert.Equal(0, Run("--headless --data-dir $D --frames 1"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+        Assert.Contains("frame time 0.016667 s", File.ReadAllText(Path.Combine(dir, HostLog.FileName)));
+    }
+
+    [Fact]
+    public void A_crash_on_another_thread_names_the_scene_and_frame_of_the_run()
+    {
+        Launcher.afterBoot = _ => Game.stopChecks.Add(_ =>
+        {
+            if (Time.frameCount != 10) return false;
+            var worker = new Thread(() => Launcher.ReportCrash(new InvalidOperationException("the worker fell over"), new[] { "--frames", "30" }, TextWriter.Null));
+            worker.Start();
+            worker.Join();
+            return false;
+        });
+        Assert.Equal(0, Run("--headless --data-dir $D --frames 30"));
+        string body = File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "crash-*.txt")));
+        Assert.Contains("the worker fell over", body);
+        Assert.Contains($"scene: {Game.FirstScene}, frame 10", body);
+    }
+
+    [Fact]
+    public void A_data_directory_that_cannot_be_written_fails_the_run_and_says_where()
+    {
+        // /proc/1 is a folder no one may make files in, root included.
+        Assert.Equal(1, Run("--headless --data-dir /proc/1 --frames 5"));
+        Assert.Contains("settings and records could not be saved in /proc/1", stderr.ToString());
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
+        // A read-only folder of our own (root may write anywhere, so only for other users).
+        string ro = Path.Combine(dir, "ro");
+        Directory.CreateDirectory(ro);
+        File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            Assert.Equal(1, Run("--headless --data-dir $D/ro --frames 5"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(ro, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     [Fact]
@@ -172,6 +308,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void A_crash_writes_one_report_and_exits_non_zero()
     {
+        Launcher.extraScenes.Add("Broken");
         Launcher.afterBoot = _ => SceneManager.Register("Broken", () => throw new InvalidOperationException("the map fell over"));
         int code = Run("--headless --data-dir $D --scene Broken --frames 5");
         Assert.NotEqual(0, code);
@@ -190,6 +327,7 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(0, Run("--headless --data-dir $D --frames 2"));
         Assert.Contains("Zoë", File.ReadAllText(Path.Combine(dir, Preferences.FileName)));
 
+        Launcher.extraScenes.Add("Broken");
         Launcher.afterBoot = _ =>
         {
             PlayerPrefs.SetFloat("BGM_VOLUME", 0.25f);
@@ -226,14 +364,5 @@ public sealed class LauncherTests : IDisposable
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
-    }
-
-    [Fact]
-    public void A_report_that_cannot_be_written_fails_without_a_crash_report()
-    {
-        File.WriteAllText(Path.Combine(dir, "blocker"), "");
-        Assert.Equal(1, Run("--headless --data-dir $D --frames 1 --report $D/blocker/r.json"));
-        Assert.Contains("cannot write the report", stderr.ToString());
-        Assert.Empty(Directory.GetFiles(dir, "crash-*"));
     }
 }

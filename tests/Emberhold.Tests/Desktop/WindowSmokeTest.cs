@@ -84,6 +84,7 @@ public sealed class WindowSmokeTest
         try
         {
             SetDisplay($":{number}");
+            Emberhold.Desktop.Launcher.extraScenes.Add("Breaks");
             Emberhold.Desktop.Launcher.afterBoot = _ => Emberhold.Engine.SceneManager.Register("Breaks",
                 static () => new Emberhold.Engine.GameObject("Breaks").AddComponent<Breaks>());
             int code = Emberhold.Desktop.Launcher.Run(["--data-dir", dir, "--scene", "Breaks", "--screenshot", png], new StringWriter(), stderr);
@@ -100,6 +101,7 @@ public sealed class WindowSmokeTest
         finally
         {
             Emberhold.Desktop.Launcher.afterBoot = null;
+            Emberhold.Desktop.Launcher.extraScenes.Clear();
             SetDisplay(display);
             if (!xvfb.HasExited) xvfb.Kill();
             xvfb.WaitForExit(5000);
@@ -122,7 +124,7 @@ public sealed class WindowSmokeTest
     }
 
     // -displayfd lets Xvfb pick a free display and print its number once it is ready.
-    private static Process StartXvfb(out int display)
+    internal static Process StartXvfb(out int display)
     {
         var psi = new ProcessStartInfo("Xvfb")
         {

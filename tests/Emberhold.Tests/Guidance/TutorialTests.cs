@@ -147,6 +147,30 @@ public class TutorialTests : RunFixture
         });
     }
 
+    private void Stroke(Key k)
+    {
+        Tick(s => s.PressKey(k));
+        Tick(s => s.ReleaseKey(k));
+    }
+
+    [Fact]
+    public void The_keys_count_as_the_button_and_the_drag_do()
+    {
+        Boot(7, tutorialDone: false);
+        Frames(2);
+        for (int i = 0; i < 4; i++) Next();
+        Assert.Equal(4, Tutorial.currentTutorialIndex);
+
+        Stroke(Key.Q);
+        UnitComponent unit = UnitOnHold.instance!.GetUnitOnHold()!;
+        Assert.Equal(5, Tutorial.currentTutorialIndex);
+
+        Stroke(Key.E);
+        Assert.False(unit.isNew, "E put the unit on a tile");
+        Assert.Null(UnitOnHold.instance!.GetUnitOnHold());
+        Assert.Equal(6, Tutorial.currentTutorialIndex);
+    }
+
     [Fact]
     public void The_tutorial_scene_replays_it_and_a_skip_stores_the_flag_and_starts_a_run()
     {

@@ -1,3 +1,5 @@
+using Emberhold.Drivers;
+
 namespace Emberhold.Tests.Interaction;
 
 public class AutoplayTests : RunFixture

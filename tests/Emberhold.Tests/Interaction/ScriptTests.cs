@@ -1,3 +1,4 @@
+using Emberhold.Drivers;
 using System.Text.Json.Nodes;
 
 namespace Emberhold.Tests.Interaction;

@@ -6,7 +6,7 @@ namespace Emberhold.Tests.Interaction;
 public sealed class TooltipPlacementTests : RunFixture
 {
     private static readonly string[] helped =
-        { "FeverButton", "ZoomIn", "ZoomOut", "OptionsButton", "Pause", "Play", "FastForward", "FastForward4", "BuyButton", "HeldSlot" };
+        { "FeverButton", "ZoomIn", "ZoomOut", "CentreView", "OptionsButton", "Pause", "Play", "FastForward", "FastForward4", "BuyButton", "HeldSlot" };
 
     [Theory]
     [InlineData(960, 540, 1f)]

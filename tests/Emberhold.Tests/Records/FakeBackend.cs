@@ -9,6 +9,12 @@ public sealed class FakeBackend : IGameBackend
     public readonly List<LeaderboardEntry> top = new();
     public LeaderboardEntry? around;
     public bool refuseNames;
+    /// <summary>When set, a name change fails with this error instead.</summary>
+    public BackendError? nameError;
+    /// <summary>When set, the top list fails with this error.</summary>
+    public BackendError? topError;
+    /// <summary>The damage sent with each submission, in order (null: sent without).</summary>
+    public readonly List<float?> damages = new();
     public bool loggedIn;
     public int stageOnServer;
 
@@ -31,18 +37,31 @@ public sealed class FakeBackend : IGameBackend
         calls.Add("name " + displayName);
         MainThread.Post(() =>
         {
-            if (refuseNames) onFailure(new BackendError("NameNotAvailable", "taken"));
+            if (nameError is not null) onFailure(nameError);
+            else if (refuseNames) onFailure(new BackendError("NameNotAvailable", "taken"));
             else onSuccess();
         });
     }
 
+    public void UpdatePlayerStatistic(string statisticName, int value, int version, float damage, Action onSuccess, Action<BackendError> onFailure)
+    {
+        damages.Add(damage);
+        Stat(statisticName, value, version, onSuccess, damage);
+    }
+
     public void UpdatePlayerStatistic(string statisticName, int value, int version, Action onSuccess, Action<BackendError> onFailure)
+    {
+        damages.Add(null);
+        Stat(statisticName, value, version, onSuccess, null);
+    }
+
+    private void Stat(string statisticName, int value, int version, Action onSuccess, float? damage)
     {
         calls.Add($"stat {statisticName} {value} v{version}");
         MainThread.Post(() =>
         {
+            if (value > stageOnServer) around = new LeaderboardEntry(around?.displayName ?? "me", around?.position ?? 0, value, damage);
             stageOnServer = Math.Max(stageOnServer, value);
-            around = new LeaderboardEntry(around?.displayName ?? "me", around?.position ?? 0, stageOnServer);
             onSuccess();
         });
     }
@@ -51,7 +70,11 @@ public sealed class FakeBackend : IGameBackend
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure)
     {
         calls.Add($"top {startPosition} {maxResults}");
-        MainThread.Post(() => onSuccess(top.ToArray()));
+        MainThread.Post(() =>
+        {
+            if (topError is not null) onFailure(topError);
+            else onSuccess(top.ToArray());
+        });
     }
 
     public void GetLeaderboardAroundPlayer(string playerId, string statisticName, int maxResults,

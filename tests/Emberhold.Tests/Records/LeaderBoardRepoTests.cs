@@ -13,7 +13,12 @@ public sealed class LeaderBoardRepoTests : RecordsTest
     [InlineData("_a_", null)]
     [InlineData("ゆうしゃ", null)]
     [InlineData("Ωμέγα7", null)]
-    [InlineData("𠀀𠀁", null)] // letters outside the basic plane: 4 UTF-16 units
+    // Letters outside the basic plane: the backend counts and judges UTF-16 units, so both sides refuse them.
+    [InlineData("𠀀𠀁", LeaderBoardRepo.MSG_SPECIAL)]
+    [InlineData("Hero\U0001D400", LeaderBoardRepo.MSG_SPECIAL)] // a mathematical capital A
+    [InlineData("ab\ncd", LeaderBoardRepo.MSG_SPECIAL)]
+    [InlineData("ab\u001b[2Jcd", LeaderBoardRepo.MSG_SPECIAL)]
+    [InlineData("abc\u200E", LeaderBoardRepo.MSG_SPECIAL)] // an invisible direction mark
     [InlineData("abcdefghijklmnopqrstuvwxy", null)] // 25
     public void Name_rules_stop_at_the_first_broken_rule(string name, string? message)
     {
@@ -25,29 +30,91 @@ public sealed class LeaderBoardRepoTests : RecordsTest
     }
 
     [Fact]
-    public void A_25_character_name_is_kept_whole_but_read_back_cut_to_24()
+    public void A_name_is_judged_in_its_composed_form_on_both_sides()
     {
+        // "é" typed as e and a combining accent is one letter once composed; sent composed, so the backend
+        // and the stored name agree on the letters.
         LeaderBoardRepo repo = Repo();
         Response<string>? got = null;
-        repo.UpdateName("abcdefghijklmnopqrstuvwxy", r => got = r);
+        repo.UpdateName("Andre\u0301", r => got = r);
         Step();
         Assert.True(got!.isSuccess());
-        Assert.Equal("abcdefghijklmnopqrstuvwxy", PrefManager.Get(PrefKey.USER_NAME));
-        Assert.Equal("abcdefghijklmnopqrstuvwx", LeaderBoardRepo.GetUserName());
-        Assert.Equal("User" + Device.installId[..20], LeaderBoardRepo.GetUniqueUserId());
+        Assert.Contains("name Andr\u00e9", backend.calls);
+        Assert.Equal("Andr\u00e9", PrefManager.Get(PrefKey.USER_NAME));
     }
 
     [Fact]
-    public void A_refused_name_asks_for_another_and_is_stored_anyway()
+    public void A_25_character_name_is_read_back_whole_and_matches_its_own_row()
     {
-        backend.refuseNames = true;
+        const string name = "abcdefghijklmnopqrstuvwxy";
+        LeaderBoardRepo first = Repo();
+        Response<string>? got = null;
+        first.UpdateName(name, r => got = r);
+        Step();
+        Assert.True(got!.isSuccess());
+        Assert.Equal(name, LeaderBoardRepo.GetUserName());
+        Assert.Equal("User" + Device.installId[..20], LeaderBoardRepo.GetUniqueUserId());
+
+        // The next scene's repository reads the name whole, so its row in the top list is the player's.
+        backend.top.Add(new LeaderboardEntry(name, 0, 9));
+        LeaderBoardRepo next = Repo();
+        var mine = new List<int>();
+        next.LoadLeaderBoard(_ => { }, row => mine.Add(row.rank));
+        Step(3);
+        Assert.Equal(name, next.userName);
+        Assert.Equal([1], mine);
+    }
+
+    /// <summary>A name change answered with <paramref name="error"/>, after "Old_1" was the stored name.</summary>
+    private (Response<string> answer, string stored) ChangeName(BackendError error)
+    {
+        PrefManager.Set(PrefKey.USER_NAME, "Old_1");
+        backend.nameError = error;
         LeaderBoardRepo repo = Repo();
         Response<string>? got = null;
         repo.UpdateName("Taken_1", r => got = r);
-        Assert.Equal("Taken_1", PrefManager.Get(PrefKey.USER_NAME)); // stored when sent
-        Assert.Null(got);
+        Assert.Equal("Old_1", PrefManager.Get(PrefKey.USER_NAME)); // nothing stored before the answer
         Step();
-        Assert.Equal(LeaderBoardRepo.MSG_TAKEN, got!.e!.Message);
+        return (got!, PrefManager.Get(PrefKey.USER_NAME));
+    }
+
+    [Fact]
+    public void A_refused_name_keeps_the_previous_one_and_is_never_sent_again()
+    {
+        (Response<string> answer, string stored) = ChangeName(new BackendError("NameNotAvailable", "taken"));
+        Assert.Equal((LeaderBoardRepo.MSG_TAKEN, "Old_1"), (answer.e!.Message, stored));
+        Assert.Null(answer.value);
+
+        // The next start logs in with the old name, not the refused one.
+        backend.calls.Clear();
+        backend.loggedIn = false;
+        Repo();
+        Assert.DoesNotContain(backend.calls, c => c.Contains("Taken_1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ServiceUnavailable", true)]  // no leaderboard at all
+    [InlineData("NotAuthenticated", false)]   // the login failed first (a damaged file): not the name's fault
+    public void A_leaderboard_that_cannot_judge_the_name_says_unavailable_and_keeps_it_so_play_goes_on(string code, bool unavailable)
+    {
+        (Response<string> answer, string stored) = ChangeName(new BackendError(code, "no", unavailable));
+        Assert.False(answer.isSuccess());
+        Assert.Equal((LeaderBoardRepo.MSG_UNAVAILABLE, "Taken_1", "Taken_1"), (answer.e!.Message, answer.value, stored));
+    }
+
+    [Fact]
+    public void The_first_login_without_a_name_sends_no_name()
+    {
+        Repo();
+        Assert.Contains(backend.calls, c => c.StartsWith("login ", StringComparison.Ordinal));
+        Assert.DoesNotContain(backend.calls, c => c.StartsWith("name", StringComparison.Ordinal));
+        Assert.DoesNotContain(logLines, l => l.StartsWith("error", StringComparison.Ordinal));
+
+        // A name stored earlier goes with the login once the backend has none.
+        PrefManager.Set(PrefKey.USER_NAME, "Hero_1");
+        backend.loggedIn = false;
+        Repo();
+        Assert.Contains("name Hero_1", backend.calls);
     }
 
     private Record? Submit(LeaderBoardRepo repo, int stage, int frames = 80)
@@ -103,13 +170,43 @@ public sealed class LeaderBoardRepoTests : RecordsTest
     [Fact]
     public void The_own_row_reaches_action2_last_even_when_the_name_is_in_the_top_list()
     {
-        PrefManager.Set(PrefKey.USER_NAME, "me");
-        backend.top.AddRange([new LeaderboardEntry("ace", 0, 40), new LeaderboardEntry("me", 1, 30), new LeaderboardEntry("me", 2, 30)]);
-        backend.around = new LeaderboardEntry("me", 1, 31);
+        PrefManager.Set(PrefKey.USER_NAME, "mine");
+        backend.top.AddRange([new LeaderboardEntry("ace", 0, 40), new LeaderboardEntry("mine", 1, 30), new LeaderboardEntry("mine", 2, 30)]);
+        backend.around = new LeaderboardEntry("mine", 1, 31);
         LeaderBoardRepo repo = Repo();
         var order = new List<string>();
         repo.LoadLeaderBoard(list => order.Add("list " + list.Count), row => order.Add($"mine {row.rank} {row.stage}"));
         Step(3);
         Assert.Equal(["mine 2 30", "mine 3 30", "list 3", "mine 2 31"], order);
+    }
+
+    [Fact]
+    public void Rows_no_leaderboard_can_hold_are_skipped_and_the_damage_is_known_only_where_the_backend_kept_it()
+    {
+        PrefManager.Set(PrefKey.USER_NAME, "mine");
+        backend.top.AddRange([
+            new LeaderboardEntry("wrapped", 0, -1),   // a stage beyond the 32-bit range, read as a wrapped int
+            new LeaderboardEntry("ace", 0, 40, 326_800f),
+            new LeaderboardEntry("old", 1, 30),
+            new LeaderboardEntry("nowhere", -5, 20),
+        ]);
+        backend.around = new LeaderboardEntry("mine", 2, -7);
+        LeaderBoardRepo repo = Repo();
+        List<Record>? list = null;
+        var mine = new List<Record>();
+        repo.LoadLeaderBoard(l => list = l, mine.Add);
+        Step(3);
+        Assert.Equal([("ace", 40, 1, true), ("old", 30, 2, false)], list!.Select(r => (r.displayName!, r.stage, r.rank, r.damageKnown)));
+        Assert.Equal(326_800f, list![0].totalDamages);
+        Assert.Empty(mine);
+    }
+
+    [Fact]
+    public void A_submission_carries_the_runs_total_damage()
+    {
+        LeaderBoardRepo repo = Repo();
+        repo.UpdateRecord(new Record(12, 3, null, 326_800f, null), null);
+        Step();
+        Assert.Equal([326_800f], backend.damages);
     }
 }

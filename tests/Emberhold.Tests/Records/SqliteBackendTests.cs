@@ -1,58 +1,12 @@
 using System.Diagnostics;
 using Emberhold.Engine;
 using Emberhold.LocalBackend;
-using Emberhold.Tests.Engine;
 
 namespace Emberhold.Tests.Records;
 
 /// <summary>The embedded leaderboard on a real SQLite file; answers come through the main-thread queue.</summary>
-public sealed class SqliteBackendTests : EngineTest
+public sealed class SqliteBackendTests : SqliteTest
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "emberhold-db-" + Guid.NewGuid().ToString("N"));
-    private string DbPath => Path.Combine(dir, SqliteGameBackend.FileName);
-    private readonly List<SqliteGameBackend> opened = new();
-
-    public SqliteBackendTests() => Directory.CreateDirectory(dir);
-
-    private SqliteGameBackend Open()
-    {
-        var b = new SqliteGameBackend(DbPath);
-        opened.Add(b);
-        return b;
-    }
-
-    /// <summary>Steps frames until the call answers (the worker needs a moment of wall time).</summary>
-    private (T? ok, BackendError? error) Call<T>(Action<Action<T>, Action<BackendError>> call)
-    {
-        T? ok = default;
-        BackendError? error = null;
-        bool done = false;
-        call(v => { ok = v; done = true; }, e => { error = e; done = true; });
-        var clock = Stopwatch.StartNew();
-        while (!done && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done, "the backend did not answer");
-        return (ok, error);
-    }
-
-    private string Login(SqliteGameBackend b, string custom) =>
-        Call<LoginResult>((ok, fail) => b.LoginWithCustomId(custom, true, ok, fail)).ok.playerId;
-
-    private BackendError? Name(SqliteGameBackend b, string name) =>
-        Call<bool>((ok, fail) => b.UpdateUserTitleDisplayName(name, () => ok(true), fail)).error;
-
-    private void Stat(SqliteGameBackend b, int value) =>
-        Assert.Null(Call<bool>((ok, fail) => b.UpdatePlayerStatistic("Highest Stage", value, 3, () => ok(true), fail)).error);
-
-    private IReadOnlyList<LeaderboardEntry> Top(SqliteGameBackend b) =>
-        Call<IReadOnlyList<LeaderboardEntry>>((ok, fail) => b.GetLeaderboard("Highest Stage", 0, 100, ok, fail)).ok!;
-
-    private IReadOnlyList<LeaderboardEntry> Around(SqliteGameBackend b, string player) =>
-        Call<IReadOnlyList<LeaderboardEntry>>((ok, fail) => b.GetLeaderboardAroundPlayer(player, "Highest Stage", 1, ok, fail)).ok!;
-
     [Fact]
     public void Keeps_each_best_ranks_ties_earlier_first_and_survives_a_restart()
     {
@@ -61,10 +15,10 @@ public sealed class SqliteBackendTests : EngineTest
         string pa = Login(a, "UserA"), pb = Login(b, "UserB"), pc = Login(c, "UserC");
         Assert.Null(Name(a, "Alice"));
         Assert.Null(Name(b, "Bob"));
-        Stat(b, 12);   // Bob reaches 12 first
-        Stat(a, 12);   // Alice ties later
-        Stat(a, 7);    // a worse run never lowers the best
-        Stat(c, 30);
+        Assert.Null(Stat(b, 12));   // Bob reaches 12 first
+        Assert.Null(Stat(a, 12));   // Alice ties later
+        Assert.Null(Stat(a, 7));    // a worse run never lowers the best
+        Assert.Null(Stat(c, 30));
         Assert.Empty(Around(a, "nobody"));
 
         IReadOnlyList<LeaderboardEntry> top = Top(a);
@@ -72,8 +26,7 @@ public sealed class SqliteBackendTests : EngineTest
         Assert.Equal([new LeaderboardEntry("Alice", 2, 12)], Around(a, pa));
 
         // The same custom id logs in to the same player after a restart; the data is in the file.
-        foreach (SqliteGameBackend o in opened) o.Dispose();
-        opened.Clear();
+        CloseAll();
         SqliteGameBackend again = Open();
         Assert.Equal(pb, Login(again, "UserB"));
         Assert.Equal([new LeaderboardEntry("Bob", 1, 12)], Around(again, pb));
@@ -81,30 +34,97 @@ public sealed class SqliteBackendTests : EngineTest
     }
 
     [Theory]
-    [InlineData("alice", "NameNotAvailable")] // held by another, whatever the letter case
-    [InlineData("a b", "InvalidParams")]      // the service checks names itself
-    [InlineData("Alice", "NameNotAvailable")]
-    public void Refuses_names_another_player_holds_or_that_break_the_rules(string name, string code)
+    [InlineData("Alice", "alice", "NameNotAvailable")]   // held by another, whatever the letter case
+    [InlineData("Alice", "Alice", "NameNotAvailable")]
+    [InlineData("Ämber", "ämber", "NameNotAvailable")]   // beyond ASCII too
+    [InlineData("ΣΟΦΙΑΣ", "σοφιας", "NameNotAvailable")] // and a final sigma folds like any other
+    [InlineData("Ｈｅｒｏ", "Hero", "NameNotAvailable")]   // a full-width form is the same name
+    [InlineData("Alice", "a b", "InvalidParams")]        // the service checks names itself
+    [InlineData("Alice", "Hero\U0001D400", "InvalidParams")] // as the game does: no letters beyond the basic plane
+    [InlineData("Alice", "bad\nname", "InvalidParams")]
+    [InlineData("Alice", "ab", "InvalidParams")]
+    [InlineData("Alice", "abcdefghijklmnopqrstuvwxy", null)] // 25
+    [InlineData("Alice", "Åsa_1", null)]
+    public void Names_are_judged_by_the_games_rule_and_unique_over_every_letter_case(string held, string name, string? code)
     {
         SqliteGameBackend a = Open(), b = Open();
         Login(a, "UserA");
         Login(b, "UserB");
-        Assert.Null(Name(a, "Alice"));
-        Assert.Null(Name(a, "Alice")); // one's own name again is fine
+        Assert.Null(Name(a, held));
+        Assert.Null(Name(a, held)); // one's own name again is fine
         Assert.Equal(code, Name(b, name)?.code);
+        // The game's name box refuses exactly what the service refuses as no name.
+        Assert.Equal(code == "InvalidParams", LeaderBoardRepo.NameProblem(name) is not null);
+    }
+
+    public static TheoryData<string> NotOurs => ["junk", "another program", "our tables, other columns", "a later layout", "a trigger", "fifo", "link to /dev/zero", "directory"];
+
+    /// <summary>Puts something that is not our leaderboard where the file goes; returns what must stay as it is.</summary>
+    private Func<object> Plant(string what)
+    {
+        switch (what)
+        {
+            case "junk":
+                byte[] junk = new byte[4096];
+                new Random(7).NextBytes(junk);
+                File.WriteAllBytes(DbPath, junk);
+                break;
+            case "another program":
+            case "our tables, other columns":
+            case "a later layout":
+            case "a trigger":
+                using (var c = Raw())
+                {
+                    Exec(c, what switch
+                    {
+                        "another program" => "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('keep me');",
+                        "our tables, other columns" => "CREATE TABLE players (id INTEGER); CREATE TABLE statistics (id INTEGER, score TEXT);",
+                        "a later layout" => "CREATE TABLE players (a); CREATE TABLE statistics (b); PRAGMA user_version = 9;",
+                        _ => """
+                            CREATE TABLE players (title, player_id, custom_id, display_name);
+                            CREATE TABLE statistics (title, player_id, name, value, version, reached);
+                            CREATE TRIGGER t AFTER INSERT ON statistics BEGIN DELETE FROM players; END;
+                            """,
+                    });
+                }
+                break;
+            case "fifo":
+                Process.Start("mkfifo", [DbPath]).WaitForExit();
+                return () => SafeFile.Kind(DbPath, followLinks: false);
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(DbPath, "/dev/zero");
+                return () => (SafeFile.Kind(DbPath, followLinks: false), File.ResolveLinkTarget(DbPath, false)!.FullName);
+            case "directory":
+                Directory.CreateDirectory(DbPath);
+                return () => (SafeFile.Kind(DbPath, followLinks: false), Directory.GetFileSystemEntries(DbPath).Length);
+        }
+        return () => Convert.ToHexString(File.ReadAllBytes(DbPath));
+    }
+
+    [Theory]
+    [MemberData(nameof(NotOurs))]
+    public void A_file_that_is_not_our_leaderboard_is_left_as_it_is_and_reads_as_unavailable(string what)
+    {
+        Func<object> state = Plant(what);
+        object before = state();
+        SqliteGameBackend backend = Open();
+        var clock = Stopwatch.StartNew();
+        (_, BackendError? error) = TryTop(backend);
+        Assert.True(error!.unavailable, error.GenerateErrorReport());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the answer took " + clock.Elapsed);
+        // Every later call says the same, and nothing is ever written.
+        (_, BackendError? login) = Call<LoginResult>((ok, fail) => backend.LoginWithCustomId("UserA", true, ok, fail));
+        Assert.True(login!.unavailable);
+        CloseAll();
+        Assert.Equal(before, state());
+        Assert.Contains(log, l => l.Contains("left as it is", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_damaged_file_leaves_the_game_running_and_the_screen_says_unavailable()
+    public void The_leaderboard_screen_says_unavailable_for_a_file_of_another_layout()
     {
-        byte[] junk = new byte[4096];
-        new Random(7).NextBytes(junk);
-        File.WriteAllBytes(DbPath, junk);
+        Plant("another program");
         SqliteGameBackend backend = Open();
-        (_, BackendError? error) = Call<IReadOnlyList<LeaderboardEntry>>((ok, fail) => backend.GetLeaderboard("Highest Stage", 0, 100, ok, fail));
-        Assert.True(error!.unavailable);
-        Assert.Equal(junk, File.ReadAllBytes(DbPath)); // left as it was
-
         IGameBackend old = Services.backend;
         IPreferenceStore oldPrefs = PlayerPrefs.store;
         Action<string> oldSink = Log.sink;
@@ -124,6 +144,7 @@ public sealed class SqliteBackendTests : EngineTest
                 Thread.Sleep(1);
             }
             Assert.Equal(LeaderBoardRepo.MSG_UNAVAILABLE, manager.status.text);
+            Assert.Equal("unavailable", manager.State);
             Assert.Empty(manager.Lines);
         }
         finally
@@ -133,12 +154,5 @@ public sealed class SqliteBackendTests : EngineTest
             Log.sink = oldSink;
             LeaderBoardRepo.unavailable = false;
         }
-    }
-
-    public override void Dispose()
-    {
-        foreach (SqliteGameBackend b in opened) b.Dispose();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        base.Dispose();
     }
 }

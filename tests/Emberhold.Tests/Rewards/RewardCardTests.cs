@@ -124,6 +124,27 @@ public class RewardCardTests : RewardFixture
         Assert.Single(rm.obtainedRewards);
     }
 
+    private sealed class Sink : IAnalytics
+    {
+        public readonly List<string> events = new();
+
+        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters) =>
+            events.Add(name + ":" + string.Join(",", parameters.Select(p => p.Key + "=" + p.Value)));
+    }
+
+    [Theory]
+    [InlineData(RewardType.GOLD)]
+    [InlineData(RewardType.UNIT_A)]
+    [InlineData(RewardType.FIRE_M)]
+    public void A_pick_is_sent_to_analytics_as_the_select_item_event_naming_its_kind(RewardType kind)
+    {
+        var sink = new Sink();
+        Services.analytics = sink;
+        stage.stage = 10;
+        rm.AddReward(Card(kind));
+        Assert.Equal(new[] { "select_item:item_name=" + kind }, sink.events);
+    }
+
     [Theory]
     [InlineData("[{ \"rewardType\": \"GOLD\", \"title\": \"t\", \"description\": \"d\" }, { \"rewardType\": \"UNIT_X\", \"title\": \"t\", \"description\": \"d\" }]", "[1].rewardType")]
     [InlineData("[{ \"rewardType\": \"GOLD\", \"title\": \"t\", \"description\": \"d\" }, { \"rewardType\": \"MAX\", \"title\": \"t\", \"description\": \"d\" }]", "[1].rewardType")]

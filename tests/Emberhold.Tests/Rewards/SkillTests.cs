@@ -56,6 +56,93 @@ public class SkillTests : RewardFixture
         Assert.Equal(0f, StatisticsManager.damages[UnitType.WARRIOR] + StatisticsManager.damages[UnitType.ARCHER] + StatisticsManager.damages[UnitType.MAGICIAN]);
     }
 
+    private Skill TakeStrike(float damage, int range = 2)
+    {
+        skills.skills.Clear();
+        skills.AddSkill(new SkillData { range = range, damage = damage });
+        skills.OnClickSkill();
+        Step(); // its first frame: the ring shows, the strike waits hidden
+        Skill? live = null;
+        foreach (GameObject g in World.AllObjects) if (!g.IsDestroyed && g.GetComponent<Skill>() is { } k) live = k;
+        return live!;
+    }
+
+    private static readonly Vector3 Aim = new(0f, -3f, 0f);
+
+    [Fact]
+    public void A_strike_hits_once_however_often_the_button_is_released_while_it_falls()
+    {
+        EnemyComponent e = MakeEnemy(Aim + new Vector3(0.5f, 0f, 0f));
+        Press(Aim);
+        Skill skill = TakeStrike(20f);
+        ReleaseAt(Screen(Aim));
+        Assert.False(skill.isTargeting);
+        // Two more presses and releases while the strike is still falling.
+        for (int k = 0; k < 2; k++)
+        {
+            Press(Aim);
+            ReleaseAt(Screen(Aim));
+        }
+        for (int i = 0; i < 120 && LiveSkills() > 0; i++) Step();
+        Assert.Equal(0, LiveSkills());
+        Assert.Equal(20f, Lost(e), 3);
+    }
+
+    [Fact]
+    public void While_aimed_the_strike_follows_the_pointer_and_falls_where_it_was_let_go_after_its_fall()
+    {
+        Vector3 a = new(-2f, -3f, 0f), b = new(2f, -3f, 0f);
+        EnemyComponent atA = MakeEnemy(a);
+        EnemyComponent atB = MakeEnemy(b);
+        Press(a);
+        Skill skill = TakeStrike(20f, range: 1);
+        Step("the ring spans the strike's reach and follows the pointer", () =>
+        {
+            Assert.True(skill.range!.activeSelf);
+            Assert.False(skill.attackAnimation!.activeSelf);
+            Assert.Equal(new Vector3(2f, 2f, 0f), skill.range.transform.localScale);
+            MoveTo(Screen(b));
+            Near(b, skill.transform.position, 1e-3f);
+            Assert.True(skills.isHoldingSkill);
+        });
+
+        float fall = skill.attackAnimation!.GetComponent<Animator>()!.GetCurrentStateLength();
+        Step("let go, it stays put and strikes only when the fall ends", () =>
+        {
+            ReleaseAt(Screen(b));
+            Assert.False(skills.isHoldingSkill);
+            MoveTo(Screen(a)); // the pointer wanders off: the strike does not follow
+            Near(b, skill.transform.position, 1e-3f);
+            Assert.True(skill.attackAnimation.activeSelf);
+            Assert.False(skill.range!.activeSelf);
+            Assert.Equal(0f, Lost(atB));
+            Step((int)(fall * 60f) - 3);
+            Assert.Equal(0f, Lost(atB));
+            Step(6);
+            Assert.Equal(20f, Lost(atB), 3);
+            Assert.Equal(0f, Lost(atA));
+        });
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(int.MaxValue, 3)]
+    public void The_target_search_takes_enemies_in_reach_in_query_order_up_to_exactly_the_cap(int cap, int found)
+    {
+        var other = new GameObject("NotAnEnemy");
+        other.transform.position = Aim;
+        other.AddComponent<Collider2D>();
+        EnemyComponent[] inReach = { MakeEnemy(Aim + new Vector3(0.4f, 0f, 0f)), MakeEnemy(Aim), MakeEnemy(Aim + new Vector3(-1.5f, 0f, 0f)) };
+        MakeEnemy(Aim + new Vector3(3f, 0f, 0f));
+        Press(Aim);
+        Skill skill = TakeStrike(1f);
+        List<GameObject> targets = skill.FindEnemies(cap);
+        Assert.Equal(inReach.Take(found).Select(e => e.gameObject), targets);
+    }
+
     [Fact]
     public void Once_used_from_the_icon_a_strike_shown_again_waits_for_a_press_on_the_icon()
     {

@@ -19,4 +19,21 @@ public sealed class AnalyticsFileTests : StorageTest
         Assert.Equal("level_end", second.RootElement.GetProperty("name").GetString());
         Assert.Equal("\"quoted\"\nline", second.RootElement.GetProperty("params").GetProperty("name").GetString());
     }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_file_is_refused_at_once_and_said_once()
+    {
+        Fifo.Make(PathOf(JsonLinesAnalytics.FileName));
+        var analytics = new JsonLinesAnalytics(dir, () => DateTime.UnixEpoch);
+        World world = World.Current;
+        Task logged = Task.Run(() =>
+        {
+            using World.Scope here = world.Enter();
+            analytics.LogEvent("screen_view", [new("screen_name", "Start")]);
+            analytics.LogEvent("screen_view", [new("screen_name", "Main")]);
+        });
+        await logged.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Single(logLines, l => l.Contains("not a regular file", StringComparison.Ordinal));
+        Assert.Equal(SafeFile.FileKind.Fifo, SafeFile.Kind(PathOf(JsonLinesAnalytics.FileName), followLinks: false));
+    }
 }

@@ -37,4 +37,46 @@ public class InstallIdTests : StorageTest
         Assert.Equal("0123456789abcdef0123456789abcdef", InstallId.LoadOrCreate(dir));
         Assert.Empty(logLines);
     }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public async Task An_id_file_that_is_not_a_regular_file_is_set_aside_without_blocking(string what)
+    {
+        string path = PathOf(InstallId.FileName);
+        if (what == "fifo") Fifo.Make(path);
+        else Directory.CreateDirectory(path);
+        string made = await Task.Run(() => InstallId.LoadOrCreate(dir, out bool kept) + (kept ? "" : "!")).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Matches("^[0-9a-f]{32}$", made);
+        Assert.Equal(made, File.ReadAllText(path).Trim());
+        Assert.True(SafeFile.Kind(path + ".bad", followLinks: false) is SafeFile.FileKind.Fifo or SafeFile.FileKind.Directory);
+    }
+
+    [Fact]
+    public void Starts_at_the_same_moment_agree_on_one_id()
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            string data = PathOf($"round{round}");
+            Directory.CreateDirectory(data);
+            var ids = new string[6];
+            using var start = new Barrier(ids.Length);
+            Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = ids.Length }, i =>
+            {
+                start.SignalAndWait();
+                ids[i] = InstallId.LoadOrCreate(data);
+            });
+            Assert.Single(ids.Distinct());
+            Assert.Equal(ids[0], File.ReadAllText(Path.Combine(data, InstallId.FileName)).Trim());
+        }
+    }
+
+    [Fact]
+    public void An_id_that_cannot_be_kept_is_said_so()
+    {
+        string id = InstallId.LoadOrCreate("/proc/1", out bool kept);
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.False(kept);
+        Assert.Contains(logLines, l => l.Contains("Could not keep the install id", StringComparison.Ordinal));
+    }
 }

@@ -102,4 +102,95 @@ public class SafeFileTests : StorageTest
         // A recent one may be another running instance's write.
         Assert.Equal([".notes.tmp", Path.GetFileName(fresh), "prefs.json.tmp"], Files().Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public async Task A_pipe_no_program_reads_fails_in_a_bounded_time_with_the_reason()
+    {
+        string fifo = PathOf("pipe");
+        Fifo.Make(fifo);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        IOException e = await Assert.ThrowsAnyAsync<IOException>(() => Task.Run(() => SafeFile.WriteAllText(fifo, "{}")).WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Contains("no program is reading from the pipe", e.Message);
+        Assert.InRange(clock.Elapsed.TotalSeconds, SafeFile.PipeWait.TotalSeconds - 0.1, SafeFile.PipeWait.TotalSeconds + 5);
+    }
+
+    [Fact]
+    public void The_folder_of_a_target_must_exist_and_is_never_made()
+    {
+        Assert.Throws<DirectoryNotFoundException>(() => SafeFile.WriteAllText(PathOf("nope/r.json"), "x"));
+        Assert.False(Directory.Exists(PathOf("nope")));
+    }
+
+    [Fact]
+    public async Task The_games_own_files_are_written_only_as_regular_files()
+    {
+        string fifo = PathOf("prefs.json");
+        Fifo.Make(fifo);
+        // Written through, a pipe with no reader would hold the write; refused, it returns at once.
+        IOException e = await Assert.ThrowsAnyAsync<IOException>(
+            () => Task.Run(() => SafeFile.WriteAllBytes(fifo, "{}"u8, ownFile: true)).WaitAsync(TimeSpan.FromSeconds(1)));
+        Assert.Contains("not a regular file", e.Message);
+        e = await Assert.ThrowsAnyAsync<IOException>(() => Task.Run(() => SafeFile.AppendAllBytes(fifo, "line\n"u8)).WaitAsync(TimeSpan.FromSeconds(1)));
+        Assert.Contains("not a regular file", e.Message);
+        Assert.Equal(SafeFile.FileKind.Fifo, SafeFile.Kind(fifo, followLinks: false));
+    }
+
+    [Fact]
+    public void Appends_from_many_writers_at_once_keep_every_line_whole()
+    {
+        // Each writer opens the file for every line, as two runs of the game do: without O_APPEND they
+        // write at the end they saw when they opened, over each other's lines.
+        string log = PathOf("analytics.jsonl");
+        const int writers = 6, lines = 1500;
+        Parallel.For(0, writers, new ParallelOptions { MaxDegreeOfParallelism = writers }, w =>
+        {
+            for (int i = 0; i < lines; i++) SafeFile.AppendAllBytes(log, Encoding.UTF8.GetBytes($"{{\"w\":{w},\"i\":{i},\"pad\":\"{new string('x', 40)}\"}}\n"));
+        });
+        string[] kept = File.ReadAllLines(log);
+        Assert.Equal(writers * lines, kept.Length);
+        Assert.All(kept, l => Assert.Matches("^\\{\"w\":\\d,\"i\":\\d+,\"pad\":\"x{40}\"\\}$", l));
+        Assert.Equal(writers * lines, kept.Distinct().Count());
+    }
+
+    [Fact]
+    public void Exclusive_creation_gives_the_name_to_one_writer_only_and_never_a_half_file()
+    {
+        string id = PathOf("install-id");
+        bool[] won = new bool[8];
+        Parallel.For(0, won.Length, i => won[i] = SafeFile.CreateExclusively(id, Encoding.ASCII.GetBytes($"writer {i}\n")));
+        int winner = Assert.Single(Enumerable.Range(0, won.Length), i => won[i]);
+        Assert.Equal($"writer {winner}\n", File.ReadAllText(id));
+        Assert.Equal(["install-id"], Files());
+    }
+
+    [Fact]
+    public async Task A_replaced_file_has_its_folder_synced_after_the_rename()
+    {
+        string? strace = Emberhold.Tests.Desktop.WindowSmokeTest.FindOnPath("strace");
+        if (strace is null) return;
+        string data = PathOf("data");
+        Directory.CreateDirectory(data);
+        var psi = new System.Diagnostics.ProcessStartInfo(strace) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in new[] { "-f", "-y", "-e", "trace=rename,renameat,renameat2,link,linkat,fsync", "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "emberhold.dll"), "--headless", "--autoplay", "--data-dir", data, "--frames", "3" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        string trace = p.StandardError.ReadToEnd();
+        await p.WaitForExitAsync();
+        await output;
+        if (trace.Contains("Operation not permitted", StringComparison.Ordinal) && !trace.Contains("fsync", StringComparison.Ordinal)) return;
+        string[] calls = trace.Split('\n');
+        foreach (string name in new[] { "install-id", "prefs.json" })
+        {
+            int placed = Array.FindIndex(calls, l => (l.Contains("rename", StringComparison.Ordinal) || l.Contains("link", StringComparison.Ordinal))
+                && l.Contains($"/{name}\"", StringComparison.Ordinal) && !l.Contains("= -1", StringComparison.Ordinal));
+            Assert.True(placed >= 0, $"{name} was not put in place:\n{trace}");
+            // The same thread's next call syncs the folder (the database's own syncs do not count).
+            string thread = calls[placed].StartsWith("[pid", StringComparison.Ordinal) ? calls[placed][..(calls[placed].IndexOf(']') + 1)] : "";
+            string? next = calls.Skip(placed + 1).FirstOrDefault(l => l.StartsWith(thread, StringComparison.Ordinal) && !l.Contains("attached", StringComparison.Ordinal));
+            Assert.True(next is not null && next.Contains("fsync(", StringComparison.Ordinal) && next.Contains($"<{data}>", StringComparison.Ordinal),
+                $"after {calls[placed]} came {next}");
+        }
+    }
 }

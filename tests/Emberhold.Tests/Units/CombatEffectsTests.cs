@@ -230,6 +230,39 @@ public class CombatEffectsTests : UnitFixture
     }
 
     [Fact]
+    public void A_top_archers_volley_as_a_routine_hits_one_enemy_at_once_or_waits_a_frame_with_none_near()
+    {
+        (ArcherComponent a, _) = TopArcher(hops: 1, enemies: 0);
+        a.isAttacking = false; // its own clock stays out of it: only the routine attacks
+        a.isAttackReady = true;
+        Step("with nothing in range it waits one frame and stays ready", () =>
+        {
+            System.Collections.IEnumerator idle = a.Attack();
+            Assert.True(idle.MoveNext());
+            Assert.False(idle.MoveNext());
+            Assert.True(a.isAttackReady);
+        });
+
+        EnemyComponent first = MakeEnemy(new Vector3(1f, 0, 0));
+        EnemyComponent second = MakeEnemy(new Vector3(1f, 0.5f, 0));
+        Step();
+        Step("one enemy is hit at once, without a wait, and the archer is spent", () =>
+        {
+            System.Collections.IEnumerator volley = a.Attack();
+            Assert.False(volley.MoveNext());
+            Assert.InRange(Lost(first), 7.5f, 12.5f);
+            Assert.Equal(0f, Lost(second));
+            Assert.False(a.isAttackReady);
+        });
+        Step("its chain arrow then hops on to the next", () =>
+        {
+            Step(10);
+            Assert.True(Lost(second) > 0f);
+            Assert.InRange(Lost(first), 7.5f, 12.5f);
+        });
+    }
+
+    [Fact]
     public void Every_enemy_a_chain_reaches_sparks_and_each_hop_leaves_a_short_ghost_that_is_gone_soon_after()
     {
         (ArcherComponent a, List<EnemyComponent> row) = TopArcher(hops: 2, enemies: 3);

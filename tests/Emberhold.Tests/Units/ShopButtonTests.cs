@@ -56,11 +56,11 @@ public class ShopButtonTests : UnitFixture
         for (int i = 0; i < 3; i++) Assert.Equal(ShopColors.PriceShort, Upgrade(i).priceText!.color);
     }
 
-    // A refused press says nothing and changes nothing, but the button it came through shakes.
+    // A refused press changes nothing; it says why, and the button it came through shakes.
     [Theory]
     [InlineData("click")]
     [InlineData("key")]
-    public void A_refused_press_shakes_its_button_quietly(string how)
+    public void A_refused_press_shakes_its_button_and_says_why(string how)
     {
         um.gold = 5;
         if (how == "click")
@@ -75,7 +75,7 @@ public class ShopButtonTests : UnitFixture
         }
         Step(3);
         Assert.Equal(5, um.gold);
-        Assert.Empty(notices);
+        Assert.Equal(new[] { Notice.NOT_ENOUGH_GOLD, Notice.NOT_ENOUGH_GOLD }, notices);
         Assert.Null(slot.GetUnitOnHold());
         Assert.Equal("Shake", Buy.shaker!.CurrentStateName);
         Assert.Equal("Shake", Upgrade(1).shaker!.CurrentStateName);   // archers: key 2

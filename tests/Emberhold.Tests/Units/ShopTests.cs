@@ -50,16 +50,16 @@ public class ShopTests : UnitFixture
     }
 
     [Theory]
-    [InlineData(5, 50)]  // epic held: refused whatever the gold
-    [InlineData(4, 10)]  // not enough gold
-    public void Refused_purchases_change_nothing(int heldLevel, int gold)
+    [InlineData(5, 50, Feedback.EPIC_WAITS)]  // epic held: refused whatever the gold
+    [InlineData(4, 10, Notice.NOT_ENOUGH_GOLD)]
+    public void Refused_purchases_change_nothing_and_say_why(int heldLevel, int gold, string why)
     {
         UnitComponent held = Hold<WarriorComponent>(heldLevel);
         um.gold = gold;
         um.BuyUnit();
         Assert.Equal(gold, um.gold);
         Assert.Same(held, Held);
-        Assert.Empty(notices);
+        Assert.Equal(new[] { why }, notices);
     }
 
     private UnitComponent CarryPlaced<T>(int level) where T : UnitComponent

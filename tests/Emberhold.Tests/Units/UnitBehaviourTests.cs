@@ -222,6 +222,41 @@ public class UnitBehaviourTests : UnitFixture
         Assert.Equal(2f, w.stat.attackRange);
     }
 
+    [Theory]
+    [InlineData(UnitType.WARRIOR)]
+    [InlineData(UnitType.ARCHER)]
+    [InlineData(UnitType.MAGICIAN)]
+    [InlineData(UnitType.NONE)]
+    public void A_range_buff_reaches_every_unit_of_its_class_placed_or_held_and_those_built_later_but_no_other(UnitType cls)
+    {
+        BuildScene(tiles: false);
+        UnitComponent Make(UnitType t, Vector3 at, bool place = true) => t switch
+        {
+            UnitType.WARRIOR => MakeUnit<WarriorComponent>(at, 1, Levels(1, range: 2f), place),
+            UnitType.ARCHER => MakeUnit<ArcherComponent>(at, 1, Levels(1, range: 2f), place),
+            _ => MakeUnit<MagicianComponent>(at, 1, Levels(1, range: 2f), place),
+        };
+        var units = new List<(UnitType type, UnitComponent unit)>();
+        foreach (UnitType t in new[] { UnitType.WARRIOR, UnitType.ARCHER, UnitType.MAGICIAN })
+        {
+            units.Add((t, Make(t, new Vector3((int)t, 0, 0))));
+            units.Add((t, Make(t, new Vector3((int)t, 1, 0))));
+        }
+        UnitComponent held = Make(cls == UnitType.NONE ? UnitType.ARCHER : cls, new Vector3(0, -2, 0), place: false);
+        slot.SetUnit(held);
+        units.Add((UnitComponent.getTypeFromString(held.unitType), held));
+
+        BuffManager.instance!.AddBuff(new BuffData(0.5f), cls);
+        foreach ((UnitType t, UnitComponent u) in units)
+        {
+            float expected = t == cls ? 3f : 2f;
+            Assert.True(Math.Abs(u.stat.attackRange - expected) < 1e-4f, $"{u.unitType} range {u.stat.attackRange}, expected {expected}");
+            Assert.Equal(expected, u.range!.transform.localScale.X, 4);
+        }
+        foreach (UnitType t in new[] { UnitType.WARRIOR, UnitType.ARCHER, UnitType.MAGICIAN })
+            Assert.Equal(t == cls ? 3f : 2f, Make(t, new Vector3(2, 2, 0)).stat.attackRange, 4);
+    }
+
     [Fact]
     public void Level_bands_pick_body_looks_and_badges()
     {

@@ -30,6 +30,9 @@ public static class Art
 
     private static Sprite Get(string id, Func<Sprite> paint) => Get<Sprite>(id, paint);
 
+    /// <summary>The program's icon (desktop menus, the window) at the given size in pixels.</summary>
+    public static Sprite AppIcon(int pixels) => Get("app.icon." + pixels, () => AppIconPainter.Paint(pixels));
+
     // ---- Ground ----------------------------------------------------------------------------------
 
     /// <summary>A plain white pixel (panels, bars, fills).</summary>
@@ -63,6 +66,8 @@ public static class Art
     public static Sprite SoftCircle => Get("soft", EffectPainter.SoftCircle);
     /// <summary>A thin white ring of diameter 2 units (range and bonfire areas, scaled by radius).</summary>
     public static Sprite Ring => Get("ring", EffectPainter.Ring);
+    /// <summary>A white ring one unit across with a dark rim: the unit the info panel shows.</summary>
+    public static Sprite SelectionRing => Get("selection", SelectionPainter.Ring);
     public static Sprite GoldCoin => Get("coin", EffectPainter.GoldCoin);
     /// <summary>An arrow pointing along +x.</summary>
     public static Sprite Arrow => Get("arrow", EffectPainter.Arrow);
@@ -256,6 +261,7 @@ public static class Art
         yield return One("Shadow", () => Shadow);
         yield return One("SoftCircle", () => SoftCircle);
         yield return One("Ring", () => Ring);
+        yield return One("SelectionRing", () => SelectionRing);
         yield return One("GoldCoin", () => GoldCoin);
         yield return One("Arrow", () => Arrow);
         yield return One("MagicOrb", () => MagicOrb);

@@ -1,6 +1,6 @@
 using Emberhold.Engine;
 
-namespace Emberhold;
+namespace Emberhold.Drivers;
 
 /// <summary>
 /// A queue of input steps that a driver plays one frame at a time into the frame's input: pointer moves,

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Emberhold.Engine;
 
-namespace Emberhold;
+namespace Emberhold.Drivers;
 
 /// <summary>
 /// A whole headless run in a world of its own on the calling thread: what <c>emberhold --headless</c>

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Emberhold.Engine;
 
-namespace Emberhold;
+namespace Emberhold.Drivers;
 
 /// <summary>
 /// A built-in player for "Main". It plays through the same input a person uses — key taps (Q E R 1 2 3)

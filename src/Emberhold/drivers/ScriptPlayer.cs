@@ -1,7 +1,7 @@
 using System.Globalization;
 using Emberhold.Engine;
 
-namespace Emberhold;
+namespace Emberhold.Drivers;
 
 /// <summary>A script that cannot be used: the message names the file and the line.</summary>
 public sealed class ScriptFormatException : Exception
@@ -53,16 +53,54 @@ public sealed class ScriptPlayer
 
     private readonly List<Action> actions;
     private readonly PointerSteps steps = new();
+    private readonly Problem problem;
     private int next;
     private int frame;
 
-    private ScriptPlayer(List<Action> actions)
+    // Filled by a step that cannot play when the run reaches it (a control that is not there).
+    private sealed class Problem
+    {
+        public string? text;
+    }
+
+    private ScriptPlayer(List<Action> actions, Problem problem)
     {
         this.actions = actions;
+        this.problem = problem;
         steps.sticky = true;
     }
 
     public int remaining => actions.Count - next;
+
+    /// <summary>Why the script stopped the run ("FILE:LINE: ..."), or null while it plays on.</summary>
+    public string? failure => problem.text;
+
+    /// <summary>Reads and checks a script file; throws <see cref="ScriptFormatException"/> naming the problem.</summary>
+    public static ScriptPlayer Load(string path, float frameSeconds)
+    {
+        string text;
+        try
+        {
+            // Regular files only, and a cap: a device or a pipe would hang the start or fill the memory.
+            text = SafeFile.ReadAllText(path, 4 * SafeFile.Megabyte, "a script");
+        }
+        catch (FileNotFoundException)
+        {
+            throw new ScriptFormatException(path, 0, "no such file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFormatException(path, 0, $"cannot be read ({e.Message})");
+        }
+        return Parse(text, path, frameSeconds);
+    }
+
+    /// <summary>Adds the script's driver, and a stop check that ends the run when a step cannot play.</summary>
+    public void Install()
+    {
+        Game.inputDrivers.Add(Drive);
+        Game.stopChecks.Add(_ => problem.text is not null);
+    }
 
     /// <summary>Loads the file and adds its driver; a bad file stops the program with the file and line.</summary>
     public static void Install(string path)
@@ -70,21 +108,7 @@ public sealed class ScriptPlayer
         ScriptPlayer player;
         try
         {
-            string text;
-            try
-            {
-                // Regular files only, and a cap: a device or a pipe would hang the start or fill the memory.
-                text = SafeFile.ReadAllText(path, 4 * SafeFile.Megabyte, "a script");
-            }
-            catch (FileNotFoundException)
-            {
-                throw new ScriptFormatException(path, 0, "no such file");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ScriptFormatException(path, 0, $"cannot be read ({e.Message})");
-            }
-            player = Parse(text, path, Game.options.fixedDt);
+            player = Load(path, Game.options.fixedDt);
         }
         catch (ScriptFormatException e)
         {
@@ -93,7 +117,7 @@ public sealed class ScriptPlayer
             Environment.Exit(2);
             return;
         }
-        Game.inputDrivers.Add(player.Drive);
+        player.Install();
     }
 
     public void Drive(InputState s)
@@ -105,11 +129,18 @@ public sealed class ScriptPlayer
             next++;
         }
         steps.Play(s);
+        if (problem.text is not null)
+        {
+            // The run stops after this frame: nothing of the failed step reaches the game.
+            Array.Clear(s.buttonsDown);
+            Array.Clear(s.buttonsUp);
+        }
     }
 
     public static ScriptPlayer Parse(string text, string file, float frameSeconds)
     {
         var list = new List<Action>();
+        var problem = new Problem();
         int previous = 1;
         string[] lines = text.Replace("\r\n", "\n").Split('\n');
         for (int n = 0; n < lines.Length; n++)
@@ -151,27 +182,27 @@ public sealed class ScriptPlayer
                 }
                 case "press":
                 {
-                    PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press);
+                    PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press, problem);
                     enqueue = s => s.Enqueue(p);
                     break;
                 }
                 case "move":
                 {
-                    PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Move);
+                    PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Move, problem);
                     enqueue = s => s.Enqueue(p);
                     break;
                 }
                 case "release":
                 {
                     PointerSteps.Step p = i < w.Length
-                        ? Point(w, ref i, file, lineNo, PointerSteps.Kind.Release)
+                        ? Point(w, ref i, file, lineNo, PointerSteps.Kind.Release, problem)
                         : new PointerSteps.Step { kind = PointerSteps.Kind.Release };
                     enqueue = s => s.Enqueue(p);
                     break;
                 }
                 case "click":
                 {
-                    PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press);
+                    PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press, problem);
                     PointerSteps.Step r = p;
                     r.kind = PointerSteps.Kind.Release;
                     enqueue = s =>
@@ -186,7 +217,7 @@ public sealed class ScriptPlayer
                     if (i >= w.Length) throw new ScriptFormatException(file, lineNo, "tap needs a key or a point");
                     if (IsPointWord(w[i]))
                     {
-                        PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Tap);
+                        PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Tap, problem);
                         enqueue = s => s.Enqueue(p);
                     }
                     else
@@ -199,11 +230,11 @@ public sealed class ScriptPlayer
                 }
                 case "drag":
                 {
-                    PointerSteps.Step from = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press);
+                    PointerSteps.Step from = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press, problem);
                     if (i >= w.Length || !w[i].Equals("to", StringComparison.OrdinalIgnoreCase))
                         throw new ScriptFormatException(file, lineNo, "drag needs 'to' between its two points");
                     i++;
-                    PointerSteps.Step to = Point(w, ref i, file, lineNo, PointerSteps.Kind.Move);
+                    PointerSteps.Step to = Point(w, ref i, file, lineNo, PointerSteps.Kind.Move, problem);
                     PointerSteps.Step up = to;
                     up.kind = PointerSteps.Kind.Release;
                     enqueue = s =>
@@ -221,7 +252,7 @@ public sealed class ScriptPlayer
             if (i < w.Length) throw new ScriptFormatException(file, lineNo, $"unexpected '{w[i]}' at the end of the line");
             list.Add(new Action(at, enqueue));
         }
-        return new ScriptPlayer(list);
+        return new ScriptPlayer(list, problem);
     }
 
     private static int When(string s, int previous, float frameSeconds, string file, int line)
@@ -254,7 +285,7 @@ public sealed class ScriptPlayer
         throw new ScriptFormatException(file, line, $"unknown key '{w[i]}'");
     }
 
-    private static PointerSteps.Step Point(string[] w, ref int i, string file, int line, PointerSteps.Kind kind)
+    private static PointerSteps.Step Point(string[] w, ref int i, string file, int line, PointerSteps.Kind kind, Problem problem)
     {
         if (i >= w.Length) throw new ScriptFormatException(file, line, "a point is missing (world X Y, screen X Y, slot, held, ui NAME)");
         string what = w[i++].ToLowerInvariant();
@@ -280,11 +311,33 @@ public sealed class ScriptPlayer
             {
                 if (i >= w.Length) throw new ScriptFormatException(file, line, "'ui' needs the name of a scene object");
                 string name = w[i++];
-                return new PointerSteps.Step { kind = kind, hasPoint = true, resolve = () => GameObject.Find(name)?.GetComponent<UIRect>()?.screenRect.center };
+                return new PointerSteps.Step { kind = kind, hasPoint = true, resolve = () => ControlPoint(name, file, line, problem) };
             }
             default:
                 throw new ScriptFormatException(file, line, $"unknown point '{what}' (world X Y, screen X Y, slot, held, ui NAME)");
         }
+    }
+
+    // The centre of the named control; when it is not on screen the run stops, naming what is.
+    private static Vector2? ControlPoint(string name, string file, int line, Problem problem)
+    {
+        if (GameObject.Find(name)?.GetComponent<UIRect>() is { } rect) return rect.screenRect.center;
+        problem.text ??= new ScriptFormatException(file, line,
+            $"no '{name}' on screen in scene {SceneManager.GetActiveScene().name} (there are: {string.Join(", ", ControlNames())})").Message;
+        return null;
+    }
+
+    /// <summary>The names of the controls on screen now (buttons, sliders, text boxes), sorted.</summary>
+    public static IEnumerable<string> ControlNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (GameObject go in World.AllObjects)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy || go.GetComponent<UIRect>() is null) continue;
+            if (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null || go.GetComponent<InputField>() is not null)
+                names.Add(go.name);
+        }
+        return names.Count == 0 ? ["none"] : names;
     }
 
     private static bool IsPointWord(string s) => s.ToLowerInvariant() is "world" or "screen" or "slot" or "held" or "ui";

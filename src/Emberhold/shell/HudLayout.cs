@@ -1,0 +1,83 @@
+using Emberhold.Engine;
+
+namespace Emberhold;
+
+/// <summary>
+/// Arranges the run's HUD for the window's shape. On a wide canvas (16:10 and wider, at an interface
+/// scale that keeps it 1080 high or more) the pieces stand in two side columns, so the fight gets the
+/// whole height of the window between them: the stage panel joins the fever button, the roster board
+/// and the shop on the right, the counter, the view buttons, the strike and the speed buttons keep the
+/// left. Narrower or more scaled-up canvases keep the rows the pieces are built in. Things to be aware of:
+/// - The pieces are found by name among the canvas's children once the scene is built; the rows layout
+///   is what their builders placed, kept so the switch can go back.
+/// - The camera's framing reads where the pieces stand, so a switch is framed anew at once.
+/// </summary>
+public sealed class HudLayout : Behaviour
+{
+    public const float WIDE_ASPECT = 1.6f;
+    public const float WIDE_MIN_HEIGHT = 1000f;
+    private const float M = 36f;
+
+    private readonly record struct Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size);
+
+    private readonly List<(UIRect rect, Place rows, Place columns)> pieces = new(16);
+    private bool gathered;
+    private int shown = -1;
+
+    /// <summary>Whether the columns layout is in use.</summary>
+    public bool wide => shown == 1;
+
+    /// <summary>Whether a canvas of this size gets the side columns.</summary>
+    public static bool IsWide(Vector2 canvas) => canvas.Y >= WIDE_MIN_HEIGHT && canvas.X >= canvas.Y * WIDE_ASPECT;
+
+    protected override void Update() => Apply();
+
+    /// <summary>Places the pieces for the current canvas (cheap when nothing changed).</summary>
+    public void Apply()
+    {
+        if (!gathered) Gather();
+        int want = IsWide(Canvas.ScreenCanvasSize) ? 1 : 0;
+        if (want == shown) return;
+        shown = want;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            (UIRect r, Place rows, Place columns) = pieces[i];
+            Set(r, want == 1 ? columns : rows);
+        }
+    }
+
+    private void Gather()
+    {
+        gathered = true;
+        if (GameObject.Find("Canvas") is not { } canvas) return;
+        Transform c = canvas.transform;
+        // Right column, top down: stage, fever, roster board (the hover help over it), class upgrades,
+        // then the shop row that already stands at the bottom right.
+        Column(c, "StagePanel", new Vector2(1f, 0f), new Vector2(-M, 18f));
+        Column(c, "FeverButton", new Vector2(1f, 0f), new Vector2(-M, 158f));
+        Column(c, "UnitBoard", new Vector2(1f, 0f), new Vector2(-M, 266f));
+        Column(c, "Tooltip", new Vector2(1f, 0f), new Vector2(-M, 266f));
+        // Above the held slot and the "Sell"/"Exchange" line over it.
+        for (int i = 0; i < 3; i++) Column(c, "Upgrade" + i, new Vector2(1f, 1f), new Vector2(-M - i * 140f, -M - ShopLayout.SLOT - 68f));
+        // The tutorial's help for the board goes under it, wherever it stands.
+        Column(GameObject.Find("TipAt3")?.transform, new Vector2(1f, 0f), new Vector2(-M, 266f + 196f + 28f));
+    }
+
+    private void Column(Transform canvas, string name, Vector2 anchor, Vector2 pos) => Column(canvas.Find(name), anchor, pos);
+
+    private void Column(Transform? piece, Vector2 anchor, Vector2 pos)
+    {
+        if (piece?.gameObject.GetComponent<UIRect>() is not { } r) return;
+        var rows = new Place(r.anchorMin, r.anchorMax, r.pivot, r.anchoredPosition, r.sizeDelta);
+        pieces.Add((r, rows, new Place(anchor, anchor, anchor, pos, r.sizeDelta)));
+    }
+
+    private static void Set(UIRect r, Place p)
+    {
+        r.anchorMin = p.anchorMin;
+        r.anchorMax = p.anchorMax;
+        r.pivot = p.pivot;
+        r.anchoredPosition = p.pos;
+        r.sizeDelta = p.size;
+    }
+}

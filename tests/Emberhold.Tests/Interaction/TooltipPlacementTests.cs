@@ -6,7 +6,7 @@ namespace Emberhold.Tests.Interaction;
 public sealed class TooltipPlacementTests : RunFixture
 {
     private static readonly string[] helped =
-        { "FeverButton", "ZoomIn", "ZoomOut", "CentreView", "OptionsButton", "Pause", "Play", "FastForward", "FastForward4", "BuyButton", "HeldSlot" };
+        { "FeverButton", "ZoomIn", "ZoomOut", "CentreView", "OptionsButton", "Pause", "Play", "FastForward", "FastForward4", "BuyButton", "HeldSlot", "Upgrade0", "Upgrade1", "Upgrade2" };
 
     [Theory]
     [InlineData(960, 540, 1f)]

@@ -29,6 +29,9 @@ public static class ControlsLayout
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
         keys.zoomIn = GameObject.Find("ZoomIn")?.GetComponent<Button>();
         keys.zoomOut = GameObject.Find("ZoomOut")?.GetComponent<Button>();
+        string[] speedNames = { "Pause", "Play", "FastForward", "FastForward4" };
+        Transform? speedPanel = GameObject.Find("SpeedPanel")?.transform;
+        for (int i = 0; i < speedNames.Length; i++) keys.speeds[i] = speedPanel?.Find(speedNames[i])?.gameObject.GetComponent<Button>();
         if (keys.fever is not null) keys.fever.gameObject.AddComponent<HoverHelp>().help = FeverHelp;
         for (int i = 0; i < UpgradeHelp.Length; i++)
             if (GameObject.Find("Upgrade" + i) is { } up && up.GetComponent<HoverHelp>() is null) up.AddComponent<HoverHelp>().help = UpgradeHelp[i];

@@ -58,6 +58,23 @@ public sealed class TooltipPlacementTests : RunFixture
         Assert.True(r.y - (360f + 36f) is >= 0f and <= 20f || 360f - 6f - r.yMax is >= 0f and <= 20f, $"help {r} is far from the pointer");
     }
 
+    [Fact]
+    public void A_help_held_open_costs_nothing_per_frame()
+    {
+        Boot(7);
+        Frames(2);
+        // Paused, the run itself is still: what a frame spends is the hover's and the help's.
+        TimeManager.Pause();
+        Hover(GameObject.Find("FeverButton")!.GetComponent<UIRect>()!.screenRect.center);
+        Frames(120);
+        Assert.True(Tooltip.current!.gameObject.activeInHierarchy);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Tooltip.current!.gameObject.activeInHierarchy);
+        Assert.Equal(0, spent);
+    }
+
     [Theory]
     [InlineData("Short", 1)]
     [InlineData("one two three four five six seven eight nine ten eleven twelve", 3)]

@@ -63,6 +63,8 @@ public static class Launcher
             return Program.ExitUsage;
         }
         LaunchOptions options = parsed.options!;
+        // Checking a replay needs no data directory, window or log: the answer goes to stdout.
+        if (options.verify is { } verifyPath) return ReplayCommands.Verify(verifyPath, stdout, stderr);
 
         // Every flag is checked before the data directory is made or its log rotated: a bad command line
         // leaves nothing touched.
@@ -157,6 +159,9 @@ public static class Launcher
 
             Game.Boot(options);
             SaveWarning.Install(dataDir, keepProblem);
+            // Every run is recorded into the data directory's replays folder as it goes.
+            Drivers.RunStart.utcNow = static () => DateTimeOffset.UtcNow;
+            Drivers.RunStart.recorderFor = Drivers.ReplayStore.RecorderIn(dataDir, options.headless ? 3600 : 300);
             afterBoot?.Invoke(options);
             // The built-in player plays a run, so it starts in one unless told otherwise.
             if (options.scene is null) scene = options.autoplay ? Scenes.Main : Game.FirstScene;
@@ -186,6 +191,8 @@ public static class Launcher
             {
                 code = WindowHost.Run(loop, scene, stderr, e => ReportCrash(e, args, stderr));
             }
+            // A run still going when the program stops is kept as it stood, to be continued.
+            using (world.Enter()) Drivers.ReplayRecorder.In(world)?.Finish(over: false);
             if (code == Program.ExitOk && options.report is { } reportPath)
             {
                 try

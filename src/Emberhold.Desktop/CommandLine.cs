@@ -41,7 +41,7 @@ public static class CommandLine
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
           --verify FILE         re-simulate the replay FILE headless, print the record it reaches as JSON;
                                 exit 0 when it matches the record in the file, 3 when not, 2 for a bad file
-          --replay FILE         (window) watch the replay FILE: Space pauses, 1-6 pick 1x to 16x
+          --replay FILE         (window) watch the replay FILE: Space pauses, keys 1 to 5 play at 1x, 2x, 4x, 8x, 16x
           --continue            go on with the run that did not end (stop flags count from its first frame)
           --dev NAME=VALUE...   developer overrides (one or more pairs):
         {0}

@@ -63,6 +63,8 @@ public static class Launcher
             return Program.ExitUsage;
         }
         LaunchOptions options = parsed.options!;
+        // Checking a replay needs no data directory, window or log: the answer goes to stdout.
+        if (options.verify is { } verifyPath) return ReplayCommands.Verify(verifyPath, stdout, stderr);
 
         // Every flag is checked before the data directory is made or its log rotated: a bad command line
         // leaves nothing touched.
@@ -159,9 +161,22 @@ public static class Launcher
 
             Game.Boot(options);
             SaveWarning.Install(dataDir, keepProblem);
+            // Every run is recorded into the data directory's replays folder as it goes.
+            Drivers.RunStart.utcNow = static () => DateTimeOffset.UtcNow;
+            Drivers.RunStart.recorderFor = Drivers.ReplayStore.RecorderIn(dataDir, options.headless ? 3600 : 300);
             afterBoot?.Invoke(options);
             // The built-in player plays a run, so it starts in one unless told otherwise.
             if (options.scene is null) scene = options.autoplay ? Scenes.Main : Game.FirstScene;
+            if (options.replay is { } watchPath)
+            {
+                if (WatchReplay(watchPath, stderr) is not { } watchScene) return Program.ExitUsage;
+                scene = watchScene;
+            }
+            if (options.continueRun)
+            {
+                if (ContinueRun(options, dataDir, stderr) is not { } resumeScene) return Program.ExitFailure;
+                scene = resumeScene;
+            }
             if (!SceneManager.Has(scene))
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");
@@ -188,6 +203,8 @@ public static class Launcher
             {
                 code = WindowHost.Run(loop, scene, stderr, e => ReportCrash(e, args, stderr));
             }
+            // A run still going when the program stops is kept as it stood, to be continued.
+            using (world.Enter()) Drivers.ReplayRecorder.In(world)?.Finish(over: false);
             if (code == Program.ExitOk && options.report is { } reportPath)
             {
                 try
@@ -234,6 +251,57 @@ public static class Launcher
     /// <summary>How long the leaderboard may take to finish its queue when the program is being ended.</summary>
     public static readonly TimeSpan ForcedDrainLimit = TimeSpan.FromMilliseconds(300);
     public static readonly TimeSpan LateSignalDrainLimit = TimeSpan.FromSeconds(2);
+
+    // Sets up the window's world to show a replay; null (and why, on stderr) when it cannot be shown.
+    private static string? WatchReplay(string path, TextWriter stderr)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > Drivers.ReplayLimits.Default.maxBytes * 4L)
+            {
+                stderr.WriteLine($"emberhold: {path} is too large to be a replay");
+                return null;
+            }
+            Drivers.ReplayTape tape = Drivers.ReplayFile.Open(File.ReadAllBytes(path), Drivers.ReplayLimits.Default.maxBytes * 4);
+            if (tape.start.contentDigest != Drivers.ReplayRecords.ContentDigest || tape.start.gameVersion != Drivers.ReplayRecords.GameVersion)
+            {
+                stderr.WriteLine($"emberhold: {path} was made by version {tape.start.gameVersion} with other game content; it cannot be shown by this one");
+                return null;
+            }
+            if (tape.problem is { } p) Log.Warning($"the replay stops early: {p}");
+            return Drivers.ReplayWatch.Begin(tape).scene;
+        }
+        catch (Drivers.ReplayDamaged e)
+        {
+            stderr.WriteLine($"emberhold: {path} cannot be shown: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"emberhold: cannot read {path}: {e.Message}");
+        }
+        return null;
+    }
+
+    // Sets up the run that did not end to be caught up and continued; null when there is none to continue.
+    private static string? ContinueRun(LaunchOptions options, string dataDir, TextWriter stderr)
+    {
+        var problems = new List<string>();
+        Drivers.ReplayStore.Resumable? found = Drivers.ReplayStore.FindResumable(dataDir, problems);
+        foreach (string p in problems)
+        {
+            stderr.WriteLine($"emberhold: {p}");
+            Log.Warning(p);
+        }
+        if (found is null)
+        {
+            stderr.WriteLine("emberhold: there is no run to continue (every run so far has ended)");
+            return null;
+        }
+        Drivers.ReplayResume r = Drivers.ReplayResume.Begin(found, applyWindow: options.headless, options.headless ? 3600 : 300);
+        Log.Info($"continuing the run at stage {r.stage}: re-simulating {r.tape.frames} frames of {found.path}");
+        return r.scene;
+    }
 
     private static void OnSignal(PosixSignalContext context)
     {

@@ -13,24 +13,28 @@ public static class ServerUrl
         return u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
     }
 
-    /// <summary>The newest replay of a run that ended in this session, kept in the data directory's replays/.</summary>
-    public static Func<Emberhold.LocalBackend.FinishedReplay?> FinishedRuns(string dataDir, DateTime sinceUtc) => () =>
+    /// <summary>The recorder factory, with each run's closed replay handed to the online board when the run is over.</summary>
+    public static Func<Emberhold.Drivers.ReplayStart, Emberhold.Drivers.ReplayRecorder?> HandingTo(
+        Emberhold.LocalBackend.OnlineGameBackend online, Func<Emberhold.Drivers.ReplayStart, Emberhold.Drivers.ReplayRecorder?> inner) => start =>
     {
-        string dir = Path.Combine(dataDir, "replays");
-        if (!Directory.Exists(dir)) return null;
-        FileInfo? newest = new DirectoryInfo(dir).EnumerateFiles().Where(f => f.LastWriteTimeUtc >= sinceUtc && f.Length > 0)
-            .OrderByDescending(static f => f.LastWriteTimeUtc).FirstOrDefault();
-        if (newest is null || newest.Length > Emberhold.LocalBackend.OnlineGameBackend.MaxReplayBytes) return null;
-        try
+        Emberhold.Drivers.ReplayRecorder? rec = inner(start);
+        if (rec is null) return null;
+        var filed = rec.finishedWith;
+        rec.finishedWith = (r, end) =>
         {
-            byte[] file = File.ReadAllBytes(newest.FullName);
-            Emberhold.Drivers.ReplayTape tape = Emberhold.Drivers.ReplayFile.Open(file, Emberhold.LocalBackend.OnlineGameBackend.MaxReplayBytes);
-            return new Emberhold.LocalBackend.FinishedReplay(file, tape.header.dailyDate);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Emberhold.Drivers.ReplayDamaged)
-        {
-            Emberhold.Engine.Log.Warning($"the replay {newest.Name} cannot be sent: {e.Message}");
-            return null;
-        }
+            filed?.Invoke(r, end);
+            if (!end.over || r.path is not { } path) return;
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Length > Emberhold.LocalBackend.OnlineGameBackend.MaxReplayBytes) return;
+                online.RunFinished(new Emberhold.LocalBackend.FinishedReplay(File.ReadAllBytes(path), r.start.dailyDate));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Emberhold.Engine.Log.Warning($"the replay {path} cannot be sent: {e.Message}");
+            }
+        };
+        return rec;
     };
 }

@@ -17,8 +17,10 @@ public readonly record struct FinishedReplay(byte[] file, string? day);
 /// - Offline first: a score is written to the outbox folder in the data directory before it is sent, and
 ///   stays there until the server has answered for it (counted, already counted, or refused for good). What
 ///   is left is sent after the next login, and again every minute while the server cannot be reached.
-/// - A score is its run's replay: the server re-simulates it and counts only what it reaches. A run with no
-///   replay cannot be sent.
+/// - A score is its run's replay: the server re-simulates it and counts only what it reaches. The game
+///   submits the moment a run ends, a frame before its recorder closes the file, so the host hands each
+///   closed replay over through <see cref="RunFinished"/> and a submission waits a few seconds for it. A
+///   run with no replay cannot be sent.
 /// - A failure to reach the server is an error marked unavailable with the code "Offline"; the session
 ///   token is renewed by logging in again with the same id when the server says it has expired.
 /// </summary>
@@ -34,7 +36,12 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
 
     private readonly HttpClient http;
     private readonly string outbox;
-    private readonly Func<FinishedReplay?> finishedReplay;
+    private readonly Lock replayGate = new();
+    private FinishedReplay? finished;
+    private DateTime finishedAt;
+    private TaskCompletionSource nextFinished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>How long a submission waits for its run's replay to be closed.</summary>
+    public TimeSpan replayWait { get; init; } = TimeSpan.FromSeconds(10);
     private readonly Action<Action>? post;
     private readonly Action<string> log;
     private readonly CancellationTokenSource stop = new();
@@ -49,8 +56,7 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     private string? loggedInPlayer;
 
     /// <param name="server">The server's base address, e.g. http://127.0.0.1:8431/.</param>
-    /// <param name="finishedReplay">The replay of the run that just ended, when there is one.</param>
-    public OnlineGameBackend(Uri server, string dataDir, Func<FinishedReplay?> finishedReplay, HttpMessageHandler? handler = null,
+    public OnlineGameBackend(Uri server, string dataDir, HttpMessageHandler? handler = null,
         Action<Action>? post = null, Action<string>? log = null)
     {
         http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }, disposeHandler: true)
@@ -59,7 +65,6 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
             Timeout = TimeSpan.FromSeconds(30),
         };
         outbox = Path.Combine(dataDir, OutboxFolder);
-        this.finishedReplay = finishedReplay;
         this.post = post;
         this.log = log ?? Log.sink;
         retry = new Timer(_ => _ = SendKeptAsync(), null, RetryEvery, RetryEvery);
@@ -101,17 +106,47 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     public void UpdatePlayerStatistic(string statisticName, int value, int version, Action onSuccess, Action<BackendError> onFailure) =>
         UpdatePlayerStatistic(statisticName, value, version, 0f, onSuccess, onFailure);
 
+    /// <summary>A run's replay was closed; the next submission sends it. Safe from any thread.</summary>
+    public void RunFinished(FinishedReplay replay)
+    {
+        lock (replayGate)
+        {
+            finished = replay;
+            finishedAt = DateTime.UtcNow;
+            nextFinished.TrySetResult();
+            nextFinished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+    }
+
+    /// <summary>The replay closed just now, or the next one to close within <see cref="replayWait"/>; each is sent once.</summary>
+    private async Task<FinishedReplay?> TakeFinishedAsync(CancellationToken ct)
+    {
+        Task next;
+        lock (replayGate)
+        {
+            if (finished is { } ready && DateTime.UtcNow - finishedAt < replayWait)
+            {
+                finished = null;
+                return ready;
+            }
+            next = nextFinished.Task;
+        }
+        try { await next.WaitAsync(replayWait, ct); }
+        catch (TimeoutException) { return null; }
+        lock (replayGate)
+        {
+            FinishedReplay? r = finished;
+            finished = null;
+            return r;
+        }
+    }
+
     public void UpdatePlayerStatistic(string statisticName, int value, int version, float damage, Action onSuccess, Action<BackendError> onFailure)
     {
-        // Read on the main thread, at the moment the run ends: the replay is the score.
-        FinishedReplay? run = finishedReplay();
-        if (run is not { } replay || replay.file.Length == 0 || replay.file.Length > MaxReplayBytes)
-        {
-            MainPost(() => onFailure(new BackendError("NoReplay", "this run has no replay to send")));
-            return;
-        }
         Run(async ct =>
         {
+            if (await TakeFinishedAsync(ct) is not { } replay || replay.file.Length == 0 || replay.file.Length > MaxReplayBytes)
+                throw new Refused(new BackendError("NoReplay", "this run has no replay to send"));
             string kept = Keep(replay);
             BackendError? error = await SendOneAsync(kept, ct);
             if (error is not null) throw new Refused(error);

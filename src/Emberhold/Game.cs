@@ -24,6 +24,12 @@ public sealed class LaunchOptions
     public string? screenshot;
     /// <summary>The online leaderboard server; null keeps the setting (empty there: the embedded board).</summary>
     public string? server;
+    /// <summary>Re-simulate this replay headless, print the record it reaches and exit.</summary>
+    public string? verify;
+    /// <summary>Play this replay in the window.</summary>
+    public string? replay;
+    /// <summary>Go on with the run that did not end.</summary>
+    public bool continueRun;
     /// <summary>Developer overrides given after --dev, as name=value pairs.</summary>
     public readonly Dictionary<string, string> dev = new(StringComparer.OrdinalIgnoreCase);
 }

@@ -161,6 +161,9 @@ public static class ReplayFile
         BinaryPrimitives.WriteInt32LittleEndian(fixedPart[10..], json.Length);
         to.Write(fixedPart);
         to.Write(json);
+        Span<byte> crc = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.Of(json));
+        to.Write(crc);
     }
 
     /// <summary>Deflates <paramref name="raw"/> and appends it as one block.</summary>
@@ -229,9 +232,10 @@ public static class ReplayFile
         int version = BinaryPrimitives.ReadUInt16LittleEndian(f[8..]);
         if (version != FormatVersion) throw new ReplayDamaged($"the replay is in format {version}; this game reads format {FormatVersion}");
         int headLen = BinaryPrimitives.ReadInt32LittleEndian(f[10..]);
-        if (headLen <= 0 || headLen > MaxHeader || 14 + headLen > f.Length) throw new ReplayDamaged("the header is cut or too long");
+        if (headLen <= 0 || headLen > MaxHeader || 18 + headLen > f.Length) throw new ReplayDamaged("the header is cut or too long");
+        if (Crc32.Of(f.Slice(14, headLen)) != BinaryPrimitives.ReadUInt32LittleEndian(f[(14 + headLen)..])) throw new ReplayDamaged("the header is damaged");
         var tape = new ReplayTape(file, ReplayStart.Parse(f.Slice(14, headLen)));
-        int at = 14 + headLen;
+        int at = 18 + headLen;
         tape.wholeBytes = at;
         long nextFrame = 0;
         while (at < f.Length)

@@ -29,6 +29,8 @@ public sealed class ReplayRecorder
     private int pendingAction;
 
     public readonly ReplayStart start;
+    /// <summary>Where the replay is written, when it is a file (the store renames it when the run ends).</summary>
+    public string? path;
     /// <summary>Frames seen so far (the run's frame count, from its first frame).</summary>
     public long frames { get; private set; }
     /// <summary>Frames between two flushes.</summary>
@@ -63,7 +65,30 @@ public sealed class ReplayRecorder
     public static ReplayRecorder Continue(Stream sink, ReplayStart start, long frames) => new(sink, start, frames, writeHead: false);
 
     /// <summary>The recorder of the current world's run, if one is being recorded.</summary>
-    public static ReplayRecorder? current { get => slot.Value; internal set => slot.Value = value; }
+    public static ReplayRecorder? current
+    {
+        get => slot.Value;
+        set
+        {
+            slot.Value = value;
+            if (value is not null) lastSlot.Value = value;
+        }
+    }
+
+    /// <summary>The recorder of this world's latest run, finished or not (the run report names its replay).</summary>
+    public static ReplayRecorder? latest => lastSlot.Value;
+
+    private static readonly WorldLocal<ReplayRecorder?> lastSlot = new(static () => null);
+
+    /// <summary>The run report's "replay": where it is, how many frames and bytes so far.</summary>
+    public static void WriteReport(System.Text.Json.Nodes.JsonObject o)
+    {
+        if (latest is not { } r) return;
+        o["replay"] = new System.Text.Json.Nodes.JsonObject { ["path"] = r.path, ["frames"] = r.frames, ["bytes"] = r.bytes };
+    }
+
+    /// <summary>The recorder of a given world (a host finishing the run after its window has closed).</summary>
+    public static ReplayRecorder? In(World w) => slot.In(w);
 
     private static readonly WorldLocal<ReplayRecorder?> slot = new(static () => null);
 
@@ -80,6 +105,12 @@ public sealed class ReplayRecorder
         if (StageManager.RunOver)
         {
             Finish(over: true);
+            return;
+        }
+        // The run's scene is gone (back to the title): the run was left, not lost.
+        if (StageManager.instance is { IsDestroyed: true })
+        {
+            Finish(over: false, left: true);
             return;
         }
         if (!blockOpen) OpenBlock();
@@ -229,6 +260,8 @@ public sealed class ReplayRecorder
     public void Finish(bool over, bool left = false)
     {
         if (finished) return;
+        // The stop check that ends a run at its game over comes after the frame: it is over all the same.
+        over |= StageManager.RunOver;
         CloseBlock();
         finished = true;
         var end = new ReplayEnd(over, ReplayRecords.Current(frames, start.contentDigest), left && !over);

@@ -26,6 +26,8 @@ public sealed class ReplaySimulation : IDisposable
         dt = s.fixedDt;
         world = new World();
         using World.Scope scope = world.Enter();
+        // What the run said as it went was said when it was played; a re-simulation keeps quiet.
+        Log.sink = static _ => { };
         var prefs = new MemoryPreferenceStore();
         RunStart.Restore(s, prefs);
         PlayerPrefs.store = prefs;

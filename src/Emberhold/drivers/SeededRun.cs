@@ -60,6 +60,7 @@ public static class SeededRun
     {
         var copy = (JsonObject)report.DeepClone();
         copy.Remove("wallSeconds");
+        copy.Remove("replay");
         return copy;
     }
 }

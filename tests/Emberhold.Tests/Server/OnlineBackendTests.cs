@@ -11,10 +11,8 @@ public sealed class OnlineBackendTests : IDisposable
     private readonly string dataDir = Directory.CreateTempSubdirectory("emberhold-online-").FullName;
     private readonly BlockingCollection<Action> mainThread = new();
     private readonly List<string> log = new();
-    private FinishedReplay? nextReplay;
-
     private OnlineGameBackend Client(HttpMessageHandler handler) =>
-        new(new Uri("http://server/"), dataDir, () => nextReplay, handler, mainThread.Add, l => { lock (log) log.Add(l); });
+        new(new Uri("http://server/"), dataDir, handler, mainThread.Add, l => { lock (log) log.Add(l); }) { replayWait = TimeSpan.FromSeconds(2) };
 
     /// <summary>Runs the call and then the main-thread queue until its answer arrives.</summary>
     private (T? ok, BackendError? error) Answer<T>(Action<Action<T>, Action<BackendError>> call)
@@ -55,9 +53,14 @@ public sealed class OnlineBackendTests : IDisposable
         Assert.False(taken.unavailable);
 
         byte[] honest = TestReplays.Make(Names.OwnerOf(id), 27);
-        nextReplay = new FinishedReplay(honest, null);
-        Assert.Null(Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 27, 3, 1234f, ok, fail)).error);
-        nextReplay = new FinishedReplay(TestReplays.Edit(TestReplays.Make(Names.OwnerOf(id), 27), 99), null);
+        // The game submits before the recorder has closed the run's file; the file follows.
+        (bool ok, BackendError? error) sent = Answer((ok, fail) =>
+        {
+            game.UpdatePlayerStatistic("Highest Stage", 27, 3, 1234f, ok, fail);
+            game.RunFinished(new FinishedReplay(honest, null));
+        });
+        Assert.Null(sent.error);
+        game.RunFinished(new FinishedReplay(TestReplays.Edit(TestReplays.Make(Names.OwnerOf(id), 27), 99), null));
         (_, BackendError? forged) = Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 99, 3, 1f, ok, fail));
         Assert.Equal("NotVerified", forged!.code);
         Assert.Equal(0, game.KeptCount);
@@ -72,15 +75,19 @@ public sealed class OnlineBackendTests : IDisposable
         (byte[]? replay, _) = Answer<byte[]>((ok, fail) => game.GetReplay(row.replayId!, progress.Add, ok, fail));
         Assert.Equal(honest, replay);
         Assert.Equal(1f, progress[^1]);
+
+        // A submission with no replay closed is refused by the game itself, after a short wait.
+        (_, BackendError? none) = Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 5, 3, 1f, ok, fail));
+        Assert.Equal("NoReplay", none!.code);
     }
 
     [Fact]
     public async Task A_score_sent_while_the_server_is_away_is_kept_and_sent_after_the_next_login()
     {
         const string id = "UserAwayAway1234567890";
-        nextReplay = new FinishedReplay(TestReplays.Make(Names.OwnerOf(id), 44), null);
         using (OnlineGameBackend away = Client(new Unreachable()))
         {
+            away.RunFinished(new FinishedReplay(TestReplays.Make(Names.OwnerOf(id), 44), null));
             (_, BackendError? login) = Answer<LoginResult>((ok, fail) => away.LoginWithCustomId(id, true, ok, fail));
             Assert.Equal(LeaderBoardRepo.CODE_OFFLINE, login!.code);
             Assert.True(login.unavailable);

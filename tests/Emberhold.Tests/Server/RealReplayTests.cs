@@ -21,7 +21,7 @@ public sealed class RealReplayTests
         {
             Device.installId = installId;
             customId = LeaderBoardRepo.GetUniqueUserId();
-            (replay, var report) = Replays.ReplayDeterminismTests.Record(new LaunchOptions { seed = 3, headless = true, autoplay = true, frames = 12000 });
+            (replay, System.Text.Json.Nodes.JsonObject report) = Replays.ReplayFixture.Record(new LaunchOptions { seed = 3, headless = true, autoplay = true }, 12000);
             stage = (int)report["statistics"]!["stage"]!;
         }
         finally

@@ -37,7 +37,7 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     private readonly HttpClient http;
     private readonly string outbox;
     private readonly Lock replayGate = new();
-    private FinishedReplay? finished;
+    private string? finished;
     private DateTime finishedAt;
     private TaskCompletionSource nextFinished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     /// <summary>How long a submission waits for its run's replay to be closed.</summary>
@@ -106,20 +106,32 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     public void UpdatePlayerStatistic(string statisticName, int value, int version, Action onSuccess, Action<BackendError> onFailure) =>
         UpdatePlayerStatistic(statisticName, value, version, 0f, onSuccess, onFailure);
 
-    /// <summary>A run's replay was closed; the next submission sends it. Safe from any thread.</summary>
+    /// <summary>A run's replay was closed: it goes into the outbox at once, so the score outlives a game that
+    /// stops right after, and the next submission sends it. Safe from any thread.</summary>
     public void RunFinished(FinishedReplay replay)
     {
+        if (replay.file.Length == 0 || replay.file.Length > MaxReplayBytes) return;
+        string path;
+        try
+        {
+            path = Keep(replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log("warning: leaderboard: the run's score cannot be kept for sending: " + e.Message);
+            return;
+        }
         lock (replayGate)
         {
-            finished = replay;
+            finished = path;
             finishedAt = DateTime.UtcNow;
             nextFinished.TrySetResult();
             nextFinished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
     }
 
-    /// <summary>The replay closed just now, or the next one to close within <see cref="replayWait"/>; each is sent once.</summary>
-    private async Task<FinishedReplay?> TakeFinishedAsync(CancellationToken ct)
+    /// <summary>The kept replay closed just now, or the next one to close within <see cref="replayWait"/>; each is taken once.</summary>
+    private async Task<string?> TakeFinishedAsync(CancellationToken ct)
     {
         Task next;
         lock (replayGate)
@@ -135,7 +147,7 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         catch (TimeoutException) { return null; }
         lock (replayGate)
         {
-            FinishedReplay? r = finished;
+            string? r = finished;
             finished = null;
             return r;
         }
@@ -145,9 +157,10 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     {
         Run(async ct =>
         {
-            if (await TakeFinishedAsync(ct) is not { } replay || replay.file.Length == 0 || replay.file.Length > MaxReplayBytes)
+            if (await TakeFinishedAsync(ct) is not { } kept)
                 throw new Refused(new BackendError("NoReplay", "this run has no replay to send"));
-            string kept = Keep(replay);
+            // Sent by a retry already (a login in between): nothing is left to do.
+            if (!File.Exists(kept)) return 0;
             BackendError? error = await SendOneAsync(kept, ct);
             if (error is not null) throw new Refused(error);
             return 0;
@@ -267,9 +280,12 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         return entries;
     }
 
+    private int inFlight;
+
     private void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> onSuccess, Action<BackendError> onFailure)
     {
         Action<Action> deliver = post ?? World.Current.Post;
+        Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
             BackendError? error = null;
@@ -286,9 +302,13 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
             {
                 error = new BackendError("ServiceUnavailable", "the leaderboard has been shut down", unavailable: true);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException or NotSupportedException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or JsonException or NotSupportedException or ObjectDisposedException)
             {
                 error = Unreachable(e.Message);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
             }
             try
             {
@@ -384,9 +404,15 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         }
     }
 
+    /// <summary>How long a shutdown lets the calls already made finish (a score on its way, above all).</summary>
+    public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(12);
+
+    /// <summary>Waits up to <see cref="DrainLimit"/> for the calls in flight, then stops; kept scores stay kept.</summary>
     public void Dispose()
     {
         retry.Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed < DrainLimit) Thread.Sleep(10);
         stop.Cancel();
         http.Dispose();
     }

@@ -63,6 +63,8 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         {
             BaseAddress = server,
             Timeout = TimeSpan.FromSeconds(30),
+            // A server's answers are outside input: a list or an error never needs more than this.
+            MaxResponseContentBufferSize = 4 * SafeFile.Megabyte,
         };
         outbox = Path.Combine(dataDir, OutboxFolder);
         this.post = post;
@@ -350,7 +352,7 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     private async Task<BackendError?> SendOneAsync(string path, CancellationToken ct)
     {
         string[] parts = Path.GetFileName(path).Split('.');
-        string board = parts.Length == 3 ? parts[1] : "all";
+        string board = parts.Length == 3 && DateOnly.TryParseExact(parts[1], "yyyy-MM-dd", out _) ? parts[1] : "all";
         byte[] file = SafeFile.ReadAllBytes(path, MaxReplayBytes, "a kept score");
         string url = board == "all" ? "v1/scores" : $"v1/daily/{board}/scores";
         try

@@ -153,3 +153,34 @@ public sealed class PostgresNodeTests(PostgresClusterFixture pg)
         Directory.Delete(dir, recursive: true);
     }
 }
+
+/// <summary>A fault inside the server is answered as a problem document, never with its stack.</summary>
+public sealed class ServerFaultTests
+{
+    [Fact]
+    public async Task A_failing_database_answers_500_problems_without_a_stack_trace()
+    {
+        await using ServerHarness s = await ServerHarness.StartAsync(null);
+        ServerHarness.Session a = await s.LoginAsync();
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(s.options.dataDir, Database.FileName)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE stage_counts; DROP TABLE board_scores;";
+            cmd.ExecuteNonQuery();
+        }
+        foreach (Func<Task<HttpResponseMessage>> call in new Func<Task<HttpResponseMessage>>[]
+                 {
+                     () => s.SendAsync(HttpMethod.Get, "/v1/leaderboard", a.token),
+                     () => s.SubmitAsync(a.token, TestReplays.Make(a.owner, 5)),
+                 })
+        {
+            HttpResponseMessage r = await call();
+            Assert.Equal(HttpStatusCode.InternalServerError, r.StatusCode);
+            string body = await r.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("board_scores", body);
+            Assert.DoesNotContain("Sqlite", body);
+            await ServerHarness.DetailAsync(r);
+        }
+    }
+}

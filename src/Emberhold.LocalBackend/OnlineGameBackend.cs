@@ -333,7 +333,7 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     {
         Directory.CreateDirectory(outbox);
         string hash = Convert.ToHexStringLower(SHA256.HashData(replay.file));
-        string board = replay.day is { } d && DateOnly.TryParseExact(d, "yyyy-MM-dd", out _) ? d : "all";
+        string board = replay.day is { } d && DateOnly.TryParseExact(d, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _) ? d : "all";
         string path = Path.Combine(outbox, $"{hash}.{board}.replay");
         if (!File.Exists(path)) SafeFile.WriteAllBytes(path, replay.file);
         string[] kept = Kept();
@@ -352,7 +352,7 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     private async Task<BackendError?> SendOneAsync(string path, CancellationToken ct)
     {
         string[] parts = Path.GetFileName(path).Split('.');
-        string board = parts.Length == 3 && DateOnly.TryParseExact(parts[1], "yyyy-MM-dd", out _) ? parts[1] : "all";
+        string board = parts.Length == 3 && DateOnly.TryParseExact(parts[1], "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _) ? parts[1] : "all";
         byte[] file = SafeFile.ReadAllBytes(path, MaxReplayBytes, "a kept score");
         string url = board == "all" ? "v1/scores" : $"v1/daily/{board}/scores";
         try

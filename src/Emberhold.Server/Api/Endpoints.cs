@@ -98,6 +98,10 @@ public static class Endpoints
         if (body is null) return Problems.TooLarge(parts.options.maxReplayBytes);
         if (body.Length == 0) return Problems.BadRequest("The body must be the replay file");
         if (await CallerAsync(req, parts.store) is not { } p) return Gone();
+        // A day's run opens on its date (a day early, for players ahead of UTC): a run of a later day's seed
+        // would be practice no one else could have.
+        if (board != Store.AllTime && DateOnly.ParseExact(board, "yyyy-MM-dd", CultureInfo.InvariantCulture) > DateOnly.FromDateTime(DateTime.UtcNow).AddDays(1))
+            return Problems.Make(422, "The run does not verify", $"The daily run of {board} has not begun");
         string hash = Convert.ToHexStringLower(SHA256.HashData(body));
         // Cheap refusals before the costly check; the count itself checks both again, atomically.
         if (await parts.store.IsCountedAsync(hash, ct)) return Problems.Make(409, "Already counted", ScoreProcessor.MSG_COUNTED);

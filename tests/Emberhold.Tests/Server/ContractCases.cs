@@ -9,7 +9,8 @@ namespace Emberhold.Tests.Server;
 /// <summary>The /v1 contract end to end, written once and run on SQLite and on PostgreSQL.</summary>
 public sealed class ContractCases(Func<Action<ServerOptions>?, Task<ServerHarness>> start)
 {
-    private static readonly string Today = DateTime.UtcNow.ToString("yyyy-MM-dd");
+    private static readonly string Today = DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly string Later = DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     public async Task Login_gives_one_player_per_id_and_refuses_bad_ids()
     {
@@ -197,13 +198,14 @@ public sealed class ContractCases(Func<Action<ServerOptions>?, Task<ServerHarnes
     {
         await using ServerHarness s = await start(null);
         ServerHarness.Session a = await s.LoginAsync(), b = await s.LoginAsync();
-        string yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd");
+        string yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
         (string what, string token, byte[] body, string day, HttpStatusCode status)[] cases =
         [
             ("another seed", a.token, TestReplays.Make(a.owner, 50), Today, HttpStatusCode.UnprocessableEntity),
             ("another day's run", a.token, TestReplays.Make(a.owner, 50, yesterday), Today, HttpStatusCode.UnprocessableEntity),
             ("a bad date", a.token, TestReplays.Make(a.owner, 50, Today), "2027-13-40", HttpStatusCode.BadRequest),
+            ("a day to come", a.token, TestReplays.Make(a.owner, 50, Later), Later, HttpStatusCode.UnprocessableEntity),
             ("the first try", a.token, TestReplays.Make(a.owner, 14, Today), Today, HttpStatusCode.OK),
             ("a second try", a.token, TestReplays.Make(a.owner, 60, Today), Today, HttpStatusCode.Conflict),
             ("yesterday's try", a.token, TestReplays.Make(a.owner, 9, yesterday), yesterday, HttpStatusCode.OK),

@@ -18,7 +18,7 @@ public sealed class TestReplays : IReplayCheck
         JsonSerializer.SerializeToUtf8Bytes(new
         {
             owner,
-            seed = day is null ? seed : DailyRun.SeedFor(DateOnly.ParseExact(day, "yyyy-MM-dd")),
+            seed = day is null ? seed : DailyRun.SeedFor(DateOnly.ParseExact(day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)),
             day,
             steps = stage,
             claim = claim ?? stage,

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Threading.RateLimiting;
 using Emberhold.Server.Api;
-using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Emberhold.Server;
 
@@ -40,6 +38,9 @@ public static class ServerApp
                         _ => Window(options.requestsPerAddressPerMinute))),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx => ctx.Items[PlayerItem] is string player
                     ? RateLimitPartition.GetFixedWindowLimiter("p:" + player, _ => Window(options.requestsPerPlayerPerMinute))
+                    : RateLimitPartition.GetNoLimiter("")),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx => ctx.Items[PlayerItem] is string player && IsUpload(ctx)
+                    ? RateLimitPartition.GetFixedWindowLimiter("s:" + player, _ => Window(options.submitsPerPlayerPerMinute))
                     : RateLimitPartition.GetNoLimiter("")));
             o.OnRejected = async (c, ct) =>
             {
@@ -87,6 +88,9 @@ public static class ServerApp
         Endpoints.Map(app, parts);
         return app;
     }
+
+    private static bool IsUpload(HttpContext ctx) =>
+        HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.Path.Value is { } p && p.EndsWith("/scores", StringComparison.Ordinal);
 
     private static bool IsOpen(HttpContext ctx) => ctx.Request.Path.StartsWithSegments("/health") || ctx.Request.Path.StartsWithSegments("/metrics");
 

@@ -44,6 +44,9 @@ public sealed class ServerOptions
     public int requestsPerAddressPerMinute = 600;
     public int requestsPerPlayerPerMinute = 240;
 
+    /// <summary>Uploads a player may make a minute: each may cost a simulation of up to a minute.</summary>
+    public int submitsPerPlayerPerMinute = 12;
+
     /// <summary>In --verify-worker mode: run only the verification loops, no HTTP.</summary>
     public bool verifyWorkerOnly;
 

@@ -44,6 +44,7 @@ var options = new ServerOptions
     urls = "http://127.0.0.1:0",
     requestsPerAddressPerMinute = int.MaxValue,
     requestsPerPlayerPerMinute = int.MaxValue,
+    submitsPerPlayerPerMinute = int.MaxValue,
     verifyWorkers = Environment.ProcessorCount,
     queueCapacity = 100_000,
 };

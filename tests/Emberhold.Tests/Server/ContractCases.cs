@@ -249,6 +249,14 @@ public sealed class ContractCases(Func<Action<ServerOptions>?, Task<ServerHarnes
         await ServerHarness.DetailAsync(limited);
         Assert.Equal(HttpStatusCode.OK, (await s.SendAsync(HttpMethod.Get, "/v1/leaderboard", b.token)).StatusCode);
 
+        // Uploads, each a simulation, have a tighter limit of their own; reads go on.
+        await using ServerHarness u = await start(o => o.submitsPerPlayerPerMinute = 2);
+        ServerHarness.Session c = await u.LoginAsync();
+        var uploads = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) uploads.Add((await u.SubmitAsync(c.token, TestReplays.Make(c.owner, 5 + i))).StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], uploads);
+        Assert.Equal(HttpStatusCode.OK, (await u.SendAsync(HttpMethod.Get, "/v1/leaderboard", c.token)).StatusCode);
+
         await using ServerHarness t = await start(o => o.requestsPerAddressPerMinute = 3);
         var logins = new List<HttpStatusCode>();
         for (int i = 0; i < 4; i++)

@@ -33,6 +33,7 @@ public sealed class ServerHarness : IAsyncDisposable
             verifyWorkers = 4,
             requestsPerAddressPerMinute = 100_000,
             requestsPerPlayerPerMinute = 100_000,
+            submitsPerPlayerPerMinute = 100_000,
         };
         tune?.Invoke(o);
         var h = new ServerHarness(o) { ownsDir = dataDir is null };

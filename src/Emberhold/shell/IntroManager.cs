@@ -119,6 +119,11 @@ public sealed class IntroManager : Behaviour
 
     public IEnumerator FlashButton()
     {
+        // While the run starts, the other lines are off (and look it) until they vanish.
+        Transform? menu = startBtn?.transform.parent;
+        if (menu is not null)
+            foreach (Transform t in menu.Children)
+                if (t.gameObject.GetComponent<Button>() is { } b && b != startBtn) b.interactable = false;
         for (int i = 0; ; i++)
         {
             startBtn?.gameObject.SetActive(false);

@@ -389,16 +389,29 @@ public static class Launcher
         else Log.Warning("the leaderboard did not finish its work in time; what it had not written is kept for the next start");
     }
 
+    private static readonly Lock saveGate = new();
+
+    /// <summary>
+    /// Saves once. A second caller waits for a save under way to end (a late signal's exit must not cut
+    /// the first save short, which left no prefs.json at all), bounded by whoever waits on it.
+    /// </summary>
     public static void SavePreferences()
     {
-        if (Interlocked.Exchange(ref saved, 1) == 1) return;
-        try
+        lock (saveGate)
         {
-            preferences?.Save();
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"emberhold: could not save preferences: {e.Message}");
+            if (Volatile.Read(ref saved) == 1) return;
+            try
+            {
+                preferences?.Save();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"emberhold: could not save preferences: {e.Message}");
+            }
+            finally
+            {
+                Volatile.Write(ref saved, 1);
+            }
         }
     }
 

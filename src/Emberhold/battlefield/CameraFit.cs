@@ -5,6 +5,10 @@ namespace Emberhold;
 /// <summary>Marks a HUD piece the fight must stay clear of (the camera frames the path around these).</summary>
 public sealed class HudCover : Component
 {
+    /// <summary>A stand-in's piece (drawn elsewhere, moving as it animates): the cover counts only while it shows.</summary>
+    public GameObject? shownWith;
+
+    public bool shown => gameObject.activeInHierarchy && (shownWith is null || shownWith.activeInHierarchy);
 }
 
 /// <summary>
@@ -55,6 +59,7 @@ public sealed class CameraFit : Behaviour
 
     private Camera? cam;
     private readonly List<UIRect> covers = new(24);
+    private readonly List<HudCover> coverMarks = new(24);
     private bool gathered;
 
     private FitKey lastKey;
@@ -184,7 +189,7 @@ public sealed class CameraFit : Behaviour
     {
         ulong bits = 0;
         for (int i = 0; i < covers.Count && i < 64; i++)
-            if (covers[i].gameObject.activeInHierarchy) bits |= 1UL << i;
+            if (coverMarks[i].shown) bits |= 1UL << i;
         return bits;
     }
 
@@ -204,9 +209,14 @@ public sealed class CameraFit : Behaviour
     {
         gathered = true;
         covers.Clear();
+        coverMarks.Clear();
         if (GameObject.Find("Canvas") is not { } canvas) return;
         foreach (Transform c in canvas.transform.Children)
-            if (c.gameObject.GetComponent<HudCover>() is not null && c.gameObject.GetComponent<UIRect>() is { } r) covers.Add(r);
+            if (c.gameObject.GetComponent<HudCover>() is { } mark && c.gameObject.GetComponent<UIRect>() is { } r)
+            {
+                covers.Add(r);
+                coverMarks.Add(mark);
+            }
     }
 
     /// <summary>The view (orthographic size, centre) that frames the path with its margins in the best free rectangle.</summary>
@@ -270,8 +280,8 @@ public sealed class CameraFit : Behaviour
     {
         band = default;
         float gap = GAP * sh / 1080f;
-        if (i >= 0 && !covers[i].gameObject.activeInHierarchy) return false;
-        if (j >= 0 && !covers[j].gameObject.activeInHierarchy) return false;
+        if (i >= 0 && !coverMarks[i].shown) return false;
+        if (j >= 0 && !coverMarks[j].shown) return false;
         float left = i < 0 ? 0f : covers[i].screenRect.xMax + gap;
         float right = j < 0 ? sw : covers[j].screenRect.x - gap;
         if (right - left < 1f || left < 0f || right > sw) return false;
@@ -323,7 +333,7 @@ public sealed class CameraFit : Behaviour
         for (int k = 0; k < covers.Count; k++)
         {
             UIRect u = covers[k];
-            if (!u.gameObject.activeInHierarchy) continue;
+            if (!coverMarks[k].shown) continue;
             Rect r = u.screenRect;
             if (r.xMax <= left || r.x >= right) continue;
             if (r.center.Y < sh * 0.5f) top = MathF.Max(top, r.yMax + gap);

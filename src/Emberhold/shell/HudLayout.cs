@@ -33,6 +33,9 @@ public sealed class HudLayout : Behaviour
     private GameObject? rosterButton;
     private UIRect? tip;
 
+    /// <summary>The stand-in cover of the best line, tied to it once the notices are built.</summary>
+    public HudCover? bestArea;
+
     /// <summary>The roster board is open while it is folded behind its button.</summary>
     public bool boardOpen;
 
@@ -95,6 +98,11 @@ public sealed class HudLayout : Behaviour
         Column(c, "UnitBoard", new Vector2(1f, 0f), new Vector2(-M, 266f));
         board = c.Find("UnitBoard")?.gameObject.GetComponent<UIRect>();
         rosterButton = c.Find("RosterButton")?.gameObject;
+        if (bestArea is not null)
+        {
+            if (GameObject.Find("BestNotice") is { } best) bestArea.shownWith = best;
+            else bestArea.gameObject.SetActive(false);
+        }
         tip = c.Find("Tooltip")?.gameObject.GetComponent<UIRect>();
         Column(c, "Tooltip", new Vector2(1f, 0f), new Vector2(-M, 266f));
         // Above the held slot and the "Sell"/"Exchange" line over it.

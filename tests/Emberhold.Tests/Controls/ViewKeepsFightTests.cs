@@ -19,6 +19,8 @@ public sealed class ViewKeepsFightTests : ControlsFixture
             if (go.name == "Tooltip") continue;
             list.Add((go.name, r.screenRect));
         }
+        // The best line, on the notices' canvas.
+        if (GameObject.Find("BestNotice") is { activeInHierarchy: true } best) list.Add((best.name, best.GetComponent<UIRect>()!.screenRect));
         return list;
     }
 

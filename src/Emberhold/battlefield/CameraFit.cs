@@ -7,8 +7,10 @@ public sealed class HudCover : Component
 {
     /// <summary>A stand-in's piece (drawn elsewhere, moving as it animates): the cover counts only while it shows.</summary>
     public GameObject? shownWith;
+    /// <summary>The fight keeps clear of the piece's place even while it is hidden, so showing it never moves the view.</summary>
+    public bool reserve;
 
-    public bool shown => gameObject.activeInHierarchy && (shownWith is null || shownWith.activeInHierarchy);
+    public bool shown => reserve || (gameObject.activeInHierarchy && (shownWith is null || shownWith.activeInHierarchy));
 }
 
 /// <summary>

@@ -31,6 +31,7 @@ public sealed class HudLayout : Behaviour
     private int shown = -1;
     private UIRect? board;
     private GameObject? rosterButton;
+    private HudCover? unitInfo;
 
     /// <summary>The stand-in cover of the best line, tied to it once the notices are built.</summary>
     public HudCover? bestArea;
@@ -66,6 +67,10 @@ public sealed class HudLayout : Behaviour
                 (UIRect r, Place rows, Place columns) = pieces[i];
                 Set(r, want >= 1 ? columns : rows);
             }
+            // In the columns their places cost the field nothing: keep them, so that opening the unit
+            // panel (a pick-up, mid-drag) or the best line's arrival never moves the view.
+            if (unitInfo is not null) unitInfo.reserve = want >= 1;
+            if (bestArea is not null) bestArea.reserve = want >= 1;
             // Folded, the board opens at the top of the field, left of the stage panel (the upgrades
             // take its place in the column).
             if (want == 2)
@@ -96,6 +101,7 @@ public sealed class HudLayout : Behaviour
         Column(c, "UnitBoard", new Vector2(1f, 0f), new Vector2(-M, 266f));
         board = c.Find("UnitBoard")?.gameObject.GetComponent<UIRect>();
         rosterButton = c.Find("RosterButton")?.gameObject;
+        unitInfo = c.Find("UnitInfo")?.gameObject.GetComponent<HudCover>();
         if (bestArea is not null)
         {
             if (GameObject.Find("BestNotice") is { } best) bestArea.shownWith = best;

@@ -361,7 +361,7 @@ public sealed class CameraFit : Behaviour
         // Following: the legible zoom, the fight in the middle of the free band.
         if (++focusAge >= 20 || focusAge < 0)
         {
-            fightFocus = FightFocus(tm, legible, fitBand);
+            fightFocus = FightFinder.Focus(tm, legible, fitBand);
             focusAge = 0;
         }
         float size = sh / (2f * legible);
@@ -376,72 +376,6 @@ public sealed class CameraFit : Behaviour
         // Eased, so the view drifts with the crowd rather than jumping each time the focus is taken again.
         float k = jump ? 1f : 1f - MathF.Exp(-3f * Time.unscaledDeltaTime);
         transform.position = Vector3.Lerp(transform.position, target, k);
-    }
-
-    /// <summary>
-    /// Where the fight is: the portal and the densest crowd of enemies when both fit in the band at the
-    /// legible zoom, else the crowd alone (the portal alone on an empty field).
-    /// </summary>
-    private static Vector2 FightFocus(TileManager tm, float ppu, Rect band)
-    {
-        Vector2 portal = tm.portalTile is { IsDestroyed: false } p ? new Vector2(p.transform.position.X, p.transform.position.Y) : Vector2.Zero;
-        if (EnemyManager.instance is not { IsDestroyed: false } em || !Densest(em, out Vector2 crowd)) return portal;
-        float spanX = MathF.Abs(crowd.X - portal.X) + 2f * MARGIN_SIDE;
-        float spanY = MathF.Abs(crowd.Y - portal.Y) + MARGIN_ABOVE + MARGIN_BELOW;
-        if (spanX * ppu <= band.width && spanY * ppu <= band.height) return (portal + crowd) * 0.5f;
-        return crowd;
-    }
-
-    private const float CROWD_RADIUS = 3f;
-
-    // The centre of the enemies around the one with the most neighbours. PERF: O(n²) over a few hundred
-    // enemies, a few times a second, with no allocation.
-    private static bool Densest(EnemyManager em, out Vector2 crowd)
-    {
-        crowd = Vector2.Zero;
-        int best = 0;
-        Vector2 bestAt = Vector2.Zero;
-        for (int a = 0; a < 2; a++)
-        {
-            Transform? list = a == 0 ? em.monsterManager : em.bossManager;
-            if (list is null) continue;
-            for (int i = 0; i < list.childCount; i++)
-            {
-                Transform t = list.GetChild(i);
-                if (!t.gameObject.activeInHierarchy) continue;
-                Vector3 p = t.position;
-                int count = Neighbours(em, p, out Vector2 sum);
-                if (count > best)
-                {
-                    best = count;
-                    bestAt = sum / count;
-                }
-            }
-        }
-        crowd = bestAt;
-        return best > 0;
-    }
-
-    private static int Neighbours(EnemyManager em, Vector3 p, out Vector2 sum)
-    {
-        sum = Vector2.Zero;
-        int count = 0;
-        for (int a = 0; a < 2; a++)
-        {
-            Transform? list = a == 0 ? em.monsterManager : em.bossManager;
-            if (list is null) continue;
-            for (int i = 0; i < list.childCount; i++)
-            {
-                Transform t = list.GetChild(i);
-                if (!t.gameObject.activeInHierarchy) continue;
-                Vector3 q = t.position;
-                float dx = q.X - p.X, dy = q.Y - p.Y;
-                if (dx * dx + dy * dy > CROWD_RADIUS * CROWD_RADIUS) continue;
-                sum += new Vector2(q.X, q.Y);
-                count++;
-            }
-        }
-        return count;
     }
 
     // ---- manual view --------------------------------------------------------------------------------

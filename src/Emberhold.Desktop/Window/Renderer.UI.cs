@@ -245,7 +245,7 @@ internal sealed partial class Renderer
         {
             float g = look.glow;
             var ring = new Rect(r.x - g, r.y - g, r.width + 2 * g, r.height + 2 * g);
-            DrawPanel(Map(ring), (cornerRadius + g) * mapScale, Engine.Color.clear, g * 0.8f * mapScale, look.border.WithAlpha(0.35f));
+            DrawPanel(Map(ring), (cornerRadius + g) * mapScale, Engine.Color.clear, g * 0.8f * mapScale, look.border.WithAlpha(0.5f));
         }
         DrawPanel(Map(r), cornerRadius * mapScale, look.fill, look.borderWidth * mapScale, look.border);
     }

@@ -88,6 +88,8 @@ public sealed class SpeedKeys : Behaviour
     public Button? fever;
     public Button? zoomIn;
     public Button? zoomOut;
+    /// <summary>Pause, play, double, quadruple: the one a key switched to flashes.</summary>
+    public Button?[] speeds = new Button?[4];
 
     protected override void Update()
     {
@@ -98,11 +100,16 @@ public sealed class SpeedKeys : Behaviour
             {
                 if (Time.timeScale == 0f) TimeManager.Resume();
                 else TimeManager.Pause();
+                FlashSpeed();
             }
         }
         else if (Input.GetKeyDown(Key.Tab))
         {
-            if (Controls.CanChangeSpeed) TimeManager.SwitchSpeed();
+            if (Controls.CanChangeSpeed)
+            {
+                TimeManager.SwitchSpeed();
+                FlashSpeed();
+            }
         }
         else if (Input.GetKeyDown(Key.F))
         {
@@ -118,6 +125,13 @@ public sealed class SpeedKeys : Behaviour
         {
             zoomOut?.Click();
         }
+    }
+
+    private void FlashSpeed()
+    {
+        float t = Time.timeScale;
+        int i = t == 0f ? 0 : t == 1f ? 1 : t == 2f ? 2 : t == 4f ? 3 : -1;
+        if (i >= 0 && i < speeds.Length) speeds[i]?.Flash();
     }
 }
 

@@ -41,7 +41,12 @@ public static class ControlsLayout
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
         keys.zoomIn = GameObject.Find("ZoomIn")?.GetComponent<Button>();
         keys.zoomOut = GameObject.Find("ZoomOut")?.GetComponent<Button>();
+        string[] speedNames = { "Pause", "Play", "FastForward", "FastForward4" };
+        Transform? speedPanel = GameObject.Find("SpeedPanel")?.transform;
+        for (int i = 0; i < speedNames.Length; i++) keys.speeds[i] = speedPanel?.Find(speedNames[i])?.gameObject.GetComponent<Button>();
         if (keys.fever is not null) keys.fever.gameObject.AddComponent<HoverHelp>().help = FeverHelp;
+        for (int i = 0; i < UpgradeHelp.Length; i++)
+            if (GameObject.Find("Upgrade" + i) is { } up && up.GetComponent<HoverHelp>() is null) up.AddComponent<HoverHelp>().help = UpgradeHelp[i];
 
         var focus = new GameObject("FocusPause").AddComponent<FocusPause>();
         focus.banner = BuildFocusBanner(c);
@@ -51,6 +56,14 @@ public static class ControlsLayout
 
     public static readonly ToolTipData FeverHelp = new("Fever (F)",
         "Skip to the next stage now (not on a boss stage). Uses one charge; every stage that runs its clock out gives one back, 5 at most.");
+
+    /// <summary>The class upgrades' help, warrior, archer, magician (the order of the LV buttons' objects).</summary>
+    public static readonly ToolTipData[] UpgradeHelp =
+    {
+        new("Upgrade warriors (3)", "Raises the damage of every warrior, placed now or later. Each level costs 3 gold more than the last."),
+        new("Upgrade archers (2)", "Raises the damage of every archer, placed now or later. Each level costs 3 gold more than the last."),
+        new("Upgrade magicians (1)", "Raises the damage of every magician, placed now or later. Each level costs 3 gold more than the last."),
+    };
 
     private static T? Find<T>(string name) where T : Component => GameObject.Find(name)?.GetComponent<T>();
 

@@ -146,11 +146,13 @@ public static class ShellScenes
         intro.bestText = best;
         GameObject credits = BuildCredits(c);
         intro.credits = credits;
-        float bottom = TitleMenu.Build(menuGo.transform, TitleMenu.Entries(intro, credits));
+        TitleMenuLayout menuLayout = TitleMenu.Build(menuGo.transform, TitleMenu.Entries(intro, credits));
         if (Device.isDebugBuild)
         {
-            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", bottom + 24f, intro.TestDeleteAllPref, 300f);
+            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", 0f, intro.TestDeleteAllPref, 300f);
             reset.GetComponent<UIRect>()!.sizeDelta = new Vector2(300f, 50f);
+            menuLayout.after = reset.GetComponent<UIRect>();
+            menuLayout.Lay(Engine.Canvas.ScreenCanvasSize.Y);
         }
         intro.versionText = Hud.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-24f, -16f), new Vector2(900f, 36f), 22f,
             Color.FromBytes(170, 170, 160), TextAnchor.MiddleRight, wrap: false);
@@ -267,7 +269,7 @@ public static class ShellScenes
     private static void Placeholder(LeaderBoardItemUI line)
     {
         if (line.rank is not null) line.rank.text = "-";
-        if (line.userName is not null) line.userName.text = PrefManager.Get(PrefKey.USER_NAME) is { Length: > 0 } n ? LeaderBoardItemUI.ShortName(n) : "you";
+        if (line.userName is not null) line.userName.text = LeaderBoardRepo.GetUserName() is { Length: > 0 } n ? LeaderBoardItemUI.ShortName(n) : "you";
         if (line.stage is not null) line.stage.text = "";
         if (line.damages is not null) line.damages.text = "";
     }

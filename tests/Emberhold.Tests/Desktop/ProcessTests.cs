@@ -195,6 +195,57 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_data_directory_of_another_user_or_on_a_full_disk_fails_the_run()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName != "root" || WindowSmokeTest.FindOnPath("runuser") is not { } runuser) return;
+        string data = Path.Combine(dir, "theirs");
+        Directory.CreateDirectory(data);
+        // The folder is root's; the game runs as nobody, who may read it but not write in it.
+        foreach (string d in new[] { dir, data }) File.SetUnixFileMode(d, (UnixFileMode)0x1ED);
+        var psi = new ProcessStartInfo(runuser) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in new[] { "-u", "nobody", "--", "dotnet", Path.Combine(AppContext.BaseDirectory, "emberhold.dll"), "--headless", "--data-dir", data, "--frames", "5" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = "/tmp";
+        using (Process p = Process.Start(psi)!)
+        {
+            Task<string> output = p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            await output;
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains($"settings and records could not be saved in {data}", err);
+        }
+
+        // A disk with no room left: a small memory file system, filled up.
+        string full = Path.Combine(dir, "full");
+        Directory.CreateDirectory(full);
+        using (Process mount = Process.Start("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", full])!)
+        {
+            mount.WaitForExit();
+            if (mount.ExitCode != 0) return;
+        }
+        try
+        {
+            string fullData = Path.Combine(full, "data");
+            using (var first = new Child(["--headless", "--scene", "Main", "--autoplay", "--data-dir", fullData, "--frames", "5"])) Assert.Equal(0, first.Exit());
+            using (var fill = new FileStream(Path.Combine(full, "fill"), FileMode.Create))
+            {
+                var block = new byte[4096];
+                try { while (true) fill.Write(block); }
+                catch (IOException) { }
+            }
+            File.Delete(Path.Combine(fullData, "prefs.json"));
+            using var second = new Child(["--headless", "--scene", "Main", "--autoplay", "--data-dir", fullData, "--frames", "5"]);
+            Assert.Equal(1, second.Exit());
+            Assert.Contains("No space left on device", second.stderr);
+        }
+        finally
+        {
+            Run("umount", full);
+        }
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "write", SetLastError = true)]
     private static extern nint write(int fd, byte[] buffer, nint count);
 }

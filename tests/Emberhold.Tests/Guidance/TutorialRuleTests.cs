@@ -83,13 +83,14 @@ public class TutorialRuleTests : WorldTest
     [Fact]
     public void Each_step_shows_its_own_help_and_offers_next_only_where_it_waits_for_a_press()
     {
-        bool nextAtStart = Next.gameObject.activeSelf;
+        // NEXT hidden beforehand: the first step leaves it so, the explanations after it show it.
+        Next.gameObject.SetActive(false);
         tutorial.ActivateTutorial(true);
         Assert.True(tutorial.tutorialPanel!.activeSelf);
         // step, NEXT shown, mask shown
         var steps = new (int step, bool next, bool mask)[]
         {
-            (0, nextAtStart, true), (1, true, true), (2, true, true), (3, true, true),
+            (0, false, true), (1, true, true), (2, true, true), (3, true, true),
             (4, false, true), (5, false, false), (6, false, true), (7, false, false), (11, true, false),
         };
         foreach ((int step, bool next, bool mask) in steps)

@@ -65,6 +65,9 @@ public sealed class LeaderboardViewTests : RunFixture
         Assert.Null(Board());
         for (int i = 0; i < 3000 && StageManager.instance is not { isGameOver: true }; i++) Frames(1);
         Assert.True(StageManager.instance!.isGameOver);
+        // The frame the run ends in, as a headless run that stops at game over reports it.
+        string state = other is null ? "loading" : "unavailable";
+        Assert.Equal($$"""{"state":"{{state}}","rows":[],"own":null}""", Board()!.ToJsonString());
         Frames(1);
     }
 

@@ -83,8 +83,11 @@ public sealed class SqliteDurabilityTests : SqliteTest
         // Out of range, not a number, no player: not on the board. A name that breaks the rule reads as none.
         Assert.Equal([(null, 0, 40), ("Okay", 1, 30), ("Hero_1", 2, 12)], Top(b).Select(e => (e.displayName, e.position, e.statValue)));
         Assert.Equal([new LeaderboardEntry("Hero_1", 2, 12)], Around(b, me));
-        // The worker lived through all of it.
-        Assert.Null(Stat(b, 13));
+        // A best that is not a number (what crashed the game at game over) counts as none: the next run replaces it.
+        using (SqliteConnection c = Raw()) Exec(c, $"UPDATE statistics SET value = 'n/a' WHERE player_id = '{me}'");
+        Assert.Empty(Around(b, me));
+        Assert.Null(Stat(b, 11));
+        Assert.Equal([new LeaderboardEntry("Hero_1", 2, 11)], Around(b, me));
     }
 
     [Fact]
@@ -94,17 +97,22 @@ public sealed class SqliteDurabilityTests : SqliteTest
         string me = Login(b, "UserMe");
         Assert.Null(Name(b, "Hero_1"));
 
-        // Another process holds the file a moment: the submission waits and goes through.
+        // Another process holds the file a moment: the submission waits, on disk while it waits, and goes through.
         SqliteConnection holder = Raw();
         Exec(holder, "BEGIN EXCLUSIVE");
+        bool onDiskWhileWaiting = false;
         var release = new Thread(() =>
         {
-            Thread.Sleep(400);
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(OutboxPath) && wait.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(5);
+            onDiskWhileWaiting = File.Exists(OutboxPath);
             Exec(holder, "COMMIT");
         });
         release.Start();
         Assert.Null(Stat(b, 12, 100f));
         release.Join();
+        Assert.True(onDiskWhileWaiting);
+        Assert.False(File.Exists(OutboxPath));
 
         // Held for longer than the service waits: the answer says so, the log says where the record went.
         Exec(holder, "BEGIN EXCLUSIVE");

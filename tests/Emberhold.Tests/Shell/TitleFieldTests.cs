@@ -6,6 +6,8 @@ using Emberhold.Tests.Interaction;
 namespace Emberhold.Tests.Shell;
 
 /// <summary>The title's living field plays in a world of its own: it never touches the player's data and costs nothing per frame once running.</summary>
+// Alone: the weighing of allocations reads caches the whole process shares (pictures, sounds).
+[Collection(ProcessWide.Name)]
 public sealed class TitleFieldTests : RunFixture
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "emberhold-title-" + Guid.NewGuid().ToString("N"));
@@ -109,7 +111,9 @@ public sealed class TitleFieldTests : RunFixture
         using (twin.run.Enter()) twinFacts = Facts();
         using (Field.field!.Enter()) fieldFacts = Facts();
         Assert.Equal(twinFacts, fieldFacts);
-        Assert.Equal(alone, field);
+        // Music renders on a worker and may be ready a frame sooner in one run than the other (a one-off of a
+        // few kilobytes); a cost of the title's own on every frame would be tens of kilobytes here.
+        Assert.True(Math.Abs(field - alone) <= 8192, $"the field took {field} bytes, the same run alone {alone}");
         // The run allocates only at its events (a spawn, a purchase, a new tile); most frames have none.
         Assert.True(quiet > n * 0.9, $"{quiet} of {n} frames allocated nothing");
     }

@@ -1,0 +1,38 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Tests.Controls;
+
+/// <summary>A key that stands for a button does what the button does, and the button shows the press.</summary>
+public sealed class KeyButtonTests : ControlsFixture
+{
+    [Fact]
+    public void Zoom_fever_and_speed_keys_press_their_buttons()
+    {
+        Boot(11);
+        Frames(30);
+        Button zoomIn = Find<Button>("ZoomIn"), zoomOut = Find<Button>("ZoomOut"), fever = Find<Button>("FeverButton");
+        Button fast = GameObject.Find("SpeedPanel")!.transform.Find("FastForward")!.gameObject.GetComponent<Button>()!;
+
+        float size = Cam.orthographicSize;
+        Frame(s => s.PressKey(Key.Equals));
+        Assert.Equal(ButtonState.Pressed, zoomIn.shownState);
+        Frames(20);
+        Assert.True(Cam.orthographicSize < size, "+ zooms in");
+        Assert.Equal(ButtonState.Normal, zoomIn.shownState);
+
+        size = Cam.orthographicSize;
+        Frame(s => s.PressKey(Key.Minus));
+        Assert.Equal(ButtonState.Pressed, zoomOut.shownState);
+        Frames(20);
+        Assert.True(Cam.orthographicSize > size, "− zooms out");
+
+        int charges = StageManager.instance!.feverCount;
+        Frame(s => s.PressKey(Key.F));
+        Assert.Equal(charges - 1, StageManager.instance.feverCount);
+        Assert.Equal(ButtonState.Pressed, fever.shownState);
+
+        Frame(s => s.PressKey(Key.Tab));
+        Assert.Equal(2f, Time.timeScale);
+        Assert.Equal(ButtonState.Pressed, fast.shownState);
+    }
+}

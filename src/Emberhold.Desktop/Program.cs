@@ -36,7 +36,8 @@ public static class Launcher
     // Bumped per run, so a late watchdog never touches the next run (tests run several in one process).
     private static int generation;
     private static FrameLoop? running;
-    private static IDisposable? backend;
+    // The leaderboard's drain: stops it taking calls and waits up to the limit for the work it has.
+    private static Func<TimeSpan, bool>? backend;
     // The run's world: threads that report on the run (signals, crashes elsewhere) read this one.
     private static World? runWorld;
     // The run's store, kept here because the exit and crash handlers run on threads without its world.
@@ -154,13 +155,13 @@ public static class Launcher
             Services.analytics = new JsonLinesAnalytics(dataDir, static () => DateTime.UtcNow);
             // The online board when an address is given (flag, else setting); else the embedded one.
             string serverText = options.server ?? store.GetString(ServerUrl.Setting);
-            IDisposable chosen;
+            Func<TimeSpan, bool> chosen;
             OnlineGameBackend? online = null;
             if (ServerUrl.Parse(serverText) is { } server)
             {
                 online = new OnlineGameBackend(server, dataDir);
                 Services.backend = online;
-                chosen = online;
+                chosen = online.Drain;
                 Log.Info($"leaderboard: online at {server}");
             }
             else
@@ -170,7 +171,7 @@ public static class Launcher
                 var localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
                     options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
                 Services.backend = localBackend;
-                chosen = localBackend;
+                chosen = localBackend.Drain;
             }
             lock (drainGate) backend = chosen;
 
@@ -391,7 +392,7 @@ public static class Launcher
         lock (drainGate)
         {
             if (draining is null && backend is { } b)
-                draining = Task.Factory.StartNew(() => b.Drain(limit), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                draining = Task.Factory.StartNew(() => b(limit), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             return draining;
         }
     }

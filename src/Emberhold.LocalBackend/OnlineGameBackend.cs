@@ -409,13 +409,26 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     /// <summary>How long a shutdown lets the calls already made finish (a score on its way, above all).</summary>
     public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(12);
 
-    /// <summary>Waits up to <see cref="DrainLimit"/> for the calls in flight, then stops; kept scores stay kept.</summary>
+    /// <summary>
+    /// Waits up to <paramref name="limit"/> for the calls in flight, then stops them; kept scores stay in the
+    /// outbox for the next start. True when everything in flight finished. Safe from any thread, more than once.
+    /// </summary>
+    public bool Drain(TimeSpan limit)
+    {
+        try { retry.Change(Timeout.Infinite, Timeout.Infinite); }
+        catch (ObjectDisposedException) { }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed < limit) Thread.Sleep(10);
+        bool done = Volatile.Read(ref inFlight) == 0;
+        stop.Cancel();
+        return done;
+    }
+
+    /// <summary>Drains for at most <see cref="DrainLimit"/>, then lets go of the connection.</summary>
     public void Dispose()
     {
+        Drain(DrainLimit);
         retry.Dispose();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Volatile.Read(ref inFlight) > 0 && clock.Elapsed < DrainLimit) Thread.Sleep(10);
-        stop.Cancel();
         http.Dispose();
     }
 }

@@ -132,27 +132,20 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         }
     }
 
-    /// <summary>The kept replay closed just now, or the next one to close within <see cref="replayWait"/>; each is taken once.</summary>
+    /// <summary>The kept replay closed just now, or the next one to close within <see cref="replayWait"/>. The
+    /// game may submit one run twice (at its end and from the game-over screen): both get the same replay, and
+    /// whichever comes second finds it sent.</summary>
     private async Task<string?> TakeFinishedAsync(CancellationToken ct)
     {
         Task next;
         lock (replayGate)
         {
-            if (finished is { } ready && DateTime.UtcNow - finishedAt < replayWait)
-            {
-                finished = null;
-                return ready;
-            }
+            if (finished is { } ready && DateTime.UtcNow - finishedAt < replayWait) return ready;
             next = nextFinished.Task;
         }
         try { await next.WaitAsync(replayWait, ct); }
         catch (TimeoutException) { return null; }
-        lock (replayGate)
-        {
-            string? r = finished;
-            finished = null;
-            return r;
-        }
+        lock (replayGate) return finished;
     }
 
     public void UpdatePlayerStatistic(string statisticName, int value, int version, float damage, Action onSuccess, Action<BackendError> onFailure)
@@ -353,7 +346,16 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     {
         string[] parts = Path.GetFileName(path).Split('.');
         string board = parts.Length == 3 && DateOnly.TryParseExact(parts[1], "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _) ? parts[1] : "all";
-        byte[] file = SafeFile.ReadAllBytes(path, MaxReplayBytes, "a kept score");
+        byte[] file;
+        try
+        {
+            file = SafeFile.ReadAllBytes(path, MaxReplayBytes, "a kept score");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Sent meanwhile by the other submission of the same run, or by a retry.
+            return null;
+        }
         string url = board == "all" ? "v1/scores" : $"v1/daily/{board}/scores";
         try
         {

@@ -45,6 +45,9 @@ public sealed class OnlineBackendTests : IDisposable
         Assert.Null(e);
         Assert.Null(login.displayName);
         Assert.Null(Answer((ok, fail) => game.UpdateUserTitleDisplayName("Hearth", ok, fail)).error);
+        // A submission with no run's replay closed is refused by the game itself, after a short wait.
+        (_, BackendError? none) = Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 5, 3, 1f, ok, fail));
+        Assert.Equal("NoReplay", none!.code);
 
         ServerHarness.Session rival = await s.LoginAsync();
         await s.NameAsync(rival.token, "Rival");
@@ -60,6 +63,8 @@ public sealed class OnlineBackendTests : IDisposable
             game.RunFinished(new FinishedReplay(honest, null));
         });
         Assert.Null(sent.error);
+        // The game's second submission of the same run finds it sent.
+        Assert.Null(Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 27, 3, 1234f, ok, fail)).error);
         game.RunFinished(new FinishedReplay(TestReplays.Edit(TestReplays.Make(Names.OwnerOf(id), 27), 99), null));
         (_, BackendError? forged) = Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 99, 3, 1f, ok, fail));
         Assert.Equal("NotVerified", forged!.code);
@@ -75,10 +80,6 @@ public sealed class OnlineBackendTests : IDisposable
         (byte[]? replay, _) = Answer<byte[]>((ok, fail) => game.GetReplay(row.replayId!, progress.Add, ok, fail));
         Assert.Equal(honest, replay);
         Assert.Equal(1f, progress[^1]);
-
-        // A submission with no replay closed is refused by the game itself, after a short wait.
-        (_, BackendError? none) = Answer((ok, fail) => game.UpdatePlayerStatistic("Highest Stage", 5, 3, 1f, ok, fail));
-        Assert.Equal("NoReplay", none!.code);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class RealReplayTests
     {
         string installId = "5f1e0c2a9b8d7e6f5a4b3c2d1e0f9a8b";
         string before = Device.installId;
-        byte[] replay;
+        byte[] replay, gifted, quick;
         int stage;
         string customId;
         try
@@ -23,6 +23,10 @@ public sealed class RealReplayTests
             customId = LeaderBoardRepo.GetUniqueUserId();
             (replay, System.Text.Json.Nodes.JsonObject report) = Replays.ReplayFixture.Record(new LaunchOptions { seed = 3, headless = true, autoplay = true }, 12000);
             stage = (int)report["statistics"]!["stage"]!;
+            var rich = new LaunchOptions { seed = 3, headless = true, autoplay = true };
+            rich.dev["initGold"] = "99999";
+            (gifted, _) = Replays.ReplayFixture.Record(rich, 3000);
+            (quick, _) = Replays.ReplayFixture.Record(new LaunchOptions { seed = 3, headless = true, autoplay = true, fixedDt = 0.05f }, 3000);
         }
         finally
         {
@@ -41,6 +45,14 @@ public sealed class RealReplayTests
         HttpResponseMessage forged = await s.SubmitAsync(me.token, edited);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, forged.StatusCode);
         Assert.NotEmpty(await ServerHarness.DetailAsync(forged));
+
+        // Runs that verify but were not played by the rules: another start, another frame time.
+        foreach ((byte[] file, string why) in new[] { (gifted, GameReplayCheck.MSG_DEV), (quick, GameReplayCheck.MSG_FRAME_TIME) })
+        {
+            HttpResponseMessage r = await s.SubmitAsync(me.token, file);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, r.StatusCode);
+            Assert.Equal(why, await ServerHarness.DetailAsync(r));
+        }
 
         Assert.Equal(stage, (await ContractCases.CountedAsync(s, me.token, replay)).stage);
         Assert.Equal(HttpStatusCode.Conflict, (await s.SubmitAsync(me.token, replay)).StatusCode);

@@ -113,6 +113,7 @@ public static class Launcher
         preferences = null;
         signalled = 0;
         finished = 0;
+        settled = -1;
         Interlocked.Increment(ref generation);
         lock (drainGate)
         {
@@ -123,6 +124,12 @@ public static class Launcher
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;
+        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
+        // Heard before the files are opened, so not even a stuck start outlives a signal.
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
@@ -130,11 +137,6 @@ public static class Launcher
         if (options.report is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } reportDir && reportDir != dataDir)
             stale += SafeFile.RemoveStaleTemporaries(reportDir, DateTime.UtcNow, Path.GetFileName(r));
         if (stale > 0) Log.Info($"removed {stale} temporary file(s) left by an earlier run that was stopped mid-write");
-        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
-        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
             Device.dataDirectory = dataDir;
@@ -179,7 +181,7 @@ public static class Launcher
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");
                 stderr.WriteLine(CommandLine.Usage);
-                return Program.ExitUsage;
+                return Settle(Program.ExitUsage);
             }
 
             var input = new HostInput();
@@ -212,7 +214,7 @@ public static class Launcher
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     Log.Error($"cannot write the report to {reportPath}: {e.Message}");
-                    return Program.ExitFailure;
+                    return Settle(Program.ExitFailure);
                 }
             }
             // A script that could not go on stopped the run: that is a bad script, not a finished run.
@@ -226,14 +228,14 @@ public static class Launcher
             if (code == Program.ExitOk && keepProblem() is { } lost)
             {
                 Log.Error($"settings and records could not be saved in {dataDir}: {lost}");
-                return Program.ExitFailure;
+                return Settle(Program.ExitFailure);
             }
-            return code;
+            return Settle(code);
         }
         catch (Exception e)
         {
             ReportCrash(e, args, stderr);
-            return Program.ExitFailure;
+            return Settle(Program.ExitFailure);
         }
         finally
         {
@@ -328,11 +330,22 @@ public static class Launcher
         ForceExit(LateSignalDrainLimit);
     }
 
-    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process.
+    // The run's outcome once all but the leaderboard's last writes is done (-1 before).
+    private static int settled = -1;
+
+    private static int Settle(int code)
+    {
+        Volatile.Write(ref settled, code);
+        return code;
+    }
+
+    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process:
+    // with the run's own outcome if it got that far (only the leaderboard was still at work), else 1.
     private static void ForceExit(TimeSpan drainLimit)
     {
         SaveAndDrain(drainLimit);
-        Environment.Exit(Program.ExitFailure);
+        int code = Volatile.Read(ref settled);
+        Environment.Exit(code >= 0 ? code : Program.ExitFailure);
     }
 
     /// <summary>
@@ -342,32 +355,37 @@ public static class Launcher
     /// </summary>
     public static void SaveAndDrain(TimeSpan limit)
     {
+        // Both at once, within one limit: the preferences and the database are separate files.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var save = new Thread(SavePreferences) { IsBackground = true, Name = "save preferences" };
         save.Start();
+        StartDrain();
         save.Join(limit);
-        DrainBackend(limit);
+        DrainBackend(limit - clock.Elapsed);
     }
 
     private static Task? draining;
     private static readonly Lock drainGate = new();
 
+    // The leaderboard's shutdown, begun once whoever asks first; null when there is no leaderboard.
+    private static Task? StartDrain()
+    {
+        lock (drainGate)
+        {
+            if (draining is null && backend is { } b)
+                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return draining;
+        }
+    }
+
     /// <summary>Lets the leaderboard finish its queue (once), waiting at most <paramref name="limit"/>.</summary>
     private static void DrainBackend(TimeSpan limit, bool say = true)
     {
-        Task task;
-        lock (drainGate)
-        {
-            if (draining is null)
-            {
-                if (backend is not { } b) return;
-                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            }
-            task = draining;
-        }
-        bool done = task.Wait(limit);
+        if (StartDrain() is not { } task) return;
+        bool done = task.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
         if (!say) return;
         if (done) Log.Info("the leaderboard finished its work");
-        else Log.Warning("the leaderboard did not finish in time; what it had not written is lost");
+        else Log.Warning("the leaderboard did not finish its work in time");
     }
 
     public static void SavePreferences()

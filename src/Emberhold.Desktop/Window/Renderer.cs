@@ -45,6 +45,8 @@ internal sealed partial class Renderer : IDisposable
     private readonly TextureCache textures;
     private readonly FontCache fonts;
     private readonly List<DrawItem> items = new(1024);
+    private readonly List<DrawItem> backItems = new(1024);
+    private World? backdrop;
     private readonly List<(Canvas canvas, int seq)> screenCanvases = new(8);
     // PERF: damage numbers come and go by the hundred; the layouts of removed labels are reused.
     private readonly Dictionary<Component, TextBlock> blocks = new(256, ReferenceEqualityComparer.Instance);
@@ -71,7 +73,25 @@ internal sealed partial class Renderer : IDisposable
     public void Prepare()
     {
         items.Clear();
+        backItems.Clear();
         screenCanvases.Clear();
+        backdrop = World.Current.backdrop;
+        // The world drawn beneath this one (the title's living field): its field only, none of its canvases.
+        if (backdrop is not null)
+        {
+            using World.Scope scope = backdrop.Enter();
+            Collect(backItems, false);
+        }
+        Collect(items, true);
+        if (++prepared % 60 == 0) RecycleBlocks();
+        backItems.Sort(itemOrder);
+        items.Sort(itemOrder);
+        screenCanvases.Sort(canvasOrder);
+        fonts.ApplyPending();
+    }
+
+    private void Collect(List<DrawItem> into, bool withCanvases)
+    {
         IReadOnlyList<GameObject> all = World.AllObjects;
         for (int i = 0; i < all.Count; i++)
         {
@@ -83,37 +103,35 @@ internal sealed partial class Renderer : IDisposable
                 switch (comps[c])
                 {
                     case SpriteRenderer { enabled: true, sprite: not null } sr:
-                        items.Add(new DrawItem { layer = sr.sortingLayer, order = sr.sortingOrder, seq = i, kind = Kind.Sprite, target = sr });
+                        into.Add(new DrawItem { layer = sr.sortingLayer, order = sr.sortingOrder, seq = i, kind = Kind.Sprite, target = sr });
                         break;
                     case ParticleSystem { enabled: true, particleCount: > 0 } ps:
-                        items.Add(new DrawItem { layer = ps.sortingLayer, order = ps.sortingOrder, seq = i, kind = Kind.Particles, target = ps });
+                        into.Add(new DrawItem { layer = ps.sortingLayer, order = ps.sortingOrder, seq = i, kind = Kind.Particles, target = ps });
                         break;
                     case LineRenderer { enabled: true } lr:
-                        items.Add(new DrawItem { layer = lr.sortingLayer, order = lr.sortingOrder, seq = i, kind = Kind.Line, target = lr });
+                        into.Add(new DrawItem { layer = lr.sortingLayer, order = lr.sortingOrder, seq = i, kind = Kind.Line, target = lr });
                         break;
                     case TrailRenderer { enabled: true, PointCount: > 1 } tr:
-                        items.Add(new DrawItem { layer = tr.sortingLayer, order = tr.sortingOrder, seq = i, kind = Kind.Trail, target = tr });
+                        into.Add(new DrawItem { layer = tr.sortingLayer, order = tr.sortingOrder, seq = i, kind = Kind.Trail, target = tr });
                         break;
                     case Canvas { renderMode: CanvasMode.WorldSpace } wc:
-                        items.Add(new DrawItem { layer = wc.sortingLayer, order = wc.sortingOrder, seq = i, kind = Kind.WorldCanvas, target = wc });
+                        into.Add(new DrawItem { layer = wc.sortingLayer, order = wc.sortingOrder, seq = i, kind = Kind.WorldCanvas, target = wc });
                         break;
                     case Canvas sc:
-                        screenCanvases.Add((sc, i));
+                        if (withCanvases) screenCanvases.Add((sc, i));
                         break;
                     case Text t:
-                        RequireGlyphs(t);
+                        // Only texts that are drawn: the backdrop's screen labels never are.
+                        if (withCanvases || t.gameObject.GetComponentInParent<Canvas>() is { renderMode: CanvasMode.WorldSpace }) RequireGlyphs(t);
                         break;
                     case InputField f:
+                        if (!withCanvases) break;
                         RequireGlyphs(f, f.text);
                         RequireGlyphs(f, f.placeholder);
                         break;
                 }
             }
         }
-        if (++prepared % 60 == 0) RecycleBlocks();
-        items.Sort(itemOrder);
-        screenCanvases.Sort(canvasOrder);
-        fonts.ApplyPending();
     }
 
     private TextBlock Block(Component owner)
@@ -165,9 +183,24 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>Draws everything collected by <see cref="Prepare"/>. Call between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
+        bool under = false;
+        if (backdrop is not null)
+        {
+            using World.Scope scope = backdrop.Enter();
+            under = DrawWorldPass(backItems, true);
+        }
+        DrawWorldPass(items, !under);
+        for (int i = 0; i < screenCanvases.Count; i++) DrawScreenCanvas(screenCanvases[i].canvas);
+        fonts.coarse = false;
+        DrawCursor();
+    }
+
+    // The current world's field through its main camera; clears the picture first when asked. True when it had a camera.
+    private bool DrawWorldPass(List<DrawItem> list, bool clear)
+    {
         Camera? cam = Camera.main;
         haveCamera = cam is not null && !cam.IsDestroyed;
-        Raylib.ClearBackground(haveCamera ? cam!.backgroundColor.WithAlpha(1f).ToRl() : new RColor(0, 0, 0, 255));
+        if (clear) Raylib.ClearBackground(haveCamera ? cam!.backgroundColor.WithAlpha(1f).ToRl() : new RColor(0, 0, 0, 255));
         if (haveCamera)
         {
             Vector3 p = cam!.transform.position;
@@ -179,12 +212,10 @@ internal sealed partial class Renderer : IDisposable
                 Zoom = cam.PixelsPerUnit,
             };
             Raylib.BeginMode2D(camera2D);
-            for (int i = 0; i < items.Count; i++) DrawWorldItem(items[i]);
+            for (int i = 0; i < list.Count; i++) DrawWorldItem(list[i]);
             Raylib.EndMode2D();
         }
-        for (int i = 0; i < screenCanvases.Count; i++) DrawScreenCanvas(screenCanvases[i].canvas);
-        fonts.coarse = false;
-        DrawCursor();
+        return haveCamera;
     }
 
     private void DrawWorldItem(in DrawItem item)

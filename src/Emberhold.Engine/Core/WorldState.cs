@@ -43,6 +43,7 @@ public sealed partial class World
         string name = pendingScene;
         pendingScene = null;
         UnloadScene();
+        backdrop = null;
         activeScene = name;
         levelLoadTime = gameTime;
         buildDepth++;
@@ -83,6 +84,17 @@ public sealed partial class World
     internal readonly Dictionary<string, float> mixer = new() { ["bgm"] = 0f, ["se"] = 0f };
     internal IPreferenceStore preferences = new MemoryPreferenceStore();
     internal Action<string> logSink = Log.standardError;
+
+    /// <summary>
+    /// A world whose field the host draws beneath this one's, through that world's own camera and without its
+    /// canvases (the title's living field). Whoever sets it steps it; a scene load here forgets it.
+    /// </summary>
+    public World? backdrop;
+
+    /// <summary>This world's window size and interface scale, for code that holds another world current.</summary>
+    public int ScreenWidth => screenWidth;
+    public int ScreenHeight => screenHeight;
+    public float UiScale => uiScale;
 
     // ---- the game's own per-world state (see WorldLocal) ----
     internal object?[] slots = new object?[64];

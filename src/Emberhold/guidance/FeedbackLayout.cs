@@ -4,7 +4,7 @@ namespace Emberhold;
 
 /// <summary>
 /// Builds the answers' looks for a run: a canvas of its own above the tutorial's mask and the notices
-/// (the stage banner under the stage panel, the PAUSED sign over the middle of the field), the pooled
+/// (the stage banner over the stage panel, the PAUSED sign over the middle of the field), the pooled
 /// rising texts and rings in the world, and a glow over each LV button.
 /// </summary>
 public static class FeedbackLayout
@@ -24,8 +24,8 @@ public static class FeedbackLayout
         var view = new GameObject("FeedbackView").AddComponent<FeedbackView>();
         view.refusalClip = Content.Sounds.Later("error");
 
-        // The stage banner, under the stage panel.
-        GameObject banner = Hud.Panel(c, "StageBanner", new Vector2(0.5f, 0f), new Vector2(0f, 196f), new Vector2(760f, 132f), 18f);
+        // The stage banner, laid over the stage panel (which says the same, smaller) rather than over the field.
+        GameObject banner = Hud.Panel(c, "StageBanner", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(760f, 132f), 18f);
         view.banner = banner;
         view.bannerRect = banner.GetComponent<UIRect>();
         view.bannerPlate = banner.GetComponent<Image>();

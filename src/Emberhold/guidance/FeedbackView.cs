@@ -171,6 +171,8 @@ public sealed class FeedbackView : Behaviour
             bannerLine.text = line ?? "";
             bannerLine.gameObject.SetActive(line is not null);
         }
+        // Alone, the title sits in the middle; with the best-stage line, above it.
+        if (bannerTitle?.gameObject.GetComponent<UIRect>() is { } tr) tr.anchoredPosition = new Vector2(0f, line is null ? 28f : 8f);
         bannerColor = color;
         bannerAge = 0f;
         banner.SetActive(true);
@@ -248,7 +250,7 @@ public sealed class FeedbackView : Behaviour
         if (bannerLine is not null) bannerLine.color = BestColor.WithAlpha(a);
         if (bannerPlate is not null)
         {
-            bannerPlate.color = bannerPlate.color.WithAlpha(0.82f * a);
+            bannerPlate.color = bannerPlate.color.WithAlpha(0.96f * a);
             bannerPlate.borderColor = bannerColor.WithAlpha(0.8f * a);
         }
     }

@@ -16,7 +16,7 @@ public sealed class IntroManager : Behaviour
 {
     public const string MSG_INSERT = "Insert name";
     /// <summary>The leaderboard could not take the name, but it is kept here so that play goes on.</summary>
-    public const string MSG_KEPT = LeaderBoardRepo.MSG_UNAVAILABLE + ": name kept here";
+    public const string MSG_KEPT = LeaderBoardRepo.MSG_UNAVAILABLE + ": name kept on this device";
 
     public GameObject? intro;
     public Button? startBtn;
@@ -119,6 +119,11 @@ public sealed class IntroManager : Behaviour
 
     public IEnumerator FlashButton()
     {
+        // While the run starts, the other lines are off (and look it) until they vanish.
+        Transform? menu = startBtn?.transform.parent;
+        if (menu is not null)
+            foreach (Transform t in menu.Children)
+                if (t.gameObject.GetComponent<Button>() is { } b && b != startBtn) b.interactable = false;
         for (int i = 0; ; i++)
         {
             startBtn?.gameObject.SetActive(false);

@@ -46,9 +46,9 @@ public static class OptionsPanel
         view.fullScreenText = Toggle(panel.transform, "Fullscreen", new Vector2(cx, 268f), static () => Settings.SetFullScreen(!Screen.fullScreen));
 
         Label(panel.transform, "ScaleLabel", "Interface", new Vector2(lx, 348f), new Vector2(210f, 44f), 30f);
-        ControlsLayout.TextButton(panel.transform, "ScaleDown", "−", new Vector2(cx, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(-1));
+        view.scaleDown = ControlsLayout.TextButton(panel.transform, "ScaleDown", "−", new Vector2(cx, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(-1));
         view.scaleText = Label(panel.transform, "Scale", "100 %", new Vector2(cx + 64f, 348f), new Vector2(120f, 44f), 30f, TextAnchor.MiddleCenter);
-        ControlsLayout.TextButton(panel.transform, "ScaleUp", "+", new Vector2(cx + 192f, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(1));
+        view.scaleUp = ControlsLayout.TextButton(panel.transform, "ScaleUp", "+", new Vector2(cx + 192f, 344f), new Vector2(56f, 52f), 34f, null, static () => Settings.StepUiScale(1));
 
         Label(panel.transform, "FocusLabel", "Pause when the window loses focus", new Vector2(lx, 424f), new Vector2(400f, 44f), 26f);
         view.focusText = Toggle(panel.transform, "FocusPause", new Vector2(cx + 200f, 420f), static () => Settings.SetPauseOnFocusLoss(!Settings.pauseOnFocusLoss));
@@ -113,6 +113,9 @@ public sealed class OptionsView : Behaviour
     public Text? focusText;
     public Text? shakeText;
     public Text? numbersText;
+    /// <summary>Off at the smallest and the largest size.</summary>
+    public Button? scaleDown;
+    public Button? scaleUp;
     private int shownScale = -1;
     private int shownFull = -1;
     private int shownFocus = -1;
@@ -145,5 +148,7 @@ public sealed class OptionsView : Behaviour
             shownScale = scale;
             scaleText.text = scale.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
         }
+        if (scaleDown is not null) scaleDown.interactable = scale > Settings.MinUiScale;
+        if (scaleUp is not null) scaleUp.interactable = scale < Settings.MaxUiScale;
     }
 }

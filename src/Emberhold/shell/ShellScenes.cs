@@ -20,6 +20,8 @@ public static class ShellScenes
 
     private static readonly Color Backdrop = Color.FromBytes(8, 9, 16);
     private static readonly Color Ember = Color.FromBytes(236, 140, 60);
+    /// <summary>Dark enough that the title and the menu read on any part of the field behind.</summary>
+    public static readonly Color TitleVeil = Color.FromBytes(6, 7, 14, 170);
 
     public static void Register()
     {
@@ -122,6 +124,14 @@ public static class ShellScenes
         new GameObject("SteamAchievementManager").AddComponent<SteamAchievementManager>();
         GameObject canvas = Canvas();
         Transform c = canvas.transform;
+        // The living field shows through a dim veil; the menu reads over it.
+        new GameObject("TitleField").AddComponent<TitleField>();
+        var veil = new GameObject("Veil", c);
+        veil.AddComponent<UIRect>().Stretch();
+        Image veilImage = veil.AddComponent<Image>();
+        veilImage.sprite = Art.White;
+        veilImage.color = TitleVeil;
+        veilImage.raycastTarget = false;
 
         Text title = Hud.Label(c, "Title", "EMBERHOLD", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1200f, 130f), 96f, Ember);
         title.bold = true;
@@ -134,21 +144,12 @@ public static class ShellScenes
         var intro = new GameObject("IntroManager").AddComponent<IntroManager>();
         intro.intro = menuGo;
         intro.bestText = best;
-        intro.startBtn = MenuButton(menuGo.transform, "Start", "START", 380f, intro.OnClickStart);
-        intro.tutorialBtn = MenuButton(menuGo.transform, "Tutorial", "TUTORIAL", 472f, static () => GameManager.instance?.LoadTutorialScene());
-        intro.leaderboardBtn = MenuButton(menuGo.transform, "LeaderBoard", "LEADERBOARD", 564f, static () => GameManager.instance?.LoadLeaderBoardScene());
         GameObject credits = BuildCredits(c);
         intro.credits = credits;
-        MenuButton(menuGo.transform, "Credits", "CREDITS", 656f, () =>
-        {
-            GameManager.instance?.LoadCreditScene();
-            credits.SetActive(true);
-        });
-        intro.changeNameBtn = MenuButton(menuGo.transform, "ChangeName", "CHANGE NAME", 748f, intro.OnClickChangeUserName);
-        intro.quitBtn = MenuButton(menuGo.transform, "Quit", "QUIT", 840f, static () => GameManager.instance?.Quit());
+        float bottom = TitleMenu.Build(menuGo.transform, TitleMenu.Entries(intro, credits));
         if (Device.isDebugBuild)
         {
-            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", 940f, intro.TestDeleteAllPref, 300f);
+            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", bottom + 24f, intro.TestDeleteAllPref, 300f);
             reset.GetComponent<UIRect>()!.sizeDelta = new Vector2(300f, 50f);
         }
         intro.versionText = Hud.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-24f, -16f), new Vector2(900f, 36f), 22f,
@@ -266,7 +267,7 @@ public static class ShellScenes
     private static void Placeholder(LeaderBoardItemUI line)
     {
         if (line.rank is not null) line.rank.text = "-";
-        if (line.userName is not null) line.userName.text = PrefManager.Get(PrefKey.USER_NAME) is { Length: > 0 } n ? LeaderBoardItemUI.ShortName(n) : "you";
+        if (line.userName is not null) line.userName.text = LeaderBoardRepo.GetUserName() is { Length: > 0 } n ? LeaderBoardItemUI.ShortName(n) : "you";
         if (line.stage is not null) line.stage.text = "";
         if (line.damages is not null) line.damages.text = "";
     }

@@ -44,21 +44,16 @@ public sealed class TitleFieldTests : RunFixture
             Assert.Same(Field.field, world.backdrop);
             Frames(900);
         });
-        Step("its run ends in a game over, and a new one starts", () =>
+        Step("its run ends in a game over, and a new one, built aside, takes its place", () =>
         {
-            StageManager ended;
-            using (Field.field!.Enter())
-            {
-                ended = StageManager.instance!;
-                ended.GameOver();
-            }
-            Frames(120);
-            using (Field.field!.Enter())
-            {
-                Assert.True(ended.IsDestroyed);
-                Assert.NotSame(ended, StageManager.instance);
-                Assert.False(StageManager.instance!.isGameOver);
-            }
+            World ended = Field.field!;
+            using (ended.Enter()) StageManager.instance!.GameOver();
+            var clock = Stopwatch.StartNew();
+            while (Field.field == ended && clock.Elapsed < TimeSpan.FromSeconds(20)) Settle(1);
+            Assert.NotSame(ended, Field.field);
+            Assert.Same(Field.field, world.backdrop);
+            Frames(60);
+            using (Field.field!.Enter()) Assert.False(StageManager.instance!.isGameOver);
         });
         Step("the player's data is as it was", () =>
         {

@@ -23,6 +23,8 @@ if (args.Length > 0 && args[0] == "alloc")
 
 if (args.Length > 0 && args[0] == "sweep") return Sweep.Run(args);
 
+if (args.Length > 0 && args[0] == "replay") return ReplayBench.Run(args);
+
 if (args.Length > 0 && args[0] == "combat")
 {
     // The late field with every unit fighting: effects, projectiles and damage numbers in flight. A minute

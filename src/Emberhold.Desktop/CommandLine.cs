@@ -39,6 +39,10 @@ public static class CommandLine
           --script FILE         play the timed input actions in FILE
           --report FILE         write the run's state as JSON to FILE when it stops
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
+          --verify FILE         re-simulate the replay FILE headless, print the record it reaches as JSON;
+                                exit 0 when it matches the record in the file, 3 when not, 2 for a bad file
+          --replay FILE         (window) watch the replay FILE: Space pauses, keys 1 to 5 play at 1x, 2x, 4x, 8x, 16x
+          --continue            go on with the run that did not end (stop flags count from its first frame)
           --dev NAME=VALUE...   developer overrides (one or more pairs):
         {0}
           --help                print this help
@@ -85,6 +89,9 @@ public static class CommandLine
                 case "--script": error = Text(flag, ref i, inline, args, out o.script); break;
                 case "--report": error = Text(flag, ref i, inline, args, out o.report); break;
                 case "--screenshot": error = Text(flag, ref i, inline, args, out o.screenshot); break;
+                case "--verify": error = Text(flag, ref i, inline, args, out o.verify); break;
+                case "--replay": error = Text(flag, ref i, inline, args, out o.replay); break;
+                case "--continue": error = NoValue(flag, inline); o.continueRun = true; break;
                 case "--seed":
                     error = Text(flag, ref i, inline, args, out string? seed);
                     if (error is null)
@@ -120,6 +127,8 @@ public static class CommandLine
             if (error is not null) return new Result(null, false, error);
         }
         if (o.headless && o.screenshot is not null) return new Result(null, false, "--screenshot needs the window; it cannot be used with --headless");
+        if (o.replay is not null && o.headless) return new Result(null, false, "--replay needs the window; to check a replay headless, use --verify");
+        if (o.replay is not null && o.continueRun) return new Result(null, false, "--replay and --continue cannot be used together");
         if (DevMode.Check(o.dev) is { } devError) return new Result(null, false, $"--dev: {devError}");
         return new Result(o, false, null);
     }

@@ -63,6 +63,8 @@ public static class Launcher
             return Program.ExitUsage;
         }
         LaunchOptions options = parsed.options!;
+        // Checking a replay needs no data directory, window or log: the answer goes to stdout.
+        if (options.verify is { } verifyPath) return ReplayCommands.Verify(verifyPath, stdout, stderr);
 
         // Every flag is checked before the data directory is made or its log rotated: a bad command line
         // leaves nothing touched.
@@ -111,6 +113,7 @@ public static class Launcher
         preferences = null;
         signalled = 0;
         finished = 0;
+        settled = -1;
         Interlocked.Increment(ref generation);
         lock (drainGate)
         {
@@ -121,6 +124,12 @@ public static class Launcher
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;
+        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
+        // Heard before the files are opened, so not even a stuck start outlives a signal.
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
@@ -128,11 +137,6 @@ public static class Launcher
         if (options.report is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } reportDir && reportDir != dataDir)
             stale += SafeFile.RemoveStaleTemporaries(reportDir, DateTime.UtcNow, Path.GetFileName(r));
         if (stale > 0) Log.Info($"removed {stale} temporary file(s) left by an earlier run that was stopped mid-write");
-        // A closed terminal (HUP) and a quit key (QUIT) end the run like a polite kill: saved, not lost.
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
-        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
         try
         {
             Device.dataDirectory = dataDir;
@@ -157,14 +161,27 @@ public static class Launcher
 
             Game.Boot(options);
             SaveWarning.Install(dataDir, keepProblem);
+            // Every run is recorded into the data directory's replays folder as it goes.
+            Drivers.RunStart.utcNow = static () => DateTimeOffset.UtcNow;
+            Drivers.RunStart.recorderFor = Drivers.ReplayStore.RecorderIn(dataDir, options.headless ? 3600 : 300);
             afterBoot?.Invoke(options);
             // The built-in player plays a run, so it starts in one unless told otherwise.
             if (options.scene is null) scene = options.autoplay ? Scenes.Main : Game.FirstScene;
+            if (options.replay is { } watchPath)
+            {
+                if (WatchReplay(watchPath, stderr) is not { } watchScene) return Program.ExitUsage;
+                scene = watchScene;
+            }
+            if (options.continueRun)
+            {
+                if (ContinueRun(options, dataDir, stderr) is not { } resumeScene) return Program.ExitFailure;
+                scene = resumeScene;
+            }
             if (!SceneManager.Has(scene))
             {
                 stderr.WriteLine($"emberhold: unknown scene '{scene}' (scenes: {string.Join(", ", SceneManager.Names.Order(StringComparer.Ordinal))})");
                 stderr.WriteLine(CommandLine.Usage);
-                return Program.ExitUsage;
+                return Settle(Program.ExitUsage);
             }
 
             var input = new HostInput();
@@ -186,6 +203,8 @@ public static class Launcher
             {
                 code = WindowHost.Run(loop, scene, stderr, e => ReportCrash(e, args, stderr));
             }
+            // A run still going when the program stops is kept as it stood, to be continued.
+            using (world.Enter()) Drivers.ReplayRecorder.In(world)?.Finish(over: false);
             if (code == Program.ExitOk && options.report is { } reportPath)
             {
                 try
@@ -195,7 +214,7 @@ public static class Launcher
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     Log.Error($"cannot write the report to {reportPath}: {e.Message}");
-                    return Program.ExitFailure;
+                    return Settle(Program.ExitFailure);
                 }
             }
             // A script that could not go on stopped the run: that is a bad script, not a finished run.
@@ -209,14 +228,14 @@ public static class Launcher
             if (code == Program.ExitOk && keepProblem() is { } lost)
             {
                 Log.Error($"settings and records could not be saved in {dataDir}: {lost}");
-                return Program.ExitFailure;
+                return Settle(Program.ExitFailure);
             }
-            return code;
+            return Settle(code);
         }
         catch (Exception e)
         {
             ReportCrash(e, args, stderr);
-            return Program.ExitFailure;
+            return Settle(Program.ExitFailure);
         }
         finally
         {
@@ -232,6 +251,57 @@ public static class Launcher
     /// <summary>How long the leaderboard may take to finish its queue when the program is being ended.</summary>
     public static readonly TimeSpan ForcedDrainLimit = TimeSpan.FromMilliseconds(300);
     public static readonly TimeSpan LateSignalDrainLimit = TimeSpan.FromSeconds(2);
+
+    // Sets up the window's world to show a replay; null (and why, on stderr) when it cannot be shown.
+    private static string? WatchReplay(string path, TextWriter stderr)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > Drivers.ReplayLimits.Default.maxBytes * 4L)
+            {
+                stderr.WriteLine($"emberhold: {path} is too large to be a replay");
+                return null;
+            }
+            Drivers.ReplayTape tape = Drivers.ReplayFile.Open(File.ReadAllBytes(path), Drivers.ReplayLimits.Default.maxBytes * 4);
+            if (tape.start.contentDigest != Drivers.ReplayRecords.ContentDigest || tape.start.gameVersion != Drivers.ReplayRecords.GameVersion)
+            {
+                stderr.WriteLine($"emberhold: {path} was made by version {tape.start.gameVersion} with other game content; it cannot be shown by this one");
+                return null;
+            }
+            if (tape.problem is { } p) Log.Warning($"the replay stops early: {p}");
+            return Drivers.ReplayWatch.Begin(tape).scene;
+        }
+        catch (Drivers.ReplayDamaged e)
+        {
+            stderr.WriteLine($"emberhold: {path} cannot be shown: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"emberhold: cannot read {path}: {e.Message}");
+        }
+        return null;
+    }
+
+    // Sets up the run that did not end to be caught up and continued; null when there is none to continue.
+    private static string? ContinueRun(LaunchOptions options, string dataDir, TextWriter stderr)
+    {
+        var problems = new List<string>();
+        Drivers.ReplayStore.Resumable? found = Drivers.ReplayStore.FindResumable(dataDir, problems);
+        foreach (string p in problems)
+        {
+            stderr.WriteLine($"emberhold: {p}");
+            Log.Warning(p);
+        }
+        if (found is null)
+        {
+            stderr.WriteLine("emberhold: there is no run to continue (every run so far has ended)");
+            return null;
+        }
+        Drivers.ReplayResume r = Drivers.ReplayResume.Begin(found, applyWindow: options.headless, options.headless ? 3600 : 300);
+        Log.Info($"continuing the run at stage {r.stage}: re-simulating {r.tape.frames} frames of {found.path}");
+        return r.scene;
+    }
 
     private static void OnSignal(PosixSignalContext context)
     {
@@ -260,11 +330,22 @@ public static class Launcher
         ForceExit(LateSignalDrainLimit);
     }
 
-    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process.
+    // The run's outcome once all but the leaderboard's last writes is done (-1 before).
+    private static int settled = -1;
+
+    private static int Settle(int code)
+    {
+        Volatile.Write(ref settled, code);
+        return code;
+    }
+
+    // Saves the preferences and lets the leaderboard finish, each within the limit, then ends the process:
+    // with the run's own outcome if it got that far (only the leaderboard was still at work), else 1.
     private static void ForceExit(TimeSpan drainLimit)
     {
         SaveAndDrain(drainLimit);
-        Environment.Exit(Program.ExitFailure);
+        int code = Volatile.Read(ref settled);
+        Environment.Exit(code >= 0 ? code : Program.ExitFailure);
     }
 
     /// <summary>
@@ -274,32 +355,37 @@ public static class Launcher
     /// </summary>
     public static void SaveAndDrain(TimeSpan limit)
     {
+        // Both at once, within one limit: the preferences and the database are separate files.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var save = new Thread(SavePreferences) { IsBackground = true, Name = "save preferences" };
         save.Start();
+        StartDrain();
         save.Join(limit);
-        DrainBackend(limit);
+        DrainBackend(limit - clock.Elapsed);
     }
 
     private static Task? draining;
     private static readonly Lock drainGate = new();
 
+    // The leaderboard's shutdown, begun once whoever asks first; null when there is no leaderboard.
+    private static Task? StartDrain()
+    {
+        lock (drainGate)
+        {
+            if (draining is null && backend is { } b)
+                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return draining;
+        }
+    }
+
     /// <summary>Lets the leaderboard finish its queue (once), waiting at most <paramref name="limit"/>.</summary>
     private static void DrainBackend(TimeSpan limit, bool say = true)
     {
-        Task task;
-        lock (drainGate)
-        {
-            if (draining is null)
-            {
-                if (backend is not { } b) return;
-                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            }
-            task = draining;
-        }
-        bool done = task.Wait(limit);
+        if (StartDrain() is not { } task) return;
+        bool done = task.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
         if (!say) return;
         if (done) Log.Info("the leaderboard finished its work");
-        else Log.Warning("the leaderboard did not finish in time; what it had not written is lost");
+        else Log.Warning("the leaderboard did not finish its work in time");
     }
 
     public static void SavePreferences()

@@ -11,8 +11,9 @@ namespace Emberhold.LocalBackend;
 /// - A statistic keeps each player's best, so only the best value per player and statistic is kept, and
 ///   sending one twice changes nothing: a submission written just before the game stopped may safely be
 ///   sent again.
-/// - Every submission is "in flight" from the call until the worker has written it or given up; a drain
-///   that runs out of time keeps whatever is still in flight.
+/// - Every submission is "in flight" from the call until the worker has written it or given up. One that
+///   meets a busy database, and every one still in flight when the service is told to stop, is put on disk
+///   at once and taken out again when written, so even a process killed while it waits loses nothing.
 /// - Used from the worker and from whichever thread shuts the service down, so every member locks.
 /// - The file is written with the game's one safe writer and read only when it is a regular file.
 /// </summary>
@@ -60,68 +61,92 @@ internal sealed class Outbox
         }
     }
 
-    /// <summary>Written: forget it, and any kept value it matched or beat.</summary>
-    public void Done(long ticket)
+    /// <summary>
+    /// Put on disk now, before the outcome is known (the database is busy, or the service is stopping), so
+    /// that the submission survives the process; <see cref="Done"/> takes it out again once written.
+    /// </summary>
+    public void Stage(long ticket)
     {
         lock (gate)
         {
-            if (!inFlight.Remove(ticket, out var f)) return;
-            Entry e = f.entry;
-            if (kept.TryGetValue(Key(e), out Entry old) && old.value <= e.value)
-            {
-                kept.Remove(Key(e));
-                Save();
-            }
-        }
-    }
-
-    /// <summary>Refused for good (a bad value, no player): there is nothing worth sending again.</summary>
-    public void Drop(long ticket)
-    {
-        lock (gate) inFlight.Remove(ticket);
-    }
-
-    /// <summary>Could not be written now: keep it for the next start.</summary>
-    public void Keep(long ticket, string why)
-    {
-        lock (gate)
-        {
-            if (!inFlight.Remove(ticket, out var f)) return;
-            Entry e = f.entry;
-            Merge(e);
-            log($"error: leaderboard: stage {e.value.ToString(CultureInfo.InvariantCulture)} could not be recorded ({why}); kept in {path} and sent at the next start");
+            if (!inFlight.TryGetValue(ticket, out var f) || f.kept) return;
+            Merge(f.entry);
+            inFlight[ticket] = (f.entry, true);
             Save();
         }
     }
 
-    /// <summary>The service is stopping with work undone: keep everything still in flight.</summary>
-    public int KeepInFlight(string why)
+    /// <summary>Every submission still in flight, on disk; how many there are.</summary>
+    public int StageAll()
     {
         lock (gate)
         {
-            int n = 0;
+            bool any = false;
             foreach (long t in inFlight.Keys.ToArray())
             {
                 (Entry e, bool already) = inFlight[t];
                 if (already) continue;
                 Merge(e);
                 inFlight[t] = (e, true);
-                n++;
+                any = true;
             }
-            if (n == 0) return 0;
-            log($"error: leaderboard: {n.ToString(CultureInfo.InvariantCulture)} submission(s) not written ({why}); kept in {path} and sent at the next start");
+            if (any) Save();
+            return inFlight.Count;
+        }
+    }
+
+    /// <summary>Written: forget it, and any kept value it matched or beat.</summary>
+    public void Done(long ticket)
+    {
+        lock (gate)
+        {
+            if (!inFlight.Remove(ticket, out var f)) return;
+            if (Forget(f.entry)) Save();
+        }
+    }
+
+    /// <summary>Refused for good (a bad value, no player): there is nothing worth sending again.</summary>
+    public void Drop(long ticket)
+    {
+        lock (gate)
+        {
+            if (inFlight.Remove(ticket, out var f) && f.kept && Forget(f.entry)) Save();
+        }
+    }
+
+    /// <summary>Could not be written now: keep it for the next start, and say so.</summary>
+    public void Keep(long ticket, string why)
+    {
+        lock (gate)
+        {
+            if (!inFlight.Remove(ticket, out var f)) return;
+            Merge(f.entry);
+            log($"error: leaderboard: stage {f.entry.value.ToString(CultureInfo.InvariantCulture)} could not be recorded ({why}); kept in {path} and sent at the next start");
             Save();
-            return n;
+        }
+    }
+
+    /// <summary>The service stopped with work undone: say what waits in the outbox for the next start.</summary>
+    public void ReportInFlight(string why)
+    {
+        lock (gate)
+        {
+            if (inFlight.Count == 0) return;
+            log($"error: leaderboard: {inFlight.Count.ToString(CultureInfo.InvariantCulture)} submission(s) not written ({why}); kept in {path} and sent at the next start");
         }
     }
 
     /// <summary>A kept entry was written at last.</summary>
     public void Sent(Entry e)
     {
-        lock (gate)
-        {
-            if (kept.TryGetValue(Key(e), out Entry old) && old.value <= e.value) kept.Remove(Key(e));
-        }
+        lock (gate) Forget(e);
+    }
+
+    private bool Forget(Entry e)
+    {
+        if (!kept.TryGetValue(Key(e), out Entry old) || old.value > e.value) return false;
+        kept.Remove(Key(e));
+        return true;
     }
 
     private void Merge(Entry e)

@@ -22,6 +22,12 @@ public sealed class LaunchOptions
     public ScriptPlayer? loadedScript;
     public string? report;
     public string? screenshot;
+    /// <summary>Re-simulate this replay headless, print the record it reaches and exit.</summary>
+    public string? verify;
+    /// <summary>Play this replay in the window.</summary>
+    public string? replay;
+    /// <summary>Go on with the run that did not end.</summary>
+    public bool continueRun;
     /// <summary>Developer overrides given after --dev, as name=value pairs.</summary>
     public readonly Dictionary<string, string> dev = new(StringComparer.OrdinalIgnoreCase);
 }
@@ -71,6 +77,8 @@ public static class Game
     {
         List<Action<InputState>> drivers = inputDrivers;
         for (int i = 0; i < drivers.Count; i++) drivers[i](state);
+        // Last, so the replay keeps what the frame will see, the drivers' part included.
+        Drivers.ReplayRecorder.current?.Capture(state);
     }
 
     public static bool ShouldStop()

@@ -95,10 +95,17 @@ public static class WindowHost
 
                 long busyStart = Stopwatch.GetTimestamp();
                 int due = pacer.FramesFor(clock.Elapsed.TotalSeconds);
+                // A run being caught up goes as fast as the picture rate allows; a watched one at its speed.
+                bool catchingUp = Drivers.ReplayResume.active is { catchingUp: true };
+                if (catchingUp) due = int.MaxValue;
+                else if (Drivers.ReplayWatch.active is { } watch) due = ReplayOverlay.WatchFrames(watch, due);
                 // The simulation's share is counted apart, so the window's own work can be told from it.
                 long simStart = GC.GetAllocatedBytesForCurrentThread();
                 for (int ran = 0; ran < due && !loop.ShouldStop(); ran++)
+                {
                     loop.Step(ran == 0 ? input.apply : null);
+                    if (ran >= MaxFramesPerPicture && Stopwatch.GetElapsedTime(busyStart).TotalMilliseconds > ReplayOverlay.BusyMilliseconds) break;
+                }
                 if (picturesAtWarm > 0) simAlloc += GC.GetAllocatedBytesForCurrentThread() - simStart;
                 bool stopping = loop.ShouldStop();
 
@@ -107,6 +114,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 midPicture = true;
                 renderer.Draw();
+                ReplayOverlay.Draw();
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
                 if (stopping && loop.options.screenshot is { } shot) shotFailed = !SaveScreenshot(shot);
                 // Raw button events first: EndDrawing then polls the window's own, so their pointer moves are in too.

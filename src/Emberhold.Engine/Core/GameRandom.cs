@@ -8,6 +8,13 @@ public static class GameRandom
 {
     public static int seed => World.Current.seed;
 
+    /// <summary>The stream's exact position (a replay starts its run from it); never 0.</summary>
+    public static ulong state
+    {
+        get => World.Current.randomState;
+        set => World.Current.randomState = value == 0 ? 1 : value;
+    }
+
     /// <summary>Seeds the game's stream and, from the same seed, the cosmetic one.</summary>
     public static void InitState(int newSeed)
     {
@@ -71,6 +78,13 @@ public static class GameRandom
 /// </summary>
 public static class CosmeticRandom
 {
+    /// <summary>The looks stream's exact position; never 0.</summary>
+    public static ulong state
+    {
+        get => World.Current.cosmeticState;
+        set => World.Current.cosmeticState = value == 0 ? 1 : value;
+    }
+
     /// <summary>Reseeds the cosmetic stream alone (the game's stream is untouched).</summary>
     public static void Seed(int seed)
     {

@@ -155,8 +155,7 @@ public sealed class Transform
         if (Mirrored) v.X = -v.X;
         if (localRotZ != 0f)
         {
-            float rad = localRotZ * (MathF.PI / 180f);
-            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            Trig.SinCosDegrees(localRotZ, out float s, out float c);
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }
         return v + localPos;
@@ -167,8 +166,7 @@ public sealed class Transform
         v -= localPos;
         if (localRotZ != 0f)
         {
-            float rad = -localRotZ * (MathF.PI / 180f);
-            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            Trig.SinCosDegrees(-localRotZ, out float s, out float c);
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }
         if (Mirrored) v.X = -v.X;
@@ -186,6 +184,7 @@ public sealed class Transform
         for (Transform? p = newParent; p is not null; p = p.parentTransform)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented under itself.");
         Vector3 world = position;
+        BumpAncestors(parentTransform);
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
@@ -203,6 +202,7 @@ public sealed class Transform
         List<Transform> list = parentTransform.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        BumpAncestors(parentTransform);
     }
 
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
@@ -240,12 +240,31 @@ public sealed class Transform
     /// </summary>
     public int moves { get; private set; }
 
+    /// <summary>
+    /// A counter of this world's changes under this transform: bumped when it or anything below it moves,
+    /// and when a child anywhere below comes, goes or changes place. It only counts, so two layouts never
+    /// share a value by chance (a container's answer stays good while this has not changed).
+    /// </summary>
+    public int subtreeChanges { get; private set; }
+
     private void Moved()
     {
+        MovedBelow();
+        BumpAncestors(parentTransform);
+    }
+
+    private void MovedBelow()
+    {
         moves++;
+        subtreeChanges++;
         // Colliders keep a grid cell; tell them (and those of our children) that they moved.
         gameObject.MarkMoved();
-        foreach (Transform c in children) c.Moved();
+        foreach (Transform c in children) c.MovedBelow();
+    }
+
+    internal static void BumpAncestors(Transform? t)
+    {
+        for (; t is not null; t = t.parentTransform) t.subtreeChanges++;
     }
 }
 

@@ -411,6 +411,7 @@ public sealed partial class World
                     if (i < go.transform.children.Count) DestroyNow(go.transform.children[i].gameObject);
                 for (int i = 0; i < go.components.Count; i++) RemoveComponent(go.components[i]);
                 go.IsDestroyed = true;
+                Transform.BumpAncestors(go.transform.parent);
                 go.transform.parent?.children.Remove(go.transform);
                 anyRemoved = true;
                 break;

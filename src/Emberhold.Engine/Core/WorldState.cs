@@ -151,3 +151,24 @@ public sealed class WorldLocal<T>
         return c;
     }
 }
+
+/// <summary>A world's clock at one moment, so a simulation can start again from exactly there.</summary>
+public readonly record struct ClockState(float timeScale, float deltaTime, float unscaledDeltaTime, int frameCount,
+                                         double gameTime, double realTime, double physicsAccumulator);
+
+public sealed partial class World
+{
+    public ClockState CaptureClock() => new(timeScale, deltaTime, unscaledDeltaTime, frameCount, gameTime, realTime, physicsAccumulator);
+
+    public void RestoreClock(in ClockState c)
+    {
+        timeScale = c.timeScale;
+        deltaTime = c.deltaTime;
+        unscaledDeltaTime = c.unscaledDeltaTime;
+        frameCount = c.frameCount;
+        gameTime = c.gameTime;
+        realTime = c.realTime;
+        levelLoadTime = c.gameTime;
+        physicsAccumulator = c.physicsAccumulator;
+    }
+}

@@ -193,8 +193,10 @@ public static partial class SafeFile
             fd = Posix.Open(full, Posix.O_WRONLY | Posix.O_NONBLOCK);
             if (fd >= 0) break;
             int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
-            if (errno != Posix.ENXIO || waited.Elapsed >= PipeWait)
-                throw Posix.Error(errno, errno == Posix.ENXIO ? $"cannot write {full} after waiting {PipeWait.TotalSeconds:0.#} s" : $"cannot open {full}");
+            if (errno == Posix.ENXIO && waited.Elapsed >= PipeWait)
+                throw new IOException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"no program is reading from the pipe (waited {PipeWait.TotalSeconds:0.#} s)"));
+            if (errno != Posix.ENXIO) throw Posix.Error(errno, $"cannot open {full}");
             System.Threading.Tasks.Task.Delay(20).Wait();
         }
         try

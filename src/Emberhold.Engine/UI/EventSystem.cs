@@ -202,29 +202,40 @@ public static class EventSystem
             while (j >= 0 && canvases[j].sortingOrder > v.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = v;
         }
+        Vector2 size = Canvas.ScreenCanvasSize;
+        var screen = new Rect(0, 0, size.X, size.Y);
+        float scale = Canvas.ScaleFactor;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            GameObject? g = TopmostIn(canvases[i].transform, screenPoint);
+            GameObject? g = TopmostIn(canvases[i].transform, screenPoint, screen, screen, scale);
             if (g is not null) return g;
         }
         return null;
     }
 
-    // Later siblings draw on top, so search children back to front, deepest first.
-    private static GameObject? TopmostIn(Transform t, Vector2 p)
+    // Later siblings draw on top, so search children back to front, deepest first. PERF: each element's
+    // rectangle is worked out once from its parent's, handed down, instead of again from the canvas for
+    // every element (the same arithmetic as UIRect.rect, so the same floats).
+    private static GameObject? TopmostIn(Transform t, Vector2 p, Rect parentRect, Rect screen, float scale)
     {
-        if (!t.gameObject.activeSelf) return null;
+        GameObject go = t.gameObject;
+        if (!go.activeSelf) return null;
+        UIRect? ui = go.GetComponent<UIRect>();
+        Rect own = ui is not null ? ui.RectIn(parentRect) : default;
+        // Children of an element without a rectangle lay out in the whole canvas, as UIRect does.
+        Rect forChildren = ui is not null ? own : screen;
         for (int i = t.children.Count - 1; i >= 0; i--)
         {
-            GameObject? g = TopmostIn(t.children[i], p);
+            GameObject? g = TopmostIn(t.children[i], p, forChildren, screen, scale);
             if (g is not null) return g;
         }
-        List<Component> list = t.gameObject.components;
+        if (ui is null) return null;
+        List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed
-                && t.gameObject.GetComponent<UIRect>() is { } r && r.ContainsScreenPoint(p))
-                return t.gameObject;
+                && new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale).Contains(p))
+                return go;
         }
         return null;
     }

@@ -11,7 +11,11 @@ public static class TextMeasure
 {
     public const float AverageAdvance = 0.55f;
 
-    public static Func<string, float, float> measure = Approximate;
+    // Per world: the window's font metrics must never reach a simulation on another thread (a replay
+    // being checked), which measures as headless does.
+    private static readonly WorldLocal<Func<string, float, float>> measureSlot = new(static () => Approximate);
+
+    public static Func<string, float, float> measure { get => measureSlot.Value; set => measureSlot.Value = value ?? Approximate; }
 
     public static float Width(string text, float fontSize) => string.IsNullOrEmpty(text) ? 0f : measure(text, fontSize);
 

@@ -10,18 +10,20 @@ public static class HexGrid
 {
     public const float RowHeight = 0.8660254f;
 
-    public static readonly Vector3[] neighbourOffsets = MakeOffsets();
+    // The cosines and sines of i × 60° (taken in single precision, worked out once in double and
+    // rounded), written out bit for bit: tiles sit on these floats, and a maths library of another
+    // system or runtime must not move them.
+    public static readonly Vector3[] neighbourOffsets =
+    [
+        Bits(0x3F800000, 0x00000000),
+        Bits(0x3EFFFFFF, 0x3F5DB3D8),
+        Bits(unchecked((int)0xBF000001), 0x3F5DB3D7),
+        Bits(unchecked((int)0xBF800000), unchecked((int)0xB3BBBD2E)),
+        Bits(unchecked((int)0xBEFFFFFD), unchecked((int)0xBF5DB3D8)),
+        Bits(0x3EFFFFFD, unchecked((int)0xBF5DB3D8)),
+    ];
 
-    private static Vector3[] MakeOffsets()
-    {
-        var o = new Vector3[6];
-        for (int i = 0; i < 6; i++)
-        {
-            float rad = i * 60f * 0.017453292f;
-            o[i] = new Vector3((float)Math.Cos(rad), (float)Math.Sin(rad), 0f);
-        }
-        return o;
-    }
+    private static Vector3 Bits(int x, int y) => new(BitConverter.Int32BitsToSingle(x), BitConverter.Int32BitsToSingle(y), 0f);
 
     /// <summary>sqrt(dz² + (dx² + dy²)) in single precision, in that order.</summary>
     public static float Distance(Vector3 a, Vector3 b)

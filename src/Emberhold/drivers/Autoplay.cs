@@ -34,6 +34,7 @@ public sealed class Autoplay
         // The built-in player needs no teaching: it skips the tutorial into a normal run.
         if (TutorialManager.instance is { IsDestroyed: false, isTutorialActivated: true } tutorial)
         {
+            ReplayRecorder.Note(ReplayRecorder.ActionSkipTutorial);
             tutorial.SkipTutorial();
             return;
         }

@@ -19,7 +19,7 @@ public static class SeededRun
     /// the run report. <paramref name="cosmeticSeed"/> reseeds the looks-only stream after boot.
     /// The calling thread's current world is the same afterwards.
     /// </summary>
-    public static JsonObject Run(LaunchOptions options, int? cosmeticSeed = null)
+    public static JsonObject Run(LaunchOptions options, int? cosmeticSeed = null, Stream? replay = null)
     {
         // As the program: with nothing else to stop it, a headless run ends with the run itself.
         if (options.frames is null && options.seconds is null && options.untilStage is null) options.untilGameOver = true;
@@ -28,6 +28,8 @@ public static class SeededRun
         var wall = Stopwatch.StartNew();
         PlayerPrefs.store = new MemoryPreferenceStore();
         Game.Boot(options);
+        // The replay, when asked for, takes the last run that began (the built-in player's first skips the tutorial).
+        if (replay is not null) Drivers.RunStart.recorderFor = start => new Drivers.ReplayRecorder(new Drivers.ReplaySink(replay), start) { flushEvery = 3600 };
         if (cosmeticSeed is int c) CosmeticRandom.Seed(c);
         var input = new ManualInput();
         Input.Source = input;
@@ -49,6 +51,7 @@ public static class SeededRun
             world.Step(dt);
             frames++;
         }
+        Drivers.ReplayRecorder.current?.Finish(over: false);
         return Game.BuildReport(frames, frames * (double)dt, wall.Elapsed.TotalSeconds);
     }
 
@@ -57,6 +60,7 @@ public static class SeededRun
     {
         var copy = (JsonObject)report.DeepClone();
         copy.Remove("wallSeconds");
+        copy.Remove("replay");
         return copy;
     }
 }

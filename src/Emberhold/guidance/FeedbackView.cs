@@ -27,6 +27,7 @@ public sealed class FeedbackView : Behaviour
     /// <summary>Largest shake, world units at strength 1.</summary>
     public const float SHAKE_AMPLITUDE = 0.14f;
     public const float GLOW_SECONDS = 0.5f;
+    public const float BANNER_MIN_WIDTH = 440f, BANNER_MAX_WIDTH = 640f;
 
     public AudioClip? refusalClip;
     public FloatText[] floaters = Array.Empty<FloatText>();
@@ -41,6 +42,7 @@ public sealed class FeedbackView : Behaviour
 
     public GameObject? pausedSign;
     public Text? pausedWhy;
+    public UIRect? pausedRect;
     public FocusPause? focus;
 
     /// <summary>The glow laid over each class's LV button (entry by class).</summary>
@@ -52,6 +54,7 @@ public sealed class FeedbackView : Behaviour
     private float shakeLeft, shakeStrength;
     private int bestStage;
     private bool bestPassed;
+    private int bestPassedAt;
     private bool pausedShown;
     private bool focusShown;
     private Color bannerColor = Color.white;
@@ -156,11 +159,15 @@ public sealed class FeedbackView : Behaviour
         if (!bestPassed && bestStage > 0 && stage > bestStage)
         {
             bestPassed = true;
+            bestPassedAt = stage;
             line = Feedback.NEW_BEST;
             Notice.Post(Feedback.NEW_BEST + " Stage " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Banner(boss ? Feedback.BossText(seconds) : Feedback.StageText(stage), boss ? ColorConst.RED_BUFF : ColorConst.LIGHT_YELLOW, line);
     }
+
+    /// <summary>A fever skip's banner; it keeps the best-stage line when the skip passed the best.</summary>
+    public void FeverBanner(int stage) => Banner(Feedback.FeverText(stage), FeverColor, bestPassed && bestPassedAt == stage ? Feedback.NEW_BEST : null);
 
     public void Banner(string title, Color color, string? line)
     {
@@ -171,6 +178,16 @@ public sealed class FeedbackView : Behaviour
             bannerLine.text = line ?? "";
             bannerLine.gameObject.SetActive(line is not null);
         }
+        // As wide as its words (no wider than the gap between the top corners' panels), never narrower than
+        // the stage panel it covers.
+        if (bannerRect is not null && bannerTitle is not null)
+        {
+            // PERF: an estimate from the length (the texts are short and plain), so no measuring and no string.
+            float words = MathF.Max(title.Length * bannerTitle.fontSize, line is null ? 0f : line.Length * 30f) * 0.45f;
+            bannerRect.sizeDelta = new Vector2(Math.Clamp(words + 70f, BANNER_MIN_WIDTH, BANNER_MAX_WIDTH), bannerRect.sizeDelta.Y);
+        }
+        // Alone, the title sits in the middle; with the best-stage line, above it.
+        if (bannerTitle?.gameObject.GetComponent<UIRect>() is { } tr) tr.anchoredPosition = new Vector2(0f, line is null ? 35f : 12f);
         bannerColor = color;
         bannerAge = 0f;
         banner.SetActive(true);
@@ -248,8 +265,8 @@ public sealed class FeedbackView : Behaviour
         if (bannerLine is not null) bannerLine.color = BestColor.WithAlpha(a);
         if (bannerPlate is not null)
         {
-            bannerPlate.color = bannerPlate.color.WithAlpha(0.82f * a);
-            bannerPlate.borderColor = bannerColor.WithAlpha(0.8f * a);
+            bannerPlate.color = bannerPlate.color.WithAlpha(MathF.Min(1f, 2f * a));
+            bannerPlate.borderColor = bannerColor.WithAlpha(MathF.Min(1f, 2f * a) * 0.8f);
         }
     }
 
@@ -264,11 +281,25 @@ public sealed class FeedbackView : Behaviour
             pausedShown = show;
             pausedSign.SetActive(show);
         }
+        if (show) PlaceOnField();
         if (show && pausedWhy is not null && byFocus != focusShown)
         {
             focusShown = byFocus;
             pausedWhy.text = byFocus ? FOCUS_HELP : PAUSED_HELP;
         }
+    }
+
+    // The middle of the player's tiles on the screen, kept inside the window.
+    private void PlaceOnField()
+    {
+        if (pausedRect is null || Camera.main is not { IsDestroyed: false } cam || TileManager.instance?.playerTileManager is not { } tiles || tiles.childCount == 0) return;
+        Vector3 sum = Vector3.Zero;
+        ChildList children = tiles.Children; // PERF: the struct itself, not boxed
+        for (int i = 0; i < children.Count; i++) sum += children[i].position;
+        Vector2 screen = cam.WorldToScreenPoint(sum / children.Count);
+        Vector2 canvas = Canvas.ScreenToCanvas(screen) - Canvas.ScreenCanvasSize * 0.5f;
+        Vector2 room = Canvas.ScreenCanvasSize * 0.5f - pausedRect.sizeDelta * 0.5f - new Vector2(16f, 16f);
+        pausedRect.anchoredPosition = new Vector2(Math.Clamp(canvas.X, -MathF.Max(0f, room.X), MathF.Max(0f, room.X)), Math.Clamp(canvas.Y, -MathF.Max(0f, room.Y), MathF.Max(0f, room.Y)));
     }
 
     public bool PausedShown => pausedSign is { activeSelf: true };

@@ -235,7 +235,18 @@ public sealed class LeaderBoardRepo : Behaviour
         // Judged and sent in the composed form the backend keeps, so both sides see the same letters.
         name = DisplayNames.Normalize(name ?? "");
         if (!IsDisplayNameValid(name, completion)) return;
-        Backend.UpdateUserTitleDisplayName(name, () => OnUpdateUserDataSuccess(name, completion), e => OnUpdateUserDataFailure(name, e, completion));
+        void Send() => Backend.UpdateUserTitleDisplayName(name, () => OnUpdateUserDataSuccess(name, completion), e => OnUpdateUserDataFailure(name, e, completion));
+        if (Backend.IsClientLoggedIn())
+        {
+            Send();
+            return;
+        }
+        // The login at start did not go through (or has not answered yet): one more try, then the name.
+        Backend.LoginWithCustomId(GetUniqueUserId(), true, result =>
+        {
+            PrefManager.Set(PrefKey.KESTRA_ID, result.playerId);
+            Send();
+        }, e => OnUpdateUserDataFailure(name, e, completion));
     }
 
     public static bool IsDisplayNameValid(string? displayName, Action<Response<string>> completion)
@@ -275,7 +286,9 @@ public sealed class LeaderBoardRepo : Behaviour
             completion(new Response<string>(name, new InvalidOperationException(MSG_UNAVAILABLE)));
             return;
         }
-        completion(Response<string>.fail(new InvalidOperationException(MSG_TAKEN)));
+        // A backend that finds the name against its rules says which rule, as the name box would.
+        string message = error.code == "InvalidParams" ? NameProblem(name) ?? MSG_SPECIAL : MSG_TAKEN;
+        completion(Response<string>.fail(new InvalidOperationException(message)));
     }
 
     /// <summary>The backend could not look at the request: it is not there, or it does not know who asks.</summary>

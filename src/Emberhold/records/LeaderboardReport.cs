@@ -22,6 +22,11 @@ public static class LeaderboardReport
         {
             o["leaderboard"] = Board(g.LeaderboardState, new JsonArray(), g.myLeaderBoardItemUI?.shown);
         }
+        else if (StageManager.instance is { IsDestroyed: false, isGameOver: true })
+        {
+            // The run has just ended: the panel asks for the line on its first frame.
+            o["leaderboard"] = Board(LeaderBoardRepo.unavailable ? "unavailable" : "loading", new JsonArray(), null);
+        }
     }
 
     private static JsonObject Board(string state, JsonArray rows, Record? own) => new()

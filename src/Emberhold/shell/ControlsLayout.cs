@@ -23,7 +23,13 @@ public static class ControlsLayout
         BuildViewButtons(c);
         BuildUnitInfo(c);
         // Last, so it finds every piece the other builders placed.
-        new GameObject("HudLayout").AddComponent<HudLayout>();
+        HudLayout layout = new GameObject("HudLayout").AddComponent<HudLayout>();
+        // Shown only where the layout folds the roster board away: left of the fever button.
+        Button roster = TextButton(c, "RosterButton", "ROSTER", new Vector2(-ShopLayout.MARGIN - 260f - 12f, 158f), new Vector2(HudLayout.ROSTER_WIDTH, 96f), 28f,
+            new ToolTipData("Roster board", "How many units of each class and level you have. Press again to fold it away and give the field the room."),
+            layout.ToggleBoard, new Vector2(1f, 0f));
+        roster.gameObject.AddComponent<HudCover>();
+        roster.gameObject.SetActive(false);
 
         var keys = new GameObject("SpeedKeys").AddComponent<SpeedKeys>();
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();

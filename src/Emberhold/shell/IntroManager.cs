@@ -16,7 +16,7 @@ public sealed class IntroManager : Behaviour
 {
     public const string MSG_INSERT = "Insert name";
     /// <summary>The leaderboard could not take the name, but it is kept here so that play goes on.</summary>
-    public const string MSG_KEPT = LeaderBoardRepo.MSG_UNAVAILABLE + ": name kept here";
+    public const string MSG_KEPT = LeaderBoardRepo.MSG_UNAVAILABLE + ": name kept on this device";
 
     public GameObject? intro;
     public Button? startBtn;

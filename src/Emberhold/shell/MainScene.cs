@@ -32,6 +32,8 @@ public static class MainScene
 
     public static void Build()
     {
+        // Before anything of the run exists: what it starts from goes into its replay.
+        Drivers.RunStart.Begin(SceneManager.GetActiveScene().name);
         DamagePopup.ClearPool();
         GoldEarn.ClearPool();
         BattleData.Loaded data = BattleData.Data;

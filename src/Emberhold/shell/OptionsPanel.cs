@@ -111,11 +111,11 @@ public sealed class OptionsView : Behaviour
     public Text? fullScreenText;
     public Text? scaleText;
     public Text? focusText;
+    public Text? shakeText;
+    public Text? numbersText;
     /// <summary>Off at the smallest and the largest size.</summary>
     public Button? scaleDown;
     public Button? scaleUp;
-    public Text? shakeText;
-    public Text? numbersText;
     private int shownScale = -1;
     private int shownFull = -1;
     private int shownFocus = -1;

@@ -63,8 +63,8 @@ public sealed class SaveWarning : Behaviour
 
     private GameObject Build()
     {
-        // Below the menu row, across the middle of the top: over the title and the fight alike.
-        GameObject p = Hud.Panel(transform, "SaveWarningPanel", new Vector2(0.5f, 0f), new Vector2(0f, 96f), PanelSize, 12f);
+        // Along the top edge, clear of the title; in a run it hides the stage line for its few seconds.
+        GameObject p = Hud.Panel(transform, "SaveWarningPanel", new Vector2(0.5f, 0f), new Vector2(0f, 12f), PanelSize, 12f);
         p.GetComponent<Image>()!.color = Color.FromBytes(48, 16, 14, 238);
         Button close = p.AddComponent<Button>();
         close.onClick.Add(Close);

@@ -21,6 +21,7 @@ public static class Scenes
         Controls.Register();
         Guidance.Register();
         Settings.ApplyStored();
+        Game.reportWriters.Add(Drivers.ReplayRecorder.WriteReport);
         Game.stopChecks.Add(static _ => Application.quitRequested);
         Game.FirstScene = Logo;
     }

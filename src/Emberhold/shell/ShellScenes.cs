@@ -269,7 +269,7 @@ public static class ShellScenes
     private static void Placeholder(LeaderBoardItemUI line)
     {
         if (line.rank is not null) line.rank.text = "-";
-        if (line.userName is not null) line.userName.text = PrefManager.Get(PrefKey.USER_NAME) is { Length: > 0 } n ? LeaderBoardItemUI.ShortName(n) : "you";
+        if (line.userName is not null) line.userName.text = LeaderBoardRepo.GetUserName() is { Length: > 0 } n ? LeaderBoardItemUI.ShortName(n) : "you";
         if (line.stage is not null) line.stage.text = "";
         if (line.damages is not null) line.damages.text = "";
     }

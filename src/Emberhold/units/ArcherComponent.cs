@@ -104,6 +104,6 @@ public class ArcherComponent : UnitComponent
     public static void LookAt(GameObject obj, Vector3 target)
     {
         Vector3 p = obj.transform.position;
-        obj.transform.localRotation = MathF.Atan2(target.Y - p.Y, target.X - p.X) * 57.29578f;
+        obj.transform.localRotation = Trig.Atan2(target.Y - p.Y, target.X - p.X) * 57.29578f;
     }
 }

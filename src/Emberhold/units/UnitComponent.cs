@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -452,20 +451,22 @@ public class UnitComponent : Behaviour, Pickable
         SetBuff(false);
     }
 
-    /// <summary>Changes whenever a bonfire is added, removed, moved (their container included) or given another class.</summary>
-    private static int BonfireLayout(GameObject? manager)
+    /// <summary>
+    /// Changes whenever a bonfire is added, removed or moved (their container included): the container's
+    /// own counter of changes below it, which never repeats by chance the way a hash of the layout could.
+    /// A bonfire's class is fixed when it is built, so it needs no counting.
+    /// </summary>
+    private int BonfireLayout(GameObject? manager)
     {
-        if (manager is null) return 0;
-        ChildList fires = manager.transform.Children;
-        int h = RuntimeHelpers.GetHashCode(manager) * 31 + fires.Count;
-        for (int i = 0; i < fires.Count; i++)
+        if (!ReferenceEquals(manager, buffCheckedIn))
         {
-            Transform f = fires[i];
-            string? kind = f.gameObject.GetComponent<FirePlace>()?.unitType;
-            h = ((h * 31 + RuntimeHelpers.GetHashCode(f)) * 31 + f.moves) * 31 + (kind is null ? 0 : RuntimeHelpers.GetHashCode(kind));
+            buffCheckedIn = manager;
+            buffChecked = false;
         }
-        return h;
+        return manager is null ? 0 : manager.transform.subtreeChanges;
     }
+
+    private GameObject? buffCheckedIn;
 
     public void SetBuff(bool isActive)
     {

@@ -46,7 +46,7 @@ public class WarriorComponent : UnitComponent
         }
         if (stat.level is >= 5 and <= 8 && slashImpactEpicPrefab is not null)
         {
-            float angle = at.Length() < 0.00001f ? 0f : MathF.Atan2(at.Y, at.X) * 57.29578f;
+            float angle = at.Length() < 0.00001f ? 0f : Trig.Atan2(at.Y, at.X) * 57.29578f;
             fx.Spawn(slashImpactEpicPrefab, at, angle, effectManagerTransform); // removes itself when its sparks are gone
         }
     }

@@ -410,4 +410,71 @@ public class EnemyTests : BattleTest
         Step(181);
         Assert.Equal(2, em.LivingCount);
     }
+
+    [Fact]
+    public void Without_a_portal_or_a_template_a_spawn_run_counts_its_enemies_but_makes_none()
+    {
+        (TileManager tm, EnemyManager em) = LoadMap();
+        Step();
+        StageAt(1, Stage(10, 30f));
+        Assert.Null(tm.portalTile);
+        Run(em.SpawnEnemy(Stage(3, 3f)));
+        Assert.Equal(2, em.remainingEnemyNum);
+        Step(200);
+        Assert.Equal((0, 0), (em.remainingEnemyNum, em.LivingCount));
+
+        tm.InitTileMap();
+        Step();
+        em.enemyPrefab = null;
+        Run(em.SpawnEnemy(Stage(3, 3f)));
+        Step(200);
+        Assert.Equal((0, 0), (em.remainingEnemyNum, em.LivingCount));
+    }
+
+    [Fact]
+    public void A_plain_stage_takes_a_plain_look_and_a_boss_stage_with_no_boss_looks_keeps_its_own()
+    {
+        (TileManager tm, EnemyManager em) = LoadMap();
+        tm.InitTileMap();
+        Step();
+        StageAt(1, Stage(10, 30f));
+        StageData plain = Stage(1, 30f);
+        Run(em.SpawnEnemy(plain));
+        Assert.Contains(plain.enemyStat.anim, em.enemyVariations);
+
+        em.bossVariations = Array.Empty<AnimationController>();
+        StageData boss = Stage(1, 60f, boss: true);
+        AnimationController own = em.enemyVariations[0];
+        boss.enemyStat.anim = own;
+        Run(em.SpawnEnemy(boss));
+        Assert.Same(own, boss.enemyStat.anim);
+        Assert.Equal(1, em.bossManager!.childCount);
+    }
+
+    [Fact]
+    public void The_dead_are_put_away_and_each_later_spawn_takes_one_back_instead_of_building_anew()
+    {
+        (EnemyComponent first, TileManager tm, EnemyManager em) = Spawn(stage: 1);
+        StageData stage = Stage(8, 24f);
+        em.SpawnSingleEnemy(em.enemyPrefab, stage);
+        EnemyComponent second = em.monsterManager!.GetChild(1).gameObject.GetComponent<EnemyComponent>()!;
+        Step();
+        foreach (EnemyComponent e in new[] { first, second })
+        {
+            e.shield = e.armor = 0f;
+            e.hp = 0.5f;
+        }
+        Step();
+        Assert.Equal((2, 0), (em.IdleCount, em.LivingCount));
+        int objects = World.ObjectCount;
+
+        em.SpawnSingleEnemy(em.enemyPrefab, stage);
+        em.SpawnSingleEnemy(em.enemyPrefab, stage);
+        Assert.Equal((0, 2, 2), (em.IdleCount, em.reuses, em.LivingCount));
+        Assert.Equal(objects, World.ObjectCount);
+        var back = new HashSet<EnemyComponent>();
+        foreach (Transform t in em.monsterManager.Children) back.Add(t.gameObject.GetComponent<EnemyComponent>()!);
+        Assert.Equal(new HashSet<EnemyComponent> { first, second }, back);
+        Assert.All(back, e => Assert.True(e.gameObject.activeInHierarchy && e.hp > 1f));
+    }
 }

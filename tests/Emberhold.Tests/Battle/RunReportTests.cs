@@ -34,8 +34,12 @@ public sealed class RunReportTests : BattleTest
     {
         JsonObject a = Run("--seed 11 --until-gameover", "a.json");
         JsonObject b = Run("--seed 11 --until-gameover", "b.json");
-        a.Remove("wallSeconds");
-        b.Remove("wallSeconds");
+        // The wall time and where the replay was written differ from run to run; the state does not.
+        foreach (string k in new[] { "wallSeconds", "replay" })
+        {
+            a.Remove(k);
+            b.Remove(k);
+        }
         Assert.Equal(a.ToJsonString(), b.ToJsonString());
 
         Assert.True((bool)a["isGameOver"]!);

@@ -208,9 +208,19 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void A_data_directory_that_cannot_be_written_fails_the_run_and_says_where()
     {
-        // /proc/1 is a folder no one may make files in, root included.
+        // /proc/1 is a folder no one may make files in, root included. The player is told on screen.
+        var shown = new List<string>();
+        Launcher.afterBoot = _ => Game.stopChecks.Add(_ =>
+        {
+            if (GameObject.Find("SaveWarningText")?.GetComponent<Text>() is { } t) shown.Add(t.text);
+            return false;
+        });
         Assert.Equal(1, Run("--headless --data-dir /proc/1 --frames 5"));
         Assert.Contains("settings and records could not be saved in /proc/1", stderr.ToString());
+        Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.Equal(SaveWarning.Message("/proc/1"), t));
+        Assert.Contains("cannot be saved in /proc/1", shown[0]);
+        Launcher.afterBoot = null;
         if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
         // A read-only folder of our own (root may write anywhere, so only for other users).
         string ro = Path.Combine(dir, "ro");

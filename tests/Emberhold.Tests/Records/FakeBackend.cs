@@ -16,6 +16,9 @@ public sealed class FakeBackend : IGameBackend
     /// <summary>The damage sent with each submission, in order (null: sent without).</summary>
     public readonly List<float?> damages = new();
     public bool loggedIn;
+    /// <summary>The display name the next login's profile carries.</summary>
+    public string? profileName;
+    public bool? createdAccount;
     public int stageOnServer;
 
     public void SetTitleId(string titleId) => calls.Add("title " + titleId);
@@ -25,10 +28,11 @@ public sealed class FakeBackend : IGameBackend
     public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onFailure)
     {
         calls.Add("login " + customId);
+        createdAccount = createAccount;
         MainThread.Post(() =>
         {
             loggedIn = true;
-            onSuccess(new LoginResult("P1", null));
+            onSuccess(new LoginResult("P1", profileName));
         });
     }
 

@@ -27,6 +27,42 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         Assert.Equal(message is null, valid);
         Assert.Equal(message, got?.e?.Message);
         if (message is not null) Assert.False(got!.isSuccess());
+
+        // A broken name never reaches the backend, and is answered once, with the rule.
+        LeaderBoardRepo repo = Repo();
+        var answers = new List<Response<string>>();
+        repo.UpdateName(name, answers.Add);
+        Step();
+        Assert.Equal(message is null, backend.calls.Contains("name " + name));
+        Assert.Equal(message ?? name, answers.Single().e?.Message ?? answers.Single().value);
+    }
+
+    [Theory]
+    [InlineData("User1234", "User1234")]
+    [InlineData("User12345678901234567890", "User12345678901234567890")] // 24
+    [InlineData("User123456789012345678901", "User12345678901234567890")] // 25 becomes 24
+    public void The_login_id_is_cut_to_24(string origin, string cut) => Assert.Equal(cut, LeaderBoardRepo.LimitString(origin));
+
+    [Theory]
+    [InlineData("Hero_1", "Hero_1")]
+    [InlineData("a\nb_c", "Old_1")] // a profile name that breaks the rule is not taken
+    [InlineData(null, "Old_1")]
+    public void The_login_creates_the_account_keeps_the_player_id_and_a_valid_profile_name_and_is_not_repeated(string? profile, string stored)
+    {
+        PrefManager.Set(PrefKey.USER_NAME, "Old_1");
+        backend.profileName = profile;
+        Repo();
+        Assert.Equal(true, backend.createdAccount);
+        Assert.Equal("P1", PrefManager.Get(PrefKey.KESTRA_ID));
+        Assert.Equal(stored, PrefManager.Get(PrefKey.USER_NAME));
+        Assert.Contains(profile == stored ? "lOGIN SUCESS Display already" : "lOGIN SUCESS", logLines);
+        Assert.Equal(profile != stored, backend.calls.Contains("name Old_1"));
+
+        // The next scene's repository finds the client logged in.
+        backend.calls.Clear();
+        Repo();
+        Assert.Equal(["title " + GameSettings.titleId], backend.calls);
+        Assert.Contains("Already logged in", logLines);
     }
 
     [Fact]
@@ -78,11 +114,13 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         return (got!, PrefManager.Get(PrefKey.USER_NAME));
     }
 
-    [Fact]
-    public void A_refused_name_keeps_the_previous_one_and_is_never_sent_again()
+    [Theory]
+    [InlineData("NameNotAvailable", LeaderBoardRepo.MSG_TAKEN)]
+    [InlineData("InvalidParams", LeaderBoardRepo.MSG_SPECIAL)] // a rule the backend holds: not "another nickname"
+    public void A_refused_name_keeps_the_previous_one_and_is_never_sent_again(string code, string message)
     {
-        (Response<string> answer, string stored) = ChangeName(new BackendError("NameNotAvailable", "taken"));
-        Assert.Equal((LeaderBoardRepo.MSG_TAKEN, "Old_1"), (answer.e!.Message, stored));
+        (Response<string> answer, string stored) = ChangeName(new BackendError(code, "no"));
+        Assert.Equal((message, "Old_1"), (answer.e!.Message, stored));
         Assert.Null(answer.value);
 
         // The next start logs in with the old name, not the refused one.
@@ -100,6 +138,21 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         (Response<string> answer, string stored) = ChangeName(new BackendError(code, "no", unavailable));
         Assert.False(answer.isSuccess());
         Assert.Equal((LeaderBoardRepo.MSG_UNAVAILABLE, "Taken_1", "Taken_1"), (answer.e!.Message, answer.value, stored));
+        Assert.Contains("error: " + code + ": no", logLines);
+        Assert.Equal(unavailable, LeaderBoardRepo.unavailable);
+    }
+
+    [Fact]
+    public void A_name_change_before_the_login_went_through_logs_in_first()
+    {
+        LeaderBoardRepo repo = Repo();
+        backend.loggedIn = false;
+        backend.calls.Clear();
+        Response<string>? got = null;
+        repo.UpdateName("Hero_1", r => got = r);
+        Step(3);
+        Assert.True(got!.isSuccess());
+        Assert.Equal(["login User" + Device.installId[..20], "name Hero_1"], backend.calls);
     }
 
     [Fact]
@@ -137,6 +190,14 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         Assert.Equal(0, Submissions);
         Assert.Contains("There is no cache", logLines);
 
+        // No cache, the server's row is better: shown and cached, nothing submitted.
+        backend.around = new LeaderboardEntry("me", 0, 8);
+        Assert.Equal(8, Submit(repo, 5)!.stage);
+        Assert.Equal(0, Submissions);
+        Assert.Contains("record from server:8", logLines);
+        Assert.Equal(8, LeaderBoardRepo.GetCachedMyRecord()!.stage);
+        PrefManager.Set(PrefKey.RECORD, "");
+
         // No cache, the server has a lower stage: submit, fetch again, cache.
         backend.around = new LeaderboardEntry("me", 4, 2);
         backend.stageOnServer = 2;
@@ -147,11 +208,14 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         Assert.Contains("stat Highest Stage 5 v3", backend.calls);
         Assert.Contains(events, e => e.StartsWith(LogManager.EVENT_LEVEL_END + ":stage=1,gold=", StringComparison.Ordinal));
 
-        // A tie with the cache keeps the old record: no submission, the server's row still arrives.
-        row = Submit(repo, 5);
+        // A tie with the cache keeps the old record: no submission, the server's row arrives once.
+        logLines.Clear();
+        var rows = new List<Record>();
+        repo.UpdateAndGetRecord(new Record(5, 3, null, 10f, null), rows.Add);
+        Step(80);
         Assert.Equal(1, Submissions);
-        Assert.Equal(5, row!.stage);
-        Assert.Contains("There is cache 5 vs 5", logLines);
+        Assert.Equal([5], rows.Select(r => r.stage));
+        Assert.Equal(["There is cache 5 vs 5"], logLines);
 
         // Better than the cache: submitted, and the cache follows.
         row = Submit(repo, 9);
@@ -188,6 +252,7 @@ public sealed class LeaderBoardRepoTests : RecordsTest
             new LeaderboardEntry("wrapped", 0, -1),   // a stage beyond the 32-bit range, read as a wrapped int
             new LeaderboardEntry("ace", 0, 40, 326_800f),
             new LeaderboardEntry("old", 1, 30),
+            new LeaderboardEntry("zero", 2, 0, 0f), // nothing reached and nothing dealt is still a row, and known
             new LeaderboardEntry("nowhere", -5, 20),
         ]);
         backend.around = new LeaderboardEntry("mine", 2, -7);
@@ -196,9 +261,24 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         var mine = new List<Record>();
         repo.LoadLeaderBoard(l => list = l, mine.Add);
         Step(3);
-        Assert.Equal([("ace", 40, 1, true), ("old", 30, 2, false)], list!.Select(r => (r.displayName!, r.stage, r.rank, r.damageKnown)));
+        Assert.Equal([("ace", 40, 1, true), ("old", 30, 2, false), ("zero", 0, 3, true)], list!.Select(r => (r.displayName!, r.stage, r.rank, r.damageKnown)));
         Assert.Equal(326_800f, list![0].totalDamages);
         Assert.Empty(mine);
+    }
+
+    [Fact]
+    public void A_failed_read_reaches_the_screens_handler_the_log_and_the_unavailable_flag()
+    {
+        backend.topError = new BackendError("ServiceUnavailable", "down", unavailable: true);
+        LeaderBoardRepo repo = Repo();
+        var failures = new List<string>();
+        bool answered = false;
+        repo.LoadLeaderBoard(_ => answered = true, _ => answered = true, e => failures.Add(e.code));
+        Step(2);
+        Assert.Equal(["ServiceUnavailable"], failures);
+        Assert.False(answered);
+        Assert.True(LeaderBoardRepo.unavailable);
+        Assert.Contains("error: ServiceUnavailable: down", logLines);
     }
 
     [Fact]

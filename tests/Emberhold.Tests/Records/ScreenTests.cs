@@ -202,4 +202,27 @@ public sealed class ScreenTests : RecordsTest
         Assert.True(SceneManager.IsLoadPending || SceneManager.GetActiveScene().name == "Main");
         Assert.Contains(events, e => e == LogManager.EVENT_SCREEN_VIEW + ":" + LogManager.PARAM_SCREEN_NAME + "=Main");
     }
+
+    [Theory]
+    [InlineData(false, LeaderBoardRepo.MSG_TAKEN)]
+    [InlineData(true, IntroManager.MSG_KEPT)]
+    public void A_name_the_leaderboard_did_not_take_is_the_players_only_when_it_could_not_answer(bool unavailable, string toast)
+    {
+        backend.nameError = unavailable ? new BackendError("ServiceUnavailable", "down", unavailable: true) : new BackendError("NameNotAvailable", "taken");
+        Repo();
+        IntroManager intro = Title();
+        Step();
+        intro.OnClickStart();
+        intro.userNameText!.text = "Hero_1";
+        intro.OnClickUserNameDone();
+        Step();
+        Assert.Equal(toast, intro.toastText!.text);
+        Assert.True(intro.userNameInputPanel!.activeSelf);
+
+        // START asks again for a refused name, and plays on with one kept while the leaderboard is away.
+        intro.OnClickUserInputPanelCancel();
+        intro.OnClickStart();
+        Assert.Equal(!unavailable, intro.userNameInputPanel.activeSelf);
+        Assert.Equal(unavailable, intro.startClicked);
+    }
 }

@@ -83,8 +83,11 @@ public sealed class SqliteDurabilityTests : SqliteTest
         // Out of range, not a number, no player: not on the board. A name that breaks the rule reads as none.
         Assert.Equal([(null, 0, 40), ("Okay", 1, 30), ("Hero_1", 2, 12)], Top(b).Select(e => (e.displayName, e.position, e.statValue)));
         Assert.Equal([new LeaderboardEntry("Hero_1", 2, 12)], Around(b, me));
-        // The worker lived through all of it.
-        Assert.Null(Stat(b, 13));
+        // A best that is not a number (what crashed the game at game over) counts as none: the next run replaces it.
+        using (SqliteConnection c = Raw()) Exec(c, $"UPDATE statistics SET value = 'n/a' WHERE player_id = '{me}'");
+        Assert.Empty(Around(b, me));
+        Assert.Null(Stat(b, 11));
+        Assert.Equal([new LeaderboardEntry("Hero_1", 2, 11)], Around(b, me));
     }
 
     [Fact]
@@ -94,17 +97,22 @@ public sealed class SqliteDurabilityTests : SqliteTest
         string me = Login(b, "UserMe");
         Assert.Null(Name(b, "Hero_1"));
 
-        // Another process holds the file a moment: the submission waits and goes through.
+        // Another process holds the file a moment: the submission waits, on disk while it waits, and goes through.
         SqliteConnection holder = Raw();
         Exec(holder, "BEGIN EXCLUSIVE");
+        bool onDiskWhileWaiting = false;
         var release = new Thread(() =>
         {
-            Thread.Sleep(400);
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists(OutboxPath) && wait.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(5);
+            onDiskWhileWaiting = File.Exists(OutboxPath);
             Exec(holder, "COMMIT");
         });
         release.Start();
         Assert.Null(Stat(b, 12, 100f));
         release.Join();
+        Assert.True(onDiskWhileWaiting);
+        Assert.False(File.Exists(OutboxPath));
 
         // Held for longer than the service waits: the answer says so, the log says where the record went.
         Exec(holder, "BEGIN EXCLUSIVE");
@@ -128,6 +136,7 @@ public sealed class SqliteDurabilityTests : SqliteTest
         SqliteGameBackend b = Open(latency: TimeSpan.FromMilliseconds(600), shutdown: TimeSpan.FromMilliseconds(50));
         string me = Login(b, "UserMe");
         b.UpdatePlayerStatistic("Highest Stage", 21, 3, 5000f, static () => { }, static _ => { });
+        b.UpdatePlayerStatistic("Highest Stage", 23, 3, 6000f, static () => { }, static _ => { });
         var clock = Stopwatch.StartNew();
         Assert.False(b.Drain(TimeSpan.FromMilliseconds(50)));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2));
@@ -135,13 +144,32 @@ public sealed class SqliteDurabilityTests : SqliteTest
         b.Dispose(); // the worker is still in its job: the queue must stay
         b.Dispose();
 
-        // The worker finishes its job after all and takes the entry back out of the outbox.
+        // The worker finishes both jobs after all and takes their entries back out of the outbox.
         clock.Restart();
         while (File.Exists(OutboxPath) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
         Assert.False(File.Exists(OutboxPath));
+        Assert.DoesNotContain(log, l => l.Contains("worker stopped", StringComparison.Ordinal));
         (_, BackendError? late) = Call<bool>((ok, fail) => b.UpdatePlayerStatistic("Highest Stage", 22, 3, () => ok(true), fail));
         Assert.True(late!.unavailable); // refused once shut down, and kept for the next start
         CloseAll();
-        Assert.Equal([new LeaderboardEntry(null, 0, 22)], Around(Open(), me));
+        Assert.Equal([new LeaderboardEntry(null, 0, 23, 6000f)], Around(Open(), me));
+    }
+
+    [Fact]
+    public void A_job_that_throws_anything_is_logged_and_the_worker_goes_on()
+    {
+        // The first answer's delivery throws a kind no query would; the worker must live to answer the next.
+        World w = World.Current;
+        int posts = 0;
+        void Post(Action a)
+        {
+            if (Interlocked.Increment(ref posts) == 1) throw new FormatException("planted");
+            w.Post(a);
+        }
+        var b = new SqliteGameBackend(DbPath, default, Post, log.Enqueue);
+        opened.Add(b);
+        b.GetLeaderboard("Highest Stage", 0, 100, static _ => { }, static _ => { });
+        Assert.Empty(Top(b));
+        Assert.Contains(log, l => l.Contains("FormatException: planted", StringComparison.Ordinal));
     }
 }

@@ -91,16 +91,16 @@ public class SkillTests : RewardFixture
     [Fact]
     public void While_aimed_the_strike_follows_the_pointer_and_falls_where_it_was_let_go_after_its_fall()
     {
-        Vector3 a = new(-2f, -3f, 0f), b = new(2f, -3f, 0f);
+        Vector3 a = new(-2.5f, -3f, 0f), b = new(2.5f, -3f, 0f);
         EnemyComponent atA = MakeEnemy(a);
         EnemyComponent atB = MakeEnemy(b);
         Press(a);
-        Skill skill = TakeStrike(20f, range: 1);
+        Skill skill = TakeStrike(20f, range: 2);
         Step("the ring spans the strike's reach and follows the pointer", () =>
         {
             Assert.True(skill.range!.activeSelf);
             Assert.False(skill.attackAnimation!.activeSelf);
-            Assert.Equal(new Vector3(2f, 2f, 0f), skill.range.transform.localScale);
+            Assert.Equal(new Vector3(4f, 4f, 0f), skill.range.transform.localScale);
             MoveTo(Screen(b));
             Near(b, skill.transform.position, 1e-3f);
             Assert.True(skills.isHoldingSkill);
@@ -121,6 +121,7 @@ public class SkillTests : RewardFixture
             Step(6);
             Assert.Equal(20f, Lost(atB), 3);
             Assert.Equal(0f, Lost(atA));
+            Assert.False(skill.attackAnimation.activeSelf);
         });
     }
 

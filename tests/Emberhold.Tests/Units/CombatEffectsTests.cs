@@ -263,6 +263,57 @@ public class CombatEffectsTests : UnitFixture
     }
 
     [Fact]
+    public void A_top_archers_routine_volley_feels_a_bonfire_of_its_class_and_below_the_top_band_the_routine_waits_between_hits()
+    {
+        (ArcherComponent top, _) = TopArcher(hops: 1, enemies: 0);
+        top.isAttacking = false;
+        World.Instantiate(tm.archerFirePrefab!, new Vector3(-1f, 0, 0), 0f, tm.fireplaceManager);
+        EnemyComponent e = MakeEnemy(new Vector3(1f, 0, 0));
+        Step();
+        System.Collections.IEnumerator volley = top.Attack();
+        Assert.False(volley.MoveNext());
+        Assert.True(top.isBuffed, "the archer bonfire 1 away buffs the hit");
+        Assert.True(Lost(e) > 0f);
+
+        ArcherComponent epic = MakeUnit<ArcherComponent>(new Vector3(0, -2f, 0), 8, Levels(10, speed: 0.01f, range: 1.2f, targets: 2));
+        epic.isAttacking = false;
+        EnemyComponent first = MakeEnemy(new Vector3(1f, -2f, 0));
+        Step();
+        System.Collections.IEnumerator plain = epic.Attack();
+        Assert.True(plain.MoveNext(), "the base volley waits before its first hit");
+        Assert.Equal(0f, Lost(first));
+    }
+
+    [Fact]
+    public void A_chain_in_flight_forgets_an_enemy_put_away_dead_so_the_object_is_a_fresh_target_when_it_comes_back()
+    {
+        BuildScene(tiles: true);
+        fx = EffectManager.instance!;
+        EnemyManager em = MainScene.BuildEnemyManager();
+        var sm = new GameObject("StageManager").AddComponent<StageManager>();
+        sm.enabled = false;
+        var stage = new StageData { enemyStat = new EnemyStat { name = "enemy" }, enemyCount = 1, stageTime = 10f, maxEnemyNum = 10 };
+        (sm.stage, sm.currentStage) = (1, stage);
+        StageManager.instance = sm;
+        Step();
+        em.SpawnSingleEnemy(em.enemyPrefab, stage);
+        EnemyComponent e = em.monsterManager!.GetChild(0).gameObject.GetComponent<EnemyComponent>()!;
+        Step();
+        ChainComponent chain = fx.Spawn(EffectTemplates.ChainArrow, e.transform.position, 0f, fx.transform).GetComponent<ChainComponent>()!;
+        chain.SetEnemyCount(3);
+        chain.Fire(chain.gameObject, e.gameObject);
+        Step();
+        Assert.Contains(e, chain.alreadyAttackedEnemies);
+        e.shield = e.armor = 0f;
+        e.hp = 0.5f;
+        Step();
+        Assert.Equal(1, em.IdleCount);
+        Assert.True(chain.isHopping);
+        Assert.DoesNotContain(e, chain.alreadyAttackedEnemies);
+        Assert.Null(chain.prev);
+    }
+
+    [Fact]
     public void Every_enemy_a_chain_reaches_sparks_and_each_hop_leaves_a_short_ghost_that_is_gone_soon_after()
     {
         (ArcherComponent a, List<EnemyComponent> row) = TopArcher(hops: 2, enemies: 3);

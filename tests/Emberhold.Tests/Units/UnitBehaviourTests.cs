@@ -258,6 +258,20 @@ public class UnitBehaviourTests : UnitFixture
     }
 
     [Fact]
+    public void The_developer_buff_widens_every_class_by_a_tenth()
+    {
+        BuildScene(tiles: false);
+        UnitComponent[] units =
+        {
+            MakeUnit<WarriorComponent>(Vector3.Zero, 1, Levels(1, range: 2f)),
+            MakeUnit<ArcherComponent>(new Vector3(1, 0, 0), 1, Levels(1, range: 2f)),
+            MakeUnit<MagicianComponent>(new Vector3(2, 0, 0), 1, Levels(1, range: 2f)),
+        };
+        BuffManager.instance!.Test();
+        Assert.All(units, u => Assert.Equal(2.2f, u.stat.attackRange, 4));
+    }
+
+    [Fact]
     public void Level_bands_pick_body_looks_and_badges()
     {
         BuildScene(tiles: false);

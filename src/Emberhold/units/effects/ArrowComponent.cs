@@ -29,7 +29,7 @@ public sealed class ArrowComponent : Behaviour
             return;
         }
         if (!fired) return;
-        transform.localRotation = MathF.Atan2(dir.Y, dir.X) * 57.29578f - 90f;
+        transform.localRotation = Trig.Atan2(dir.Y, dir.X) * 57.29578f - 90f;
         transform.position += dir * speed * Time.deltaTime;
         if (Vector3.Distance(transform.position, targetPosition) < 0.1f) Destroy(gameObject);
     }

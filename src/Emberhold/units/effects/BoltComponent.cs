@@ -69,7 +69,7 @@ public sealed class BoltComponent : Behaviour, IPoolable
         if (currentSpeed > speed) currentSpeed -= MathF.Min(accel * dt, 1f);
         Vector3 p = transform.position;
         float dx = targetPosition.X - p.X, dy = targetPosition.Y - p.Y;
-        transform.localRotation = MathF.Atan2(dy, dx) * 57.29578f;
+        transform.localRotation = Trig.Atan2(dy, dx) * 57.29578f;
         float dist = MathF.Sqrt(dx * dx + dy * dy);
         float step = currentSpeed * dt;
         p = step >= dist ? new Vector3(targetPosition.X, targetPosition.Y, 0f) : new Vector3(p.X + dx / dist * step, p.Y + dy / dist * step, 0f);

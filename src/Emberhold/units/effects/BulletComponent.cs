@@ -65,7 +65,7 @@ public sealed class BulletComponent : Behaviour, IPoolable
         impactShown = false;
         flying = true;
         time = 0f;
-        trail.transform.rotation = MathF.Atan2(aim.Y - start.Y, aim.X - start.X) * 57.29578f;
+        trail.transform.rotation = Trig.Atan2(aim.Y - start.Y, aim.X - start.X) * 57.29578f;
         fireFrame = Time.frameCount;
         Step(); // the flight starts at once, as a routine would, and moves on from the next frame
     }
@@ -109,7 +109,7 @@ public sealed class BulletComponent : Behaviour, IPoolable
     {
         impactShown = true;
         if (impactParticleSystem is null || EffectManager.instance is not { } fx) return;
-        float angle = enemyPos.Length() < 0.00001f ? 0f : MathF.Atan2(enemyPos.Y, enemyPos.X) * 57.29578f;
+        float angle = enemyPos.Length() < 0.00001f ? 0f : Trig.Atan2(enemyPos.Y, enemyPos.X) * 57.29578f;
         fx.Spawn(impactParticleSystem, enemyPos, angle);
     }
 }

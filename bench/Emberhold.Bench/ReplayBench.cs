@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Emberhold.Drivers;
+using Emberhold.Engine;
+
+namespace Emberhold.Bench;
+
+/// <summary>
+/// `replay [seeds]`: for each seed, a whole autoplay run played headless without and with recording,
+/// then its replay re-simulated. Prints the replay's size, the speed of each as a multiple of real time
+/// (wall clock and this thread's processor time, which a loaded machine disturbs less) and what the
+/// recording allocates per frame.
+/// </summary>
+internal static class ReplayBench
+{
+    public static int Run(string[] args)
+    {
+        int[] seeds = args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : [1, 3, 7];
+        // Warm the code up first, so the first seed's figures are not the JIT's.
+        {
+            var warm = new MemoryStream();
+            ReplayTape t = ReplayFile.Open(Record(new LaunchOptions { seed = 2, headless = true, autoplay = true, frames = 20000 }, warm), int.MaxValue);
+            using var s = new ReplaySimulation(t);
+            s.StepTo(t.frames);
+        }
+        Console.WriteLine("seed  stage   frames  game s   replay B   play x(wall/cpu)   recorded x(wall/cpu)   re-sim x(wall/cpu)   rec B/frame");
+        foreach (int seed in seeds)
+        {
+            var o = new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true };
+            (_, double playWall, double playCpu, long playBytes, long frames) = Timed(() => SeededRun.Run(o));
+            var ms = new MemoryStream();
+            (_, double recWall, double recCpu, long recBytes, _) = Timed(() => SeededRun.Run(o, replay: ms));
+            byte[] file = ms.ToArray();
+            ReplayTape tape = ReplayFile.Open(file, int.MaxValue);
+            double game = tape.frames * (double)tape.start.fixedDt;
+            ReplaySimulation? sim = null;
+            (_, double simWall, double simCpu, _, _) = Timed(() =>
+            {
+                sim = new ReplaySimulation(tape);
+                sim.StepTo(tape.frames);
+                return sim.Record();
+            });
+            ReplayRecord reached = sim!.Record();
+            bool same = ReplayRecords.Same(reached, tape.lastEnd!.record);
+            double playGame = frames * (1.0 / 60);
+            Console.WriteLine($"{seed,4}  {reached.stage,5}  {tape.frames,7}  {game,6:0}  {file.Length,9}   {playGame / playWall,6:0} / {playGame / playCpu,-6:0}     {playGame / recWall,6:0} / {playGame / recCpu,-6:0}        {game / simWall,6:0} / {game / simCpu,-6:0}     {(recBytes - playBytes) / (double)frames,6:0.0}{(same ? "" : "  MISMATCH")}");
+        }
+        return 0;
+    }
+
+    private static byte[] Record(LaunchOptions o, MemoryStream ms)
+    {
+        SeededRun.Run(o, replay: ms);
+        return ms.ToArray();
+    }
+
+    private static (T, double wall, double cpu, long bytes, long frames) Timed<T>(Func<T> f)
+    {
+        GC.Collect();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan cpu = ThreadCpu();
+        var sw = Stopwatch.StartNew();
+        T r = f();
+        double wall = sw.Elapsed.TotalSeconds;
+        double c = (ThreadCpu() - cpu).TotalSeconds;
+        long frames = r is System.Text.Json.Nodes.JsonObject j ? (long)j["frames"]! : 0;
+        return (r, wall, c, GC.GetAllocatedBytesForCurrentThread() - bytes, frames);
+    }
+
+    // This thread's processor time (Linux: from /proc; elsewhere the process's, close enough on one thread).
+    private static TimeSpan ThreadCpu()
+    {
+        try
+        {
+            string stat = File.ReadAllText($"/proc/thread-self/stat");
+            string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(f[11]) + long.Parse(f[12]);
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return Process.GetCurrentProcess().TotalProcessorTime;
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Emberhold.Engine;
+
+namespace Emberhold.Drivers;
+
+/// <summary>
+/// Plays a replay in the host's own world for watching: the run starts from its recorded start and every
+/// frame's input comes from the tape, so nothing the viewer does reaches it. The host runs
+/// <see cref="speed"/> frames per frame of wall time (0 pauses) and stops at the tape's end. Nothing is
+/// recorded and the viewer's preferences are left as they were.
+/// </summary>
+public sealed class ReplayWatch
+{
+    public static readonly int[] Speeds = [1, 2, 4, 8, 16];
+
+    public readonly ReplayTape tape;
+    public readonly ReplayPlayer player;
+    public readonly List<(long frame, int stage)> stageMarks;
+    private readonly IPreferenceStore viewerPrefs;
+
+    /// <summary>Frames per paced frame; 0 while paused.</summary>
+    public int speed = 1;
+    public bool paused;
+
+    private static readonly WorldLocal<ReplayWatch?> slot = new(static () => null);
+
+    public static ReplayWatch? active => slot.Value;
+
+    public string scene => tape.start.scene is Scenes.Main or Scenes.Tutorial ? tape.start.scene : Scenes.Main;
+    public long frame => player.frame;
+    public bool ended => player.done;
+    public float progress => tape.frames == 0 ? 1f : Math.Clamp(player.frame / (float)tape.frames, 0f, 1f);
+
+    private ReplayWatch(ReplayTape tape)
+    {
+        this.tape = tape;
+        stageMarks = tape.StageMarks();
+        player = new ReplayPlayer(tape, applyWindow: false);
+        viewerPrefs = PlayerPrefs.store;
+        var theirs = new MemoryPreferenceStore();
+        RunStart.Restore(tape.start, theirs);
+        PlayerPrefs.store = theirs;
+        Game.inputDrivers.Clear();
+        Game.inputDrivers.Add(player.Drive);
+        RunStart.recorderFor = null;
+        World.Current.RestoreClock(tape.start.clock);
+        Canvas.uiScale = tape.start.uiScale;
+        RunStart.Force(tape.start);
+    }
+
+    /// <summary>Sets up the current world to show <paramref name="tape"/>; the host then loads <see cref="scene"/>.</summary>
+    public static ReplayWatch Begin(ReplayTape tape)
+    {
+        var w = new ReplayWatch(tape);
+        slot.Value = w;
+        return w;
+    }
+
+    /// <summary>Frames to run for <paramref name="paced"/> frames of wall time.</summary>
+    public int FramesFor(int paced) => paused || ended ? 0 : paced * speed;
+
+    /// <summary>The viewer's preferences come back (the host calls this as it closes).</summary>
+    public void End()
+    {
+        PlayerPrefs.store = viewerPrefs;
+        slot.Value = null;
+    }
+}

@@ -35,6 +35,7 @@ public static class ControlsLayout
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
         keys.zoomIn = GameObject.Find("ZoomIn")?.GetComponent<Button>();
         keys.zoomOut = GameObject.Find("ZoomOut")?.GetComponent<Button>();
+        keys.centre = GameObject.Find("CentreView")?.GetComponent<Button>();
         string[] speedNames = { "Pause", "Play", "FastForward", "FastForward4" };
         Transform? speedPanel = GameObject.Find("SpeedPanel")?.transform;
         for (int i = 0; i < speedNames.Length; i++) keys.speeds[i] = speedPanel?.Find(speedNames[i])?.gameObject.GetComponent<Button>();

@@ -6,7 +6,7 @@ namespace Emberhold.Tests.Controls;
 public sealed class KeyButtonTests : ControlsFixture
 {
     [Fact]
-    public void Zoom_fever_and_speed_keys_press_their_buttons()
+    public void Zoom_centre_fever_and_speed_keys_press_their_buttons()
     {
         Boot(11);
         Frames(30);
@@ -30,6 +30,9 @@ public sealed class KeyButtonTests : ControlsFixture
         Frame(s => s.PressKey(Key.F));
         Assert.Equal(charges - 1, StageManager.instance.feverCount);
         Assert.Equal(ButtonState.Pressed, fever.shownState);
+
+        Frame(s => s.PressKey(Key.C));
+        Assert.Equal(ButtonState.Pressed, Find<Button>("CentreView").shownState);
 
         Frame(s => s.PressKey(Key.Tab));
         Assert.Equal(2f, Time.timeScale);

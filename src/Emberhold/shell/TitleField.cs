@@ -43,7 +43,8 @@ public sealed class TitleField : Behaviour
         }
         if (field is null)
         {
-            if (building is null && ++waited >= START_DELAY_FRAMES) building = BuildAside();
+            // Headless, nobody sees it: the title opens no field by itself.
+            if (building is null && !Game.options.headless && ++waited >= START_DELAY_FRAMES) building = BuildAside();
             return;
         }
         Advance(Time.unscaledDeltaTime);

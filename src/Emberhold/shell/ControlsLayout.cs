@@ -30,6 +30,12 @@ public static class ControlsLayout
             layout.ToggleBoard, new Vector2(1f, 0f));
         roster.gameObject.AddComponent<HudCover>();
         roster.gameObject.SetActive(false);
+        // The best line lives on the notices' canvas and bumps when it changes: the fight keeps clear of
+        // its resting place while it shows (found by name once every builder has run).
+        var bestArea = new GameObject("BestLineArea", c);
+        bestArea.AddComponent<UIRect>().Place(new Vector2(0f, 1f), NoticeLayout.BestAt, NoticeLayout.BestSize);
+        bestArea.AddComponent<HudCover>();
+        layout.bestArea = bestArea.GetComponent<HudCover>();
 
         var keys = new GameObject("SpeedKeys").AddComponent<SpeedKeys>();
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();

@@ -75,6 +75,7 @@ internal sealed partial class Renderer
     private float mapScale = 1f;
     private float pixelScale = 1f;
     private bool screenPass;
+    private float minTextPixels;
     private Rect canvasRect;
     private readonly RichText.Splitter splitter = new();
 
@@ -83,6 +84,7 @@ internal sealed partial class Renderer
         mapOrigin = Vector2.Zero;
         mapScale = pixelScale = Canvas.ScaleFactor;
         screenPass = true;
+        minTextPixels = 0f;
         fonts.coarse = false;
         Vector2 size = Canvas.ScreenCanvasSize;
         canvasRect = new Rect(0, 0, size.X, size.Y);
@@ -96,6 +98,7 @@ internal sealed partial class Renderer
         mapScale = c.worldUnitsPerPixel * MathF.Abs(c.transform.lossyScale.X);
         pixelScale = mapScale * camera2D.Zoom;
         screenPass = false;
+        minTextPixels = c.minTextPixels;
         fonts.coarse = true;
         canvasRect = new Rect(0, 0, 0, 0);
         DrawNode(c.transform, canvasRect, 1f, root: true);
@@ -242,7 +245,7 @@ internal sealed partial class Renderer
         {
             float g = look.glow;
             var ring = new Rect(r.x - g, r.y - g, r.width + 2 * g, r.height + 2 * g);
-            DrawPanel(Map(ring), (cornerRadius + g) * mapScale, Engine.Color.clear, g * 0.8f * mapScale, look.border.WithAlpha(0.35f));
+            DrawPanel(Map(ring), (cornerRadius + g) * mapScale, Engine.Color.clear, g * 0.8f * mapScale, look.border.WithAlpha(0.5f));
         }
         DrawPanel(Map(r), cornerRadius * mapScale, look.fill, look.borderWidth * mapScale, look.border);
     }
@@ -270,14 +273,15 @@ internal sealed partial class Renderer
         if (chars.Length == 0 || t.color.a <= 0) return;
         TextBlock b = Block(t);
         float ps = pixelScale * poseScale;
-        if (b.Stale(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
+        float size = minTextPixels > 0f && t.fontSize * ps < minTextPixels ? minTextPixels / ps : t.fontSize;
+        if (b.Stale(t, t.version, t.richText, size, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation))
         {
             metrics.pixelScale = ps;
             // PERF: plain labels lay out straight from their characters (numbers set in place have no
             // string); rich ones are split here into reused segments, since the label's runs make strings.
-            if (t.richText && chars.Contains('<')) b.layout.Build(chars, splitter.Split(chars), t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
-            else b.layout.BuildPlain(chars, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
-            b.Remember(t, t.version, t.richText, t.fontSize, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
+            if (t.richText && chars.Contains('<')) b.layout.Build(chars, splitter.Split(chars), size, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            else b.layout.BuildPlain(chars, size, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, metrics);
+            b.Remember(t, t.version, t.richText, size, t.alignment, t.wrap, r.width, r.height, t.lineSpacing, ps, fonts.generation);
         }
         // The edge is a ring of whole-pixel copies under the glyphs: sharp at any interface size, where
         // copies at fractional offsets smeared into a soft blur.

@@ -9,13 +9,15 @@ public enum ButtonState { Normal, Hover, Pressed, Disabled }
 /// a glow ring outside it when <see cref="glow"/> is above 0, the rectangle shrunk by <see cref="inset"/>
 /// and moved down by <see cref="sink"/> (content included), and every colour inside passed through
 /// <see cref="Content"/>. The four states differ in more than one way each, so they read at a glance
-/// without relying on colour alone: hover lights and rings, a press sinks and shrinks, off is flat grey.
+/// without relying on colour alone: hover lights and rings, a press sinks and shrinks into a dark rim, off
+/// is flat grey.
 /// </summary>
 public readonly record struct ButtonLook(ButtonState state, Color fill, Color border, float borderWidth, float glow, float inset, float sink)
 {
     /// <summary>The warm light of a hovered or pressed button.</summary>
     public static readonly Color Glow = Color.FromBytes(255, 206, 130);
     public static readonly Color Ember = Color.FromBytes(236, 140, 60);
+    public static readonly Color PressedRim = Color.FromBytes(70, 30, 8);
     public static readonly Color OffFill = Color.FromBytes(44, 44, 48);
     public static readonly Color OffBorder = Color.FromBytes(96, 96, 102);
 
@@ -26,9 +28,10 @@ public readonly record struct ButtonLook(ButtonState state, Color fill, Color bo
         switch (state)
         {
             case ButtonState.Hover:
-                return new ButtonLook(state, Color.Lerp(fill, Ember, 0.24f).WithAlpha(MathF.Max(a, 0.9f)), Glow, MathF.Max(3f, borderWidth * 1.5f), 5f, 0f, 0f);
+                return new ButtonLook(state, Color.Lerp(fill, Ember, 0.28f).WithAlpha(MathF.Max(a, 0.9f)), Glow, MathF.Max(3f, borderWidth * 1.5f), 6f, 0f, 0f);
             case ButtonState.Pressed:
-                return new ButtonLook(state, Color.Lerp(fill, Ember, 0.5f).WithAlpha(MathF.Max(a, 0.95f)), Color.white, MathF.Max(3f, borderWidth * 1.5f), 0f, 3f, 3f);
+                // Pushed in: a deep ember face, a thick dark rim, smaller and lower, no ring.
+                return new ButtonLook(state, Color.Lerp(fill, Ember, 0.62f).WithAlpha(MathF.Max(a, 0.95f)), PressedRim, MathF.Max(4f, borderWidth * 2f), 0f, 5f, 3f);
             case ButtonState.Disabled:
                 return new ButtonLook(state, OffFill.WithAlpha(MathF.Max(a, 0.85f)), OffBorder, borderWidth, 0f, 0f, 0f);
             default:
@@ -40,7 +43,7 @@ public readonly record struct ButtonLook(ButtonState state, Color fill, Color bo
     public static ButtonLook ForIcon(ButtonState state) => state switch
     {
         ButtonState.Hover => new ButtonLook(state, Glow.WithAlpha(0.28f), Glow, 3f, 5f, 0f, 0f),
-        ButtonState.Pressed => new ButtonLook(state, Ember.WithAlpha(0.55f), Color.white, 3f, 0f, 3f, 3f),
+        ButtonState.Pressed => new ButtonLook(state, Ember.WithAlpha(0.7f), PressedRim, 4f, 0f, 5f, 3f),
         _ => new ButtonLook(state, Color.clear, Color.clear, 0f, 0f, 0f, 0f),
     };
 

@@ -14,6 +14,8 @@ public sealed class Canvas : Component
 
     public CanvasMode renderMode = CanvasMode.ScreenSpace;
     public float worldUnitsPerPixel = 0.01f;
+    /// <summary>A world-space canvas draws its texts at least this many window pixels tall (0: as sized), so they still read when the view is far out.</summary>
+    public float minTextPixels;
     /// <summary>Canvases draw in this order (higher on top).</summary>
     public int sortingOrder;
     public int sortingLayer = SortingLayer.Overlay;

@@ -229,6 +229,9 @@ public sealed class Button : Graphic
         _ => normalColor,
     };
 
+    /// <summary>Shows the pressed look for a moment without clicking (a key did what the button does).</summary>
+    public void Flash() => clickedAt = Time.unscaledTime;
+
     public void Click()
     {
         if (!interactable || !isActiveAndEnabled) return;

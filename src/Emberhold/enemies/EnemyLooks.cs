@@ -48,6 +48,9 @@ public static class EnemyLooks
     private static readonly Color ArmorColor = Color.FromBytes(196, 132, 62);
     private static readonly Color HpColor = Color.FromBytes(200, 56, 56);
 
+    /// <summary>The least height, in window pixels, of the numbers on the bars.</summary>
+    public const float BAR_TEXT_PIXELS = 12f;
+
     private static void BuildBars(Transform enemy)
     {
         var hpui = new GameObject("HPUI", enemy);
@@ -56,6 +59,8 @@ public static class EnemyLooks
         canvas.renderMode = CanvasMode.WorldSpace;
         canvas.worldUnitsPerPixel = 0.01f;
         canvas.sortingLayer = SortingLayer.Effects;
+        // The numbers keep a readable size on a far-out late map, a little past the bar if need be.
+        canvas.minTextPixels = BAR_TEXT_PIXELS;
         hpui.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80f, 22f));
         Group(hpui.transform, "HpUI", HpColor);
         Group(hpui.transform, "ArmorUI", ArmorColor);

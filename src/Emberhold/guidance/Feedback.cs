@@ -81,7 +81,7 @@ public static class Feedback
     public static void StageBegins(int stage, bool boss, float seconds) => View?.StageBanner(stage, boss, seconds);
 
     /// <summary>A fever charge skipped ahead: "FEVER: skipped to stage 8".</summary>
-    public static void FeverSkipped(int stage) => View?.Banner(FeverText(stage), FeedbackView.FeverColor, null);
+    public static void FeverSkipped(int stage) => View?.FeverBanner(stage);
 
     public static string FeverText(int stage) => "FEVER: skipped to stage " + stage.ToString(CultureInfo.InvariantCulture);
 

@@ -13,7 +13,7 @@ public static class FeedbackLayout
     public const int FLOATERS = 12;
     public const int RINGS = 24;
 
-    private static readonly Color Plate = Color.FromBytes(12, 10, 16, 210);
+    private static readonly Color Plate = Color.FromBytes(12, 10, 16, 240);
     private static readonly Color TextColor = Color.FromBytes(240, 232, 214);
 
     public static FeedbackView Build()
@@ -25,23 +25,25 @@ public static class FeedbackLayout
         view.refusalClip = Content.Sounds.Later("error");
 
         // The stage banner, laid over the stage panel (which says the same, smaller) rather than over the field.
-        GameObject banner = Hud.Panel(c, "StageBanner", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(760f, 132f), 18f);
+        GameObject banner = Hud.Panel(c, "StageBanner", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(FeedbackView.BANNER_MAX_WIDTH, 146f), 18f);
         view.banner = banner;
         view.bannerRect = banner.GetComponent<UIRect>();
         view.bannerPlate = banner.GetComponent<Image>();
         view.bannerPlate!.color = Plate;
-        view.bannerTitle = Hud.Label(banner.transform, "Title", "", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(740f, 76f), 60f, ColorConst.LIGHT_YELLOW, wrap: false);
+        view.bannerTitle = Hud.Label(banner.transform, "Title", "", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(620f, 76f), FeedbackView.TITLE_SIZE, ColorConst.LIGHT_YELLOW, wrap: false);
         view.bannerTitle.bold = true;
-        view.bannerLine = Hud.Label(banner.transform, "Line", "", new Vector2(0.5f, 0f), new Vector2(0f, 84f), new Vector2(740f, 40f), 30f, FeedbackView.BestColor, wrap: false);
+        view.bannerLine = Hud.Label(banner.transform, "Line", "", new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(620f, 40f), 30f, FeedbackView.BestColor, wrap: false);
         view.bannerLine.bold = true;
         banner.SetActive(false);
+        view.stagePanel = GameObject.Find("StagePanel")?.GetComponent<UIRect>();
 
-        // PAUSED, on the field itself while the player holds the game.
-        GameObject paused = Hud.Panel(c, "PausedSign", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(720f, 150f), 18f);
-        paused.GetComponent<Image>()!.color = Plate;
-        Text title = Hud.Label(paused.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(700f, 84f), 72f, ColorConst.LIGHT_YELLOW, wrap: false);
+        // PAUSED, on the field itself while the player holds the game (the view moves it to the field's middle).
+        GameObject paused = Hud.Panel(c, "PausedSign", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 168f), 18f);
+        paused.GetComponent<Image>()!.color = Plate.WithAlpha(0.8f); // the field shows through
+        Text title = Hud.Label(paused.transform, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(540f, 80f), 68f, ColorConst.LIGHT_YELLOW, wrap: false);
         title.bold = true;
-        view.pausedWhy = Hud.Label(paused.transform, "Why", FeedbackView.PAUSED_HELP, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(700f, 40f), 26f, TextColor, wrap: false);
+        view.pausedWhy = Hud.Label(paused.transform, "Why", FeedbackView.PAUSED_HELP, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(520f, 66f), 25f, TextColor);
+        view.pausedRect = paused.GetComponent<UIRect>();
         paused.SetActive(false);
         view.pausedSign = paused;
         TakeOverFocusBanner(view);

@@ -27,6 +27,7 @@ public sealed class FeedbackView : Behaviour
     /// <summary>Largest shake, world units at strength 1.</summary>
     public const float SHAKE_AMPLITUDE = 0.14f;
     public const float GLOW_SECONDS = 0.5f;
+    public const float BANNER_MAX_WIDTH = 640f;
 
     public AudioClip? refusalClip;
     public FloatText[] floaters = Array.Empty<FloatText>();
@@ -41,6 +42,7 @@ public sealed class FeedbackView : Behaviour
 
     public GameObject? pausedSign;
     public Text? pausedWhy;
+    public UIRect? pausedRect;
     public FocusPause? focus;
 
     /// <summary>The glow laid over each class's LV button (entry by class).</summary>
@@ -52,6 +54,7 @@ public sealed class FeedbackView : Behaviour
     private float shakeLeft, shakeStrength;
     private int bestStage;
     private bool bestPassed;
+    private int bestPassedAt;
     private bool pausedShown;
     private bool focusShown;
     private Color bannerColor = Color.white;
@@ -156,11 +159,15 @@ public sealed class FeedbackView : Behaviour
         if (!bestPassed && bestStage > 0 && stage > bestStage)
         {
             bestPassed = true;
+            bestPassedAt = stage;
             line = Feedback.NEW_BEST;
             Notice.Post(Feedback.NEW_BEST + " Stage " + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         Banner(boss ? Feedback.BossText(seconds) : Feedback.StageText(stage), boss ? ColorConst.RED_BUFF : ColorConst.LIGHT_YELLOW, line);
     }
+
+    /// <summary>A fever skip's banner; it keeps the best-stage line when the skip passed the best.</summary>
+    public void FeverBanner(int stage) => Banner(Feedback.FeverText(stage), FeverColor, bestPassed && bestPassedAt == stage ? Feedback.NEW_BEST : null);
 
     public void Banner(string title, Color color, string? line)
     {
@@ -171,13 +178,46 @@ public sealed class FeedbackView : Behaviour
             bannerLine.text = line ?? "";
             bannerLine.gameObject.SetActive(line is not null);
         }
+        PlaceBanner(title, line);
         // Alone, the title sits in the middle; with the best-stage line, above it.
-        if (bannerTitle?.gameObject.GetComponent<UIRect>() is { } tr) tr.anchoredPosition = new Vector2(0f, line is null ? 28f : 8f);
+        if (bannerTitle?.gameObject.GetComponent<UIRect>() is { } tr) tr.anchoredPosition = new Vector2(0f, line is null ? 35f : 12f);
         bannerColor = color;
         bannerAge = 0f;
         banner.SetActive(true);
         ApplyBanner();
     }
+
+    /// <summary>The panel the banner is laid over (it says the same, smaller), wherever the HUD put it.</summary>
+    public UIRect? stagePanel;
+
+    /// <summary>
+    /// Over the stage panel, as wide as its words, but no further out past the panel than the window
+    /// allows on its nearer side (the panel may stand in a corner); the title shrinks to fit.
+    /// </summary>
+    private void PlaceBanner(string title, string? line)
+    {
+        if (bannerRect is null || bannerTitle is null) return;
+        Vector2 canvas = Canvas.ScreenCanvasSize;
+        Rect panel = stagePanel is { IsDestroyed: false } sp && sp.gameObject.activeInHierarchy
+            ? sp.rect
+            : new Rect(canvas.X * 0.5f - 210f, 18f, 420f, 128f);
+        float gap = MathF.Max(0f, MathF.Min(panel.x, canvas.X - panel.xMax) - 12f);
+        float most = MathF.Min(BANNER_MAX_WIDTH, panel.width + 2f * gap);
+        float least = MathF.Min(most, panel.width + 20f);
+        // PERF: an estimate from the length (the texts are short and plain), so no measuring and no string.
+        const float em = 0.45f;
+        float words = MathF.Max(title.Length * TITLE_SIZE, line is null ? 0f : line.Length * 30f) * em;
+        float width = Math.Clamp(words + 70f, least, most);
+        bannerTitle.fontSize = MathF.Min(TITLE_SIZE, (width - 50f) / MathF.Max(1f, title.Length * em));
+        float height = bannerRect.sizeDelta.Y;
+        bannerRect.anchorMin = bannerRect.anchorMax = bannerRect.pivot = Vector2.Zero;
+        bannerRect.sizeDelta = new Vector2(width, height);
+        float x = Math.Clamp(panel.center.X - width * 0.5f, 4f, MathF.Max(4f, canvas.X - width - 4f));
+        float y = MathF.Max(4f, panel.center.Y - height * 0.5f);
+        bannerRect.anchoredPosition = new Vector2(x, y);
+    }
+
+    public const float TITLE_SIZE = 52f;
 
     /// <summary>The banner on screen now, or null.</summary>
     public string? BannerText => banner is { activeSelf: true } && bannerTitle is not null ? bannerTitle.text : null;
@@ -250,8 +290,8 @@ public sealed class FeedbackView : Behaviour
         if (bannerLine is not null) bannerLine.color = BestColor.WithAlpha(a);
         if (bannerPlate is not null)
         {
-            bannerPlate.color = bannerPlate.color.WithAlpha(0.96f * a);
-            bannerPlate.borderColor = bannerColor.WithAlpha(0.8f * a);
+            bannerPlate.color = bannerPlate.color.WithAlpha(MathF.Min(1f, 2f * a));
+            bannerPlate.borderColor = bannerColor.WithAlpha(MathF.Min(1f, 2f * a) * 0.8f);
         }
     }
 
@@ -266,11 +306,25 @@ public sealed class FeedbackView : Behaviour
             pausedShown = show;
             pausedSign.SetActive(show);
         }
+        if (show) PlaceOnField();
         if (show && pausedWhy is not null && byFocus != focusShown)
         {
             focusShown = byFocus;
             pausedWhy.text = byFocus ? FOCUS_HELP : PAUSED_HELP;
         }
+    }
+
+    // The middle of the player's tiles on the screen, kept inside the window.
+    private void PlaceOnField()
+    {
+        if (pausedRect is null || Camera.main is not { IsDestroyed: false } cam || TileManager.instance?.playerTileManager is not { } tiles || tiles.childCount == 0) return;
+        Vector3 sum = Vector3.Zero;
+        ChildList children = tiles.Children; // PERF: the struct itself, not boxed
+        for (int i = 0; i < children.Count; i++) sum += children[i].position;
+        Vector2 screen = cam.WorldToScreenPoint(sum / children.Count);
+        Vector2 canvas = Canvas.ScreenToCanvas(screen) - Canvas.ScreenCanvasSize * 0.5f;
+        Vector2 room = Canvas.ScreenCanvasSize * 0.5f - pausedRect.sizeDelta * 0.5f - new Vector2(16f, 16f);
+        pausedRect.anchoredPosition = new Vector2(Math.Clamp(canvas.X, -MathF.Max(0f, room.X), MathF.Max(0f, room.X)), Math.Clamp(canvas.Y, -MathF.Max(0f, room.Y), MathF.Max(0f, room.Y)));
     }
 
     public bool PausedShown => pausedSign is { activeSelf: true };

@@ -88,6 +88,10 @@ public sealed class SpeedKeys : Behaviour
     public Button? fever;
     public Button? zoomIn;
     public Button? zoomOut;
+    /// <summary>The view's centre button: C itself is the camera's, the button only shows the press.</summary>
+    public Button? centre;
+    /// <summary>Pause, play, double, quadruple: the one a key switched to flashes.</summary>
+    public Button?[] speeds = new Button?[4];
 
     protected override void Update()
     {
@@ -98,11 +102,16 @@ public sealed class SpeedKeys : Behaviour
             {
                 if (Time.timeScale == 0f) TimeManager.Resume();
                 else TimeManager.Pause();
+                FlashSpeed();
             }
         }
         else if (Input.GetKeyDown(Key.Tab))
         {
-            if (Controls.CanChangeSpeed) TimeManager.SwitchSpeed();
+            if (Controls.CanChangeSpeed)
+            {
+                TimeManager.SwitchSpeed();
+                FlashSpeed();
+            }
         }
         else if (Input.GetKeyDown(Key.F))
         {
@@ -118,6 +127,17 @@ public sealed class SpeedKeys : Behaviour
         {
             zoomOut?.Click();
         }
+        else if (Input.GetKeyDown(Key.C))
+        {
+            centre?.Flash();
+        }
+    }
+
+    private void FlashSpeed()
+    {
+        float t = Time.timeScale;
+        int i = t == 0f ? 0 : t == 1f ? 1 : t == 2f ? 2 : t == 4f ? 3 : -1;
+        if (i >= 0 && i < speeds.Length) speeds[i]?.Flash();
     }
 }
 

@@ -146,11 +146,13 @@ public static class ShellScenes
         intro.bestText = best;
         GameObject credits = BuildCredits(c);
         intro.credits = credits;
-        float bottom = TitleMenu.Build(menuGo.transform, TitleMenu.Entries(intro, credits));
+        TitleMenuLayout menuLayout = TitleMenu.Build(menuGo.transform, TitleMenu.Entries(intro, credits));
         if (Device.isDebugBuild)
         {
-            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", bottom + 24f, intro.TestDeleteAllPref, 300f);
+            Button reset = MenuButton(menuGo.transform, "DevReset", "dev: forget all data", 0f, intro.TestDeleteAllPref, 300f);
             reset.GetComponent<UIRect>()!.sizeDelta = new Vector2(300f, 50f);
+            menuLayout.after = reset.GetComponent<UIRect>();
+            menuLayout.Lay(Engine.Canvas.ScreenCanvasSize.Y);
         }
         intro.versionText = Hud.Label(c, "Version", "", new Vector2(1f, 1f), new Vector2(-24f, -16f), new Vector2(900f, 36f), 22f,
             Color.FromBytes(170, 170, 160), TextAnchor.MiddleRight, wrap: false);

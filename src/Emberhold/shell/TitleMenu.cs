@@ -61,25 +61,21 @@ public static class TitleMenu
         return list;
     }
 
-    /// <summary>Makes a button for each line under <paramref name="menu"/>; returns the bottom of the last row shown.</summary>
-    public static float Build(Transform menu, List<TitleEntry> entries)
+    /// <summary>Makes a button for each line under <paramref name="menu"/>, stacked by a <see cref="TitleMenuLayout"/> on it.</summary>
+    public static TitleMenuLayout Build(Transform menu, List<TitleEntry> entries)
     {
-        int rows = 0;
-        bool[] show = new bool[entries.Count];
-        for (int i = 0; i < entries.Count; i++)
-            if (show[i] = entries[i].shown?.Invoke() ?? true) rows++;
-        float pitch = rows == 0 ? ROW : MathF.Min(ROW, (BOTTOM - TOP + GAP) / rows);
-        float height = pitch - GAP;
-        float y = TOP;
+        TitleMenuLayout layout = menu.gameObject.AddComponent<TitleMenuLayout>();
         for (int i = 0; i < entries.Count; i++)
         {
             TitleEntry e = entries[i];
-            Button b = Row(menu, e.name, e.label, y, height, e.onClick);
-            b.gameObject.SetActive(show[i]);
+            bool shown = e.shown?.Invoke() ?? true;
+            Button b = Row(menu, e.name, e.label, TOP, ROW - GAP, e.onClick);
+            b.gameObject.SetActive(shown);
             e.made?.Invoke(b);
-            if (show[i]) y += pitch;
+            if (shown) layout.rows.Add((b.GetComponent<UIRect>()!, b.transform.Find("Label")!.gameObject.GetComponent<Text>()!));
         }
-        return y - GAP;
+        layout.Lay(Canvas.ScreenCanvasSize.Y);
+        return layout;
     }
 
     private static Button Row(Transform parent, string name, string label, float y, float height, Action onClick)
@@ -91,5 +87,49 @@ public static class TitleMenu
         Hud.Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WIDTH - 20f, height - 14f), size, Color.white, wrap: false)
             .raycastTarget = false;
         return b;
+    }
+}
+
+/// <summary>
+/// Stacks the title's shown lines from <see cref="TitleMenu.TOP"/> down, as tall as the window lets them be:
+/// rows shrink (and their labels with them) when many lines or a large interface scale would run past the
+/// bottom. Laid out again when the canvas height changes (a resize, another interface size).
+/// </summary>
+public sealed class TitleMenuLayout : Behaviour
+{
+    /// <summary>Space kept under the last row.</summary>
+    public const float BOTTOM_MARGIN = 30f;
+
+    public readonly List<(UIRect row, Text label)> rows = new();
+    /// <summary>A small line under the menu (the developer's reset), if any.</summary>
+    public UIRect? after;
+    private float laidFor = -1f;
+
+    protected override void Update()
+    {
+        float h = Canvas.ScreenCanvasSize.Y;
+        if (h != laidFor) Lay(h);
+    }
+
+    public void Lay(float canvasHeight)
+    {
+        laidFor = canvasHeight;
+        float extra = after is null ? 0f : after.sizeDelta.Y + 24f;
+        // A short canvas (a large interface scale) takes the rows up to just under the best line.
+        float top = canvasHeight < 1000f ? 350f : TitleMenu.TOP;
+        float room = canvasHeight - BOTTOM_MARGIN - extra - top + TitleMenu.GAP;
+        float pitch = rows.Count == 0 ? TitleMenu.ROW : Math.Clamp(room / rows.Count, 40f, TitleMenu.ROW);
+        float height = pitch - TitleMenu.GAP;
+        float y = top;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            (UIRect row, Text label) = rows[i];
+            row.anchoredPosition = new Vector2(0f, y);
+            row.sizeDelta = new Vector2(TitleMenu.WIDTH, height);
+            if (label.GetComponent<UIRect>() is { } lr) lr.sizeDelta = new Vector2(TitleMenu.WIDTH - 20f, height - 8f);
+            label.fontSize = MathF.Min(34f, height * 0.46f);
+            y += pitch;
+        }
+        if (after is not null) after.anchoredPosition = new Vector2(after.anchoredPosition.X, y - TitleMenu.GAP + 24f);
     }
 }

@@ -19,6 +19,8 @@ public sealed class ViewKeepsFightTests : ControlsFixture
             if (go.name == "Tooltip") continue;
             list.Add((go.name, r.screenRect));
         }
+        // The best line, on the notices' canvas.
+        if (GameObject.Find("BestNotice") is { activeInHierarchy: true } best) list.Add((best.name, best.GetComponent<UIRect>()!.screenRect));
         return list;
     }
 
@@ -47,6 +49,14 @@ public sealed class ViewKeepsFightTests : ControlsFixture
                 foreach ((string name, Rect h) in hud)
                     Assert.False(Overlap(b, h), $"{when}: the bar of the enemy at {e.position} under {name}");
             }
+    }
+
+    private static void AssertNoOverlap()
+    {
+        List<(string name, Rect rect)> hud = Hud();
+        for (int i = 0; i < hud.Count; i++)
+            for (int j = i + 1; j < hud.Count; j++)
+                Assert.False(Overlap(hud[i].rect, hud[j].rect), $"{hud[i].name} overlaps {hud[j].name}");
     }
 
     private static void AssertAutomatic(string when)
@@ -132,13 +142,18 @@ public sealed class ViewKeepsFightTests : ControlsFixture
         Vector2 focus = Cam.WorldToScreenPoint(new Vector3(fit.focus.X, fit.focus.Y, 0f));
         Assert.True(band.Contains(focus), $"the fight at {focus} is inside the free band {band}");
 
-        // The focus is the crowd the enemies make: every enemy gathered in one spot pulls the view there.
-        Transform portal = tm.portalTile!.transform;
+        // The focus is the crowd the enemies make: every enemy gathered at the far end of the road pulls the view there.
         Transform far = tm.enemyTileManager!.GetChild(tm.enemyTileManager.childCount - 1);
         foreach (Transform e in EnemyManager.instance!.monsterManager!.Children) e.position = far.position;
-        Frames(40);
-        Vector2 seen = Cam.WorldToScreenPoint(far.position);
-        Assert.True(band.Contains(seen) || band.Contains(Cam.WorldToScreenPoint(portal.position)), "the crowd or the portal is in view");
+        Frames(25);
+        Vector2 sum = Vector2.Zero;
+        int n = 0;
+        foreach (Transform e in EnemyManager.instance.monsterManager.Children) { sum += new Vector2(e.position.X, e.position.Y); n++; }
+        Assert.True(n > 0);
+        Vector2 crowd = Cam.WorldToScreenPoint(new Vector3(sum.X / n, sum.Y / n, 0f));
+        Assert.True(band.Contains(crowd), $"the crowd at {crowd} is in the free band {band}");
+        Assert.False(band.Contains(Cam.WorldToScreenPoint(new Vector3(tm.xLowerLimit, tm.yLowerLimit, 0f))) && band.Contains(Cam.WorldToScreenPoint(new Vector3(tm.xUpperLimit, tm.yUpperLimit, 0f))),
+            "the whole map is not in view while following");
 
         FrameWith(s => s.TapKey(Key.C));
         Frames(1);
@@ -151,23 +166,45 @@ public sealed class ViewKeepsFightTests : ControlsFixture
     }
 
     [Theory]
-    [InlineData(1920, 1080, true)]
-    [InlineData(1280, 720, true)]
-    [InlineData(2560, 1080, true)]
-    [InlineData(1024, 768, false)]
-    [InlineData(960, 1000, false)]
-    public void Wide_windows_put_the_hud_in_side_columns_and_leave_the_fight_the_whole_height(int w, int h, bool columns)
+    [InlineData(1920, 1080, 100, true)]
+    [InlineData(1280, 720, 100, true)]
+    [InlineData(1280, 720, 150, true)]
+    [InlineData(2560, 1080, 100, true)]
+    [InlineData(1024, 768, 100, false)]
+    [InlineData(960, 1000, 100, false)]
+    public void Wide_windows_put_the_hud_in_side_columns_and_leave_the_fight_the_whole_height(int w, int h, int percent, bool columns)
     {
-        Boot(1, host: () => { Screen.width = w; Screen.height = h; });
+        Boot(1, host: () => { Screen.width = w; Screen.height = h; PlayerPrefs.SetFloat(Settings.UI_SCALE, percent); });
         Frames(3);
         HudLayout layout = GameObject.Find("HudLayout")!.GetComponent<HudLayout>()!;
         Assert.Equal(columns, layout.wide);
+        GameObject board = GameObject.Find("UnitBoard")!;
+        Button roster = GameObject.Find("RosterButton")!.GetComponent<Button>()!;
+        if (layout.folded)
+        {
+            // Too short for the board in the column: it folds behind its button and opens over the field's top.
+            Assert.False(board.activeSelf);
+            Assert.True(roster.gameObject.activeSelf);
+            Vector2 at = roster.GetComponent<UIRect>()!.screenRect.center;
+            Frame(s => { s.MoveMouse(at); s.PressButton(0); });
+            Frame(s => s.ReleaseButton(0));
+            Frames(1);
+            Assert.True(board.activeSelf);
+            AssertFightClear("the board open");
+            AssertNoOverlap();
+            Frame(s => { s.MoveMouse(at); s.PressButton(0); });
+            Frame(s => s.ReleaseButton(0));
+            Frames(1);
+            Assert.False(board.activeSelf);
+        }
+        else Assert.True(board.activeSelf && !roster.gameObject.activeSelf);
+        AssertNoOverlap();
         Rect band = Fit.LargestBand();
         if (columns)
         {
             // Nothing crosses the middle: the free band runs from top to bottom.
             Assert.True(band.height >= h * 0.97f, $"band {band}");
-            Assert.True(band.width * band.height >= 0.45f * w * h, $"band {band} covers {band.width * band.height / (w * h):P0}");
+            if (percent == 100) Assert.True(band.width * band.height >= 0.45f * w * h, $"band {band} covers {band.width * band.height / (w * h):P0}");
         }
         // Back to rows when the window turns narrow, and the framing follows the new places at once.
         Screen.width = 1024;

@@ -123,6 +123,7 @@ public class AnswerTests : RunFixture
         ["F without charges"] = (t => { StageManager.instance!.feverCount = 0; t.Tap(Key.F); }, new(notice: Feedback.NO_FEVER, sound: "error")),
         ["passing the best stage of earlier runs"] = (t => { StageManager.instance!.stageTimer = 0f; t.Frames(1); },
             new(notice: Feedback.NEW_BEST, banner: "STAGE 2", motion: "best line")),
+        ["F passing the best stage of earlier runs"] = (t => t.Tap(Key.F), new(banner: Feedback.FeverText(2), motion: "best line")),
         ["Space"] = (t => t.Tap(Key.Space), new(motion: "paused")),
         ["a strike landing"] = (t =>
             {
@@ -144,7 +145,7 @@ public class AnswerTests : RunFixture
         (Action<AnswerTests> act, Expect expect) = table[action];
         Boot(3);
         // The best so far is stage 1 (only that row wants it; a fresh player has none).
-        if (action.StartsWith("passing", StringComparison.Ordinal))
+        if (action.Contains("passing the best", StringComparison.Ordinal))
             GameObject.Find("LeaderBoardRepo")!.GetComponent<LeaderBoardRepo>()!.cacheMyRecord(new Record(1, 0, null, 0f, "me"));
         Frames(3);
         act(this);

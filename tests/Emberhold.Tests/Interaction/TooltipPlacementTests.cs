@@ -6,7 +6,7 @@ namespace Emberhold.Tests.Interaction;
 public sealed class TooltipPlacementTests : RunFixture
 {
     private static readonly string[] helped =
-        { "FeverButton", "ZoomIn", "ZoomOut", "OptionsButton", "Pause", "Play", "FastForward", "FastForward4", "BuyButton", "HeldSlot" };
+        { "FeverButton", "ZoomIn", "ZoomOut", "CentreView", "OptionsButton", "Pause", "Play", "FastForward", "FastForward4", "BuyButton", "HeldSlot", "Upgrade0", "Upgrade1", "Upgrade2" };
 
     [Theory]
     [InlineData(960, 540, 1f)]
@@ -56,6 +56,23 @@ public sealed class TooltipPlacementTests : RunFixture
         Rect r = Tooltip.current!.GetComponent<UIRect>()!.screenRect;
         Assert.False(TooltipPlacement.Overlaps(r, TooltipPlacement.PointerBox(new Vector2(640f, 360f))));
         Assert.True(r.y - (360f + 36f) is >= 0f and <= 20f || 360f - 6f - r.yMax is >= 0f and <= 20f, $"help {r} is far from the pointer");
+    }
+
+    [Fact]
+    public void A_help_held_open_costs_nothing_per_frame()
+    {
+        Boot(7);
+        Frames(2);
+        // Paused, the run itself is still: what a frame spends is the hover's and the help's.
+        TimeManager.Pause();
+        Hover(GameObject.Find("FeverButton")!.GetComponent<UIRect>()!.screenRect.center);
+        Frames(120);
+        Assert.True(Tooltip.current!.gameObject.activeInHierarchy);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Tooltip.current!.gameObject.activeInHierarchy);
+        Assert.Equal(0, spent);
     }
 
     [Theory]

@@ -95,7 +95,7 @@ public static class WindowHost
                     break;
                 }
                 if (Raylib.WindowShouldClose()) loop.stopRequested = true;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(FullscreenKey())) ToggleFullscreen();
                 if (Screen.TakeFullScreenRequest() is bool wanted && wanted != Screen.fullScreen) ToggleFullscreen();
                 UpdateScreen();
                 input.Poll();
@@ -199,6 +199,13 @@ public static class WindowHost
             World.Fresh();
             Silhouette.Unload();
         }
+    }
+
+    // F11 unless the player chose another key.
+    private static KeyboardKey FullscreenKey()
+    {
+        Key k = KeyBindings.KeyFor(KeyBindings.Fullscreen);
+        return (uint)k < (uint)Rl.keys.Length && Rl.keys[(int)k] != KeyboardKey.Null ? Rl.keys[(int)k] : KeyboardKey.F11;
     }
 
     // From the monitor's physical size when it reports a believable one (virtual displays often do not).

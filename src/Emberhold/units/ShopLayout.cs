@@ -96,7 +96,7 @@ public static class ShopLayout
         {
             if (!StageManager.RunOver) UnitManager.instance?.BuyUnit();
         });
-        Text buyTitle = Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
+        Text buyTitle = Label(buy.transform, "Title", KeyBindings.Relabel("BUY  (Q)"), 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
         Coin(buy.transform, new Vector2(-34, 23));
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,
             new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), ShopColors.Price);

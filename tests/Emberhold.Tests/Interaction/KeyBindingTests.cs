@@ -96,4 +96,22 @@ public class KeyBindingTests : RunFixture
         Assert.Equal(0, HeldUnits());
         KeyBindings.capturing = false;
     }
+
+    [Fact]
+    public void The_place_key_has_a_button_shown_while_a_unit_waits()
+    {
+        Boot(10);
+        UnitManager.instance!.gold = 500;
+        Frames(2);
+        GameObject place = GameObject.Find("PlaceButton")!;
+        Assert.False(place.activeInHierarchy);
+        UnitManager.instance.BuyUnit();
+        UnitComponent unit = UnitOnHold.instance!.unitOnHold!;
+        Frames(1);
+        Assert.True(place.activeInHierarchy);
+        place.GetComponent<Button>()!.Click();
+        Frames(1);
+        Assert.False(unit.isNew);
+        Assert.False(place.activeInHierarchy);
+    }
 }

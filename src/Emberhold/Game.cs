@@ -77,8 +77,13 @@ public static class Game
 
     public static void DriveInput(InputState state)
     {
+        // The player's keys and the pad become the game's own keys and pointer first, so the drivers and
+        // the replay see the one set of actions.
+        KeyBindings.Translate(state);
+        PadControls.Translate(state);
         List<Action<InputState>> drivers = inputDrivers;
         for (int i = 0; i < drivers.Count; i++) drivers[i](state);
+        KeyBindings.Capture(state);
         // Last, so the replay keeps what the frame will see, the drivers' part included.
         Drivers.ReplayRecorder.current?.Capture(state);
     }

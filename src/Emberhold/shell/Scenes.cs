@@ -23,6 +23,7 @@ public static class Scenes
         RunScreens.Register();
         Settings.ApplyStored();
         Game.reportWriters.Add(Drivers.ReplayRecorder.WriteReport);
+        Drivers.ReplayTitle.Register();
         Game.stopChecks.Add(static _ => Application.quitRequested);
         Game.FirstScene = Logo;
     }

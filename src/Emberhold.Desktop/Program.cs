@@ -359,7 +359,7 @@ public static class Launcher
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var save = new Thread(SavePreferences) { IsBackground = true, Name = "save preferences" };
         save.Start();
-        StartDrain();
+        StartDrain(limit);
         save.Join(limit);
         DrainBackend(limit - clock.Elapsed);
     }
@@ -367,13 +367,14 @@ public static class Launcher
     private static Task? draining;
     private static readonly Lock drainGate = new();
 
-    // The leaderboard's shutdown, begun once whoever asks first; null when there is no leaderboard.
-    private static Task? StartDrain()
+    // The leaderboard's shutdown, begun once by whoever asks first; null when there is no leaderboard. It puts
+    // what it has not written into its outbox before it waits, so running out of time loses nothing.
+    private static Task? StartDrain(TimeSpan limit)
     {
         lock (drainGate)
         {
             if (draining is null && backend is { } b)
-                draining = Task.Factory.StartNew(b.Dispose, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                draining = Task.Factory.StartNew(() => b.Drain(limit), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             return draining;
         }
     }
@@ -381,23 +382,36 @@ public static class Launcher
     /// <summary>Lets the leaderboard finish its queue (once), waiting at most <paramref name="limit"/>.</summary>
     private static void DrainBackend(TimeSpan limit, bool say = true)
     {
-        if (StartDrain() is not { } task) return;
+        if (StartDrain(limit) is not { } task) return;
         bool done = task.Wait(limit > TimeSpan.Zero ? limit : TimeSpan.Zero);
         if (!say) return;
         if (done) Log.Info("the leaderboard finished its work");
-        else Log.Warning("the leaderboard did not finish its work in time");
+        else Log.Warning("the leaderboard did not finish its work in time; what it had not written is kept for the next start");
     }
 
+    private static readonly Lock saveGate = new();
+
+    /// <summary>
+    /// Saves once. A second caller waits for a save under way to end (a late signal's exit must not cut
+    /// the first save short, which left no prefs.json at all), bounded by whoever waits on it.
+    /// </summary>
     public static void SavePreferences()
     {
-        if (Interlocked.Exchange(ref saved, 1) == 1) return;
-        try
+        lock (saveGate)
         {
-            preferences?.Save();
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"emberhold: could not save preferences: {e.Message}");
+            if (Volatile.Read(ref saved) == 1) return;
+            try
+            {
+                preferences?.Save();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"emberhold: could not save preferences: {e.Message}");
+            }
+            finally
+            {
+                Volatile.Write(ref saved, 1);
+            }
         }
     }
 

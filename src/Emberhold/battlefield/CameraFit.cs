@@ -5,6 +5,12 @@ namespace Emberhold;
 /// <summary>Marks a HUD piece the fight must stay clear of (the camera frames the path around these).</summary>
 public sealed class HudCover : Component
 {
+    /// <summary>A stand-in's piece (drawn elsewhere, moving as it animates): the cover counts only while it shows.</summary>
+    public GameObject? shownWith;
+    /// <summary>The fight keeps clear of the piece's place even while it is hidden, so showing it never moves the view.</summary>
+    public bool reserve;
+
+    public bool shown => reserve || (gameObject.activeInHierarchy && (shownWith is null || shownWith.activeInHierarchy));
 }
 
 /// <summary>
@@ -55,6 +61,7 @@ public sealed class CameraFit : Behaviour
 
     private Camera? cam;
     private readonly List<UIRect> covers = new(24);
+    private readonly List<HudCover> coverMarks = new(24);
     private bool gathered;
 
     private FitKey lastKey;
@@ -184,7 +191,7 @@ public sealed class CameraFit : Behaviour
     {
         ulong bits = 0;
         for (int i = 0; i < covers.Count && i < 64; i++)
-            if (covers[i].gameObject.activeInHierarchy) bits |= 1UL << i;
+            if (coverMarks[i].shown) bits |= 1UL << i;
         return bits;
     }
 
@@ -204,9 +211,14 @@ public sealed class CameraFit : Behaviour
     {
         gathered = true;
         covers.Clear();
+        coverMarks.Clear();
         if (GameObject.Find("Canvas") is not { } canvas) return;
         foreach (Transform c in canvas.transform.Children)
-            if (c.gameObject.GetComponent<HudCover>() is not null && c.gameObject.GetComponent<UIRect>() is { } r) covers.Add(r);
+            if (c.gameObject.GetComponent<HudCover>() is { } mark && c.gameObject.GetComponent<UIRect>() is { } r)
+            {
+                covers.Add(r);
+                coverMarks.Add(mark);
+            }
     }
 
     /// <summary>The view (orthographic size, centre) that frames the path with its margins in the best free rectangle.</summary>
@@ -270,8 +282,8 @@ public sealed class CameraFit : Behaviour
     {
         band = default;
         float gap = GAP * sh / 1080f;
-        if (i >= 0 && !covers[i].gameObject.activeInHierarchy) return false;
-        if (j >= 0 && !covers[j].gameObject.activeInHierarchy) return false;
+        if (i >= 0 && !coverMarks[i].shown) return false;
+        if (j >= 0 && !coverMarks[j].shown) return false;
         float left = i < 0 ? 0f : covers[i].screenRect.xMax + gap;
         float right = j < 0 ? sw : covers[j].screenRect.x - gap;
         if (right - left < 1f || left < 0f || right > sw) return false;
@@ -323,7 +335,7 @@ public sealed class CameraFit : Behaviour
         for (int k = 0; k < covers.Count; k++)
         {
             UIRect u = covers[k];
-            if (!u.gameObject.activeInHierarchy) continue;
+            if (!coverMarks[k].shown) continue;
             Rect r = u.screenRect;
             if (r.xMax <= left || r.x >= right) continue;
             if (r.center.Y < sh * 0.5f) top = MathF.Max(top, r.yMax + gap);
@@ -349,7 +361,7 @@ public sealed class CameraFit : Behaviour
         // Following: the legible zoom, the fight in the middle of the free band.
         if (++focusAge >= 20 || focusAge < 0)
         {
-            fightFocus = FightFocus(tm, legible, fitBand);
+            fightFocus = FightFinder.Focus(tm, legible, fitBand);
             focusAge = 0;
         }
         float size = sh / (2f * legible);
@@ -364,72 +376,6 @@ public sealed class CameraFit : Behaviour
         // Eased, so the view drifts with the crowd rather than jumping each time the focus is taken again.
         float k = jump ? 1f : 1f - MathF.Exp(-3f * Time.unscaledDeltaTime);
         transform.position = Vector3.Lerp(transform.position, target, k);
-    }
-
-    /// <summary>
-    /// Where the fight is: the portal and the densest crowd of enemies when both fit in the band at the
-    /// legible zoom, else the crowd alone (the portal alone on an empty field).
-    /// </summary>
-    private static Vector2 FightFocus(TileManager tm, float ppu, Rect band)
-    {
-        Vector2 portal = tm.portalTile is { IsDestroyed: false } p ? new Vector2(p.transform.position.X, p.transform.position.Y) : Vector2.Zero;
-        if (EnemyManager.instance is not { IsDestroyed: false } em || !Densest(em, out Vector2 crowd)) return portal;
-        float spanX = MathF.Abs(crowd.X - portal.X) + 2f * MARGIN_SIDE;
-        float spanY = MathF.Abs(crowd.Y - portal.Y) + MARGIN_ABOVE + MARGIN_BELOW;
-        if (spanX * ppu <= band.width && spanY * ppu <= band.height) return (portal + crowd) * 0.5f;
-        return crowd;
-    }
-
-    private const float CROWD_RADIUS = 3f;
-
-    // The centre of the enemies around the one with the most neighbours. PERF: O(n²) over a few hundred
-    // enemies, a few times a second, with no allocation.
-    private static bool Densest(EnemyManager em, out Vector2 crowd)
-    {
-        crowd = Vector2.Zero;
-        int best = 0;
-        Vector2 bestAt = Vector2.Zero;
-        for (int a = 0; a < 2; a++)
-        {
-            Transform? list = a == 0 ? em.monsterManager : em.bossManager;
-            if (list is null) continue;
-            for (int i = 0; i < list.childCount; i++)
-            {
-                Transform t = list.GetChild(i);
-                if (!t.gameObject.activeInHierarchy) continue;
-                Vector3 p = t.position;
-                int count = Neighbours(em, p, out Vector2 sum);
-                if (count > best)
-                {
-                    best = count;
-                    bestAt = sum / count;
-                }
-            }
-        }
-        crowd = bestAt;
-        return best > 0;
-    }
-
-    private static int Neighbours(EnemyManager em, Vector3 p, out Vector2 sum)
-    {
-        sum = Vector2.Zero;
-        int count = 0;
-        for (int a = 0; a < 2; a++)
-        {
-            Transform? list = a == 0 ? em.monsterManager : em.bossManager;
-            if (list is null) continue;
-            for (int i = 0; i < list.childCount; i++)
-            {
-                Transform t = list.GetChild(i);
-                if (!t.gameObject.activeInHierarchy) continue;
-                Vector3 q = t.position;
-                float dx = q.X - p.X, dy = q.Y - p.Y;
-                if (dx * dx + dy * dy > CROWD_RADIUS * CROWD_RADIUS) continue;
-                sum += new Vector2(q.X, q.Y);
-                count++;
-            }
-        }
-        return count;
     }
 
     // ---- manual view --------------------------------------------------------------------------------

@@ -30,11 +30,12 @@ public static class FeedbackLayout
         view.bannerRect = banner.GetComponent<UIRect>();
         view.bannerPlate = banner.GetComponent<Image>();
         view.bannerPlate!.color = Plate;
-        view.bannerTitle = Hud.Label(banner.transform, "Title", "", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(620f, 76f), 52f, ColorConst.LIGHT_YELLOW, wrap: false);
+        view.bannerTitle = Hud.Label(banner.transform, "Title", "", new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(620f, 76f), FeedbackView.TITLE_SIZE, ColorConst.LIGHT_YELLOW, wrap: false);
         view.bannerTitle.bold = true;
         view.bannerLine = Hud.Label(banner.transform, "Line", "", new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(620f, 40f), 30f, FeedbackView.BestColor, wrap: false);
         view.bannerLine.bold = true;
         banner.SetActive(false);
+        view.stagePanel = GameObject.Find("StagePanel")?.GetComponent<UIRect>();
 
         // PAUSED, on the field itself while the player holds the game (the view moves it to the field's middle).
         GameObject paused = Hud.Panel(c, "PausedSign", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 168f), 18f);

@@ -27,7 +27,7 @@ public sealed class FeedbackView : Behaviour
     /// <summary>Largest shake, world units at strength 1.</summary>
     public const float SHAKE_AMPLITUDE = 0.14f;
     public const float GLOW_SECONDS = 0.5f;
-    public const float BANNER_MIN_WIDTH = 440f, BANNER_MAX_WIDTH = 640f;
+    public const float BANNER_MAX_WIDTH = 640f;
 
     public AudioClip? refusalClip;
     public FloatText[] floaters = Array.Empty<FloatText>();
@@ -178,14 +178,7 @@ public sealed class FeedbackView : Behaviour
             bannerLine.text = line ?? "";
             bannerLine.gameObject.SetActive(line is not null);
         }
-        // As wide as its words (no wider than the gap between the top corners' panels), never narrower than
-        // the stage panel it covers.
-        if (bannerRect is not null && bannerTitle is not null)
-        {
-            // PERF: an estimate from the length (the texts are short and plain), so no measuring and no string.
-            float words = MathF.Max(title.Length * bannerTitle.fontSize, line is null ? 0f : line.Length * 30f) * 0.45f;
-            bannerRect.sizeDelta = new Vector2(Math.Clamp(words + 70f, BANNER_MIN_WIDTH, BANNER_MAX_WIDTH), bannerRect.sizeDelta.Y);
-        }
+        PlaceBanner(title, line);
         // Alone, the title sits in the middle; with the best-stage line, above it.
         if (bannerTitle?.gameObject.GetComponent<UIRect>() is { } tr) tr.anchoredPosition = new Vector2(0f, line is null ? 35f : 12f);
         bannerColor = color;
@@ -193,6 +186,38 @@ public sealed class FeedbackView : Behaviour
         banner.SetActive(true);
         ApplyBanner();
     }
+
+    /// <summary>The panel the banner is laid over (it says the same, smaller), wherever the HUD put it.</summary>
+    public UIRect? stagePanel;
+
+    /// <summary>
+    /// Over the stage panel, as wide as its words, but no further out past the panel than the window
+    /// allows on its nearer side (the panel may stand in a corner); the title shrinks to fit.
+    /// </summary>
+    private void PlaceBanner(string title, string? line)
+    {
+        if (bannerRect is null || bannerTitle is null) return;
+        Vector2 canvas = Canvas.ScreenCanvasSize;
+        Rect panel = stagePanel is { IsDestroyed: false } sp && sp.gameObject.activeInHierarchy
+            ? sp.rect
+            : new Rect(canvas.X * 0.5f - 210f, 18f, 420f, 128f);
+        float gap = MathF.Max(0f, MathF.Min(panel.x, canvas.X - panel.xMax) - 12f);
+        float most = MathF.Min(BANNER_MAX_WIDTH, panel.width + 2f * gap);
+        float least = MathF.Min(most, panel.width + 20f);
+        // PERF: an estimate from the length (the texts are short and plain), so no measuring and no string.
+        const float em = 0.45f;
+        float words = MathF.Max(title.Length * TITLE_SIZE, line is null ? 0f : line.Length * 30f) * em;
+        float width = Math.Clamp(words + 70f, least, most);
+        bannerTitle.fontSize = MathF.Min(TITLE_SIZE, (width - 50f) / MathF.Max(1f, title.Length * em));
+        float height = bannerRect.sizeDelta.Y;
+        bannerRect.anchorMin = bannerRect.anchorMax = bannerRect.pivot = Vector2.Zero;
+        bannerRect.sizeDelta = new Vector2(width, height);
+        float x = Math.Clamp(panel.center.X - width * 0.5f, 4f, MathF.Max(4f, canvas.X - width - 4f));
+        float y = MathF.Max(4f, panel.center.Y - height * 0.5f);
+        bannerRect.anchoredPosition = new Vector2(x, y);
+    }
+
+    public const float TITLE_SIZE = 52f;
 
     /// <summary>The banner on screen now, or null.</summary>
     public string? BannerText => banner is { activeSelf: true } && bannerTitle is not null ? bannerTitle.text : null;

@@ -19,7 +19,7 @@ public static class NoticeLayout
     public static readonly Vector2 BestSize = new(440f, 50f);
     public const float BEST_FONT = 24f;
     /// <summary>Bottom-left corner, above the speed buttons.</summary>
-    private static readonly Vector2 BestAt = new(24f, -132f);
+    public static readonly Vector2 BestAt = new(24f, -132f);
     public const int CANVAS_ORDER = TutorialLayout.CANVAS_ORDER + 1;
 
     private static readonly Color Fill = Color.FromBytes(14, 11, 16, 232);

@@ -88,6 +88,8 @@ public sealed class SpeedKeys : Behaviour
     public Button? fever;
     public Button? zoomIn;
     public Button? zoomOut;
+    /// <summary>The view's centre button: C itself is the camera's, the button only shows the press.</summary>
+    public Button? centre;
     /// <summary>Pause, play, double, quadruple: the one a key switched to flashes.</summary>
     public Button?[] speeds = new Button?[4];
 
@@ -124,6 +126,10 @@ public sealed class SpeedKeys : Behaviour
         else if (Input.GetKeyDown(Key.Minus))
         {
             zoomOut?.Click();
+        }
+        else if (Input.GetKeyDown(Key.C))
+        {
+            centre?.Flash();
         }
     }
 

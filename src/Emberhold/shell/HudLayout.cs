@@ -31,7 +31,10 @@ public sealed class HudLayout : Behaviour
     private int shown = -1;
     private UIRect? board;
     private GameObject? rosterButton;
-    private UIRect? tip;
+    private HudCover? unitInfo;
+
+    /// <summary>The stand-in cover of the best line, tied to it once the notices are built.</summary>
+    public HudCover? bestArea;
 
     /// <summary>The roster board is open while it is folded behind its button.</summary>
     public bool boardOpen;
@@ -64,14 +67,17 @@ public sealed class HudLayout : Behaviour
                 (UIRect r, Place rows, Place columns) = pieces[i];
                 Set(r, want >= 1 ? columns : rows);
             }
-            // Folded, the board opens at the top of the field, left of the stage panel, and the hover
-            // help shows under it (the upgrades take the board's place in the column).
+            // In the columns their places cost the field nothing: keep them, so that opening the unit
+            // panel (a pick-up, mid-drag) or the best line's arrival never moves the view.
+            if (unitInfo is not null) unitInfo.reserve = want >= 1;
+            if (bestArea is not null) bestArea.reserve = want >= 1;
+            // Folded, the board opens at the top of the field, left of the stage panel (the upgrades
+            // take its place in the column).
             if (want == 2)
             {
                 var top = new Vector2(1f, 0f);
                 float x = -M - 260f - 12f - ROSTER_WIDTH - 12f;
                 if (board is not null) Set(board, new Place(top, top, top, new Vector2(x, 18f), board.sizeDelta));
-                if (tip is not null && board is not null) Set(tip, new Place(top, top, top, new Vector2(x, 18f + board.sizeDelta.Y + 12f), tip.sizeDelta));
             }
         }
         if (rosterButton is not null && rosterButton.activeSelf != (shown == 2)) rosterButton.SetActive(shown == 2);
@@ -88,15 +94,19 @@ public sealed class HudLayout : Behaviour
         gathered = true;
         if (GameObject.Find("Canvas") is not { } canvas) return;
         Transform c = canvas.transform;
-        // Right column, top down: stage, fever, roster board (the hover help over it), class upgrades,
+        // Right column, top down: stage, fever, roster board, class upgrades,
         // then the shop row that already stands at the bottom right.
         Column(c, "StagePanel", new Vector2(1f, 0f), new Vector2(-M, 18f));
         Column(c, "FeverButton", new Vector2(1f, 0f), new Vector2(-M, 158f));
         Column(c, "UnitBoard", new Vector2(1f, 0f), new Vector2(-M, 266f));
         board = c.Find("UnitBoard")?.gameObject.GetComponent<UIRect>();
         rosterButton = c.Find("RosterButton")?.gameObject;
-        tip = c.Find("Tooltip")?.gameObject.GetComponent<UIRect>();
-        Column(c, "Tooltip", new Vector2(1f, 0f), new Vector2(-M, 266f));
+        unitInfo = c.Find("UnitInfo")?.gameObject.GetComponent<HudCover>();
+        if (bestArea is not null)
+        {
+            if (GameObject.Find("BestNotice") is { } best) bestArea.shownWith = best;
+            else bestArea.gameObject.SetActive(false);
+        }
         // Above the held slot and the "Sell"/"Exchange" line over it.
         for (int i = 0; i < 3; i++) Column(c, "Upgrade" + i, new Vector2(1f, 1f), new Vector2(-M - i * 140f, -M - ShopLayout.SLOT - 68f));
         // The tutorial's help for the board goes under it, wherever it stands.

@@ -80,7 +80,7 @@ public class FramingTests : RunFixture
             Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= w && box.yMax <= h, $"off the window: {where}, tile {p}");
             foreach (UIRect c in covers)
             {
-                if (!c.gameObject.activeInHierarchy) continue;
+                if (!c.gameObject.GetComponent<HudCover>()!.shown) continue;
                 Rect r = c.screenRect;
                 bool overlaps = box.x < r.xMax && box.xMax > r.x && box.y < r.yMax && box.yMax > r.y;
                 Assert.False(overlaps, $"under {c.gameObject.name}: {where}, tile {p}");

@@ -95,7 +95,7 @@ public sealed class UnitInfoTests : ControlsFixture
     [Fact]
     public void The_shown_unit_wears_a_ring_that_the_arrows_move_and_the_view_comes_back_when_the_panel_closes()
     {
-        Boot(1);
+        Boot(1, host: () => { Screen.width = 1280; Screen.height = 720; });
         Frames(2);
         UnitComponent w = Placed(UnitTemplates.Warrior(), new Vector3(1f, 0f, 0f));
         UnitComponent a = Placed(UnitTemplates.Archer(), new Vector3(-1f, 0f, 0f));
@@ -110,6 +110,9 @@ public sealed class UnitInfoTests : ControlsFixture
         Frames(1);
         Assert.True(ring.activeSelf);
         Assert.Equal(1f, ring.transform.position.X, 3);
+        // The panel's place in the left column is kept free anyway: opening it does not move the field.
+        Assert.Equal(before, Cam.transform.position);
+        Assert.Equal(size, Cam.orthographicSize);
         info.MoveUnit(1);
         Frames(3);
         Assert.Same(a, info.current);

@@ -19,6 +19,8 @@ public sealed class ViewKeepsFightTests : ControlsFixture
             if (go.name == "Tooltip") continue;
             list.Add((go.name, r.screenRect));
         }
+        // The best line, on the notices' canvas.
+        if (GameObject.Find("BestNotice") is { activeInHierarchy: true } best) list.Add((best.name, best.GetComponent<UIRect>()!.screenRect));
         return list;
     }
 
@@ -140,13 +142,18 @@ public sealed class ViewKeepsFightTests : ControlsFixture
         Vector2 focus = Cam.WorldToScreenPoint(new Vector3(fit.focus.X, fit.focus.Y, 0f));
         Assert.True(band.Contains(focus), $"the fight at {focus} is inside the free band {band}");
 
-        // The focus is the crowd the enemies make: every enemy gathered in one spot pulls the view there.
-        Transform portal = tm.portalTile!.transform;
+        // The focus is the crowd the enemies make: every enemy gathered at the far end of the road pulls the view there.
         Transform far = tm.enemyTileManager!.GetChild(tm.enemyTileManager.childCount - 1);
         foreach (Transform e in EnemyManager.instance!.monsterManager!.Children) e.position = far.position;
-        Frames(40);
-        Vector2 seen = Cam.WorldToScreenPoint(far.position);
-        Assert.True(band.Contains(seen) || band.Contains(Cam.WorldToScreenPoint(portal.position)), "the crowd or the portal is in view");
+        Frames(25);
+        Vector2 sum = Vector2.Zero;
+        int n = 0;
+        foreach (Transform e in EnemyManager.instance.monsterManager.Children) { sum += new Vector2(e.position.X, e.position.Y); n++; }
+        Assert.True(n > 0);
+        Vector2 crowd = Cam.WorldToScreenPoint(new Vector3(sum.X / n, sum.Y / n, 0f));
+        Assert.True(band.Contains(crowd), $"the crowd at {crowd} is in the free band {band}");
+        Assert.False(band.Contains(Cam.WorldToScreenPoint(new Vector3(tm.xLowerLimit, tm.yLowerLimit, 0f))) && band.Contains(Cam.WorldToScreenPoint(new Vector3(tm.xUpperLimit, tm.yUpperLimit, 0f))),
+            "the whole map is not in view while following");
 
         FrameWith(s => s.TapKey(Key.C));
         Frames(1);

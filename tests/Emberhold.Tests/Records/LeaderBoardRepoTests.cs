@@ -56,7 +56,7 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         Assert.Equal("P1", PrefManager.Get(PrefKey.KESTRA_ID));
         Assert.Equal(stored, PrefManager.Get(PrefKey.USER_NAME));
         Assert.Contains(profile == stored ? "lOGIN SUCESS Display already" : "lOGIN SUCESS", logLines);
-        Assert.Equal(profile != stored, backend.calls.Contains("name Old_1"));
+        Assert.Equal(profile == stored ? 0 : 1, backend.calls.Count(c => c.StartsWith("name", StringComparison.Ordinal)));
 
         // The next scene's repository finds the client logged in.
         backend.calls.Clear();
@@ -75,7 +75,8 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         repo.UpdateName("Andre\u0301", r => got = r);
         Step();
         Assert.True(got!.isSuccess());
-        Assert.Contains("name Andr\u00e9", backend.calls);
+        Assert.Equal("name Andr\u00e9", backend.calls.Last());
+        Assert.Single(backend.calls, c => c.StartsWith("login", StringComparison.Ordinal)); // logged in already: no second login
         Assert.Equal("Andr\u00e9", PrefManager.Get(PrefKey.USER_NAME));
     }
 
@@ -153,11 +154,16 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         Step(3);
         Assert.True(got!.isSuccess());
         Assert.Equal(["login User" + Device.installId[..20], "name Hero_1"], backend.calls);
+        Assert.Equal(true, backend.createdAccount);
+        Assert.Equal("P1", PrefManager.Get(PrefKey.KESTRA_ID));
     }
 
     [Fact]
     public void The_first_login_without_a_name_sends_no_name()
     {
+        // A stored text that breaks the rule (edited by hand) is no name either.
+        PrefManager.Set(PrefKey.USER_NAME, "bad name");
+        Assert.Equal("", LeaderBoardRepo.GetUserName());
         Repo();
         Assert.Contains(backend.calls, c => c.StartsWith("login ", StringComparison.Ordinal));
         Assert.DoesNotContain(backend.calls, c => c.StartsWith("name", StringComparison.Ordinal));
@@ -195,6 +201,11 @@ public sealed class LeaderBoardRepoTests : RecordsTest
         Assert.Equal(8, Submit(repo, 5)!.stage);
         Assert.Equal(0, Submissions);
         Assert.Contains("record from server:8", logLines);
+        Assert.Contains(logLines, l => l.StartsWith("Cached", StringComparison.Ordinal) && l.EndsWith(" vs 5", StringComparison.Ordinal));
+        // A server row equal to the run is the run: nothing to submit either.
+        PrefManager.Set(PrefKey.RECORD, "");
+        Assert.Equal(8, Submit(repo, 8)!.stage);
+        Assert.Equal(0, Submissions);
         Assert.Equal(8, LeaderBoardRepo.GetCachedMyRecord()!.stage);
         PrefManager.Set(PrefKey.RECORD, "");
 

@@ -20,6 +20,8 @@ public sealed class ReplayStart
     public float fixedDt = 1f / 60f;
     public string owner = "";
     public string? dailyDate;
+    /// <summary>A day's run played after the day's counting try: it ranks on no board.</summary>
+    public bool dailyPractice;
     public DateTimeOffset startedUtc;
     /// <summary>The scene the run was built as ("Main", or "Tutorial" for a run that replays the tutorial).</summary>
     public string scene = Scenes.Main;
@@ -54,6 +56,7 @@ public sealed class ReplayStart
             ["fixedDt"] = fixedDt,
             ["owner"] = owner,
             ["dailyDate"] = dailyDate,
+            ["dailyPractice"] = dailyPractice,
             ["startedUtc"] = startedUtc.ToString("O", CultureInfo.InvariantCulture),
             ["scene"] = scene,
             ["prefs"] = prefsJson,
@@ -99,6 +102,7 @@ public sealed class ReplayStart
                 fixedDt = (float)o["fixedDt"]!,
                 owner = Str(o, "owner"),
                 dailyDate = o["dailyDate"]?.GetValue<string>(),
+                dailyPractice = o["dailyPractice"]?.GetValue<bool>() ?? false,
                 startedUtc = DateTimeOffset.Parse(Str(o, "startedUtc"), CultureInfo.InvariantCulture),
                 scene = Str(o, "scene"),
                 screenWidth = (int)o["screen"]![0]!,

@@ -78,9 +78,9 @@ public static class ReplayStore
 
     private static string LiveName(ReplayStart s) => $"{Stamp(s.startedUtc)}_seed{s.seed}{LiveSuffix}";
 
-    /// <summary>"2027-01-02_04-30-00_stage067_seed11.ehreplay" (with "_daily" for the day's run).</summary>
+    /// <summary>"2027-01-02_04-30-00_stage067_seed11.ehreplay" (with "_daily" for the day's run, "_daily_practice" for a practice one).</summary>
     public static string FinishedName(ReplayStart s, int stage)
-        => $"{Stamp(s.startedUtc)}_stage{stage:000}_seed{s.seed}{(s.dailyDate is null ? "" : "_daily")}{ReplayFile.Extension}";
+        => $"{Stamp(s.startedUtc)}_stage{stage:000}_seed{s.seed}{(s.dailyDate is null ? "" : s.dailyPractice ? "_daily_practice" : "_daily")}{ReplayFile.Extension}";
 
     private static void Finished(ReplayRecorder rec, ReplayEnd end)
     {
@@ -101,12 +101,17 @@ public static class ReplayStore
             lastPath = target;
             rec.path = target;
             Prune(dir, KeepLast, KeepBest);
+            filed?.Invoke(target, end);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"could not file the replay {path}: {e.Message}");
         }
     }
+
+    /// <summary>Told of each finished replay as it is filed under its final name (its summary is written then).</summary>
+    public static Action<string, ReplayEnd>? filed { get => filedSlot.Value; set => filedSlot.Value = value; }
+    private static readonly WorldLocal<Action<string, ReplayEnd>?> filedSlot = new(static () => null);
 
     /// <summary>One kept replay as its name tells it.</summary>
     public sealed record Entry(string path, DateTime startedUtc, int stage, int seed, bool daily, bool live);

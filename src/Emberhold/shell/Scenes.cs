@@ -20,6 +20,7 @@ public static class Scenes
         PlayerSide.Register();
         Controls.Register();
         Guidance.Register();
+        RunScreens.Register();
         Settings.ApplyStored();
         Game.reportWriters.Add(Drivers.ReplayRecorder.WriteReport);
         Drivers.ReplayTitle.Register();

@@ -122,6 +122,9 @@ public static class Launcher
             backend = null;
         }
 
+        // The window's first picture needs the field, the units and the enemies painted: workers start on
+        // them now, while the files open and the window comes up.
+        if (!options.headless) _ = Content.Art.PaintAhead();
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;

@@ -34,6 +34,8 @@ public sealed class LeaderBoardRepo : Behaviour
     public const string CODE_OFFLINE = "Offline";
 
     public string userName = "NoName";
+    /// <summary>The board the reads go to: the all-time one, or a day's (<see cref="DailyBoard"/>).</summary>
+    public string board = LEADERBOARD_NAME;
 
     /// <summary>Set once the service has said it cannot answer at all (kept across scenes).</summary>
     private static readonly WorldLocal<bool> unavailableSlot = new(static () => false);
@@ -155,7 +157,7 @@ public sealed class LeaderBoardRepo : Behaviour
 
     public void LoadLeaderBoard2(Action<List<Record>> action, Action<Record> action2, Action<BackendError>? failed = null)
     {
-        Backend.GetLeaderboard(LEADERBOARD_NAME, 0, TOP_COUNT, result => OnGetLeaderboardSuccess(action, action2, result, failed), Failed(failed));
+        Backend.GetLeaderboard(board, 0, TOP_COUNT, result => OnGetLeaderboardSuccess(action, action2, result, failed), Failed(failed));
     }
 
     public void OnGetLeaderboardSuccess(Action<List<Record>> action, Action<Record> action2, IReadOnlyList<LeaderboardEntry> result,
@@ -174,7 +176,7 @@ public sealed class LeaderBoardRepo : Behaviour
 
     public void LoadMyRecord2(Action<Record> completion, Action<BackendError>? failed = null)
     {
-        Backend.GetLeaderboardAroundPlayer(PrefManager.Get(PrefKey.KESTRA_ID), LEADERBOARD_NAME, 1, result =>
+        Backend.GetLeaderboardAroundPlayer(PrefManager.Get(PrefKey.KESTRA_ID), board, 1, result =>
         {
             if (result.Count == 0 || RowOf(result[0]) is not { } row) return;
             completion(row);

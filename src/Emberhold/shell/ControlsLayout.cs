@@ -41,10 +41,16 @@ public static class ControlsLayout
         keys.fever = GameObject.Find("FeverButton")?.GetComponent<Button>();
         keys.zoomIn = GameObject.Find("ZoomIn")?.GetComponent<Button>();
         keys.zoomOut = GameObject.Find("ZoomOut")?.GetComponent<Button>();
+        keys.centre = GameObject.Find("CentreView")?.GetComponent<Button>();
         string[] speedNames = { "Pause", "Play", "FastForward", "FastForward4" };
         Transform? speedPanel = GameObject.Find("SpeedPanel")?.transform;
         for (int i = 0; i < speedNames.Length; i++) keys.speeds[i] = speedPanel?.Find(speedNames[i])?.gameObject.GetComponent<Button>();
-        if (keys.fever is not null) keys.fever.gameObject.AddComponent<HoverHelp>().help = FeverHelp;
+        if (keys.fever is not null)
+        {
+            HoverHelp h = keys.fever.gameObject.AddComponent<HoverHelp>();
+            h.help = FeverHelp;
+            h.choose = ChooseFeverHelp;
+        }
         for (int i = 0; i < UpgradeHelp.Length; i++)
             if (GameObject.Find("Upgrade" + i) is { } up && up.GetComponent<HoverHelp>() is null) up.AddComponent<HoverHelp>().help = UpgradeHelp[i];
 
@@ -64,6 +70,18 @@ public static class ControlsLayout
         new("Upgrade archers (2)", "Raises the damage of every archer, placed now or later. Each level costs 3 gold more than the last."),
         new("Upgrade magicians (1)", "Raises the damage of every magician, placed now or later. Each level costs 3 gold more than the last."),
     };
+
+    public static readonly ToolTipData FeverBossHelp = new("Fever (F): not now", "A boss stage cannot be skipped: beat the boss before its clock runs out.");
+    public static readonly ToolTipData FeverEmptyHelp = new("Fever (F): no charges",
+        "Every stage that runs its clock out gives a charge back, 5 at most.");
+
+    /// <summary>Why the fever button is off, when it is.</summary>
+    private static ToolTipData? ChooseFeverHelp()
+    {
+        if (StageManager.instance is not { IsDestroyed: false } sm) return null;
+        if (sm.currentStage.enemyCount == 2) return FeverBossHelp;
+        return sm.feverCount < 1 ? FeverEmptyHelp : FeverHelp;
+    }
 
     private static T? Find<T>(string name) where T : Component => GameObject.Find(name)?.GetComponent<T>();
 
@@ -209,12 +227,26 @@ public static class ControlsLayout
 public sealed class HoverHelp : MouseOverUI
 {
     public ToolTipData? help;
+    /// <summary>When set, picks the help each frame (a control that is off says why); else <see cref="help"/>.</summary>
+    public Func<ToolTipData?>? choose;
+
+    private ToolTipData? Pick() => choose is null ? help : choose() ?? help;
 
     public override void OnPointerEnter(PointerEventData e)
     {
         base.OnPointerEnter(e);
-        toolTipData = help;
-        if (help is not null) Tooltip.Show(help, float.MaxValue, GetComponent<UIRect>());
+        toolTipData = Pick();
+        if (toolTipData is not null) Tooltip.Show(toolTipData, float.MaxValue, GetComponent<UIRect>());
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!isMouseOverUI || choose is null) return;
+        ToolTipData? now = Pick();
+        if (ReferenceEquals(now, toolTipData)) return;
+        toolTipData = now;
+        if (now is not null) Tooltip.Show(now, float.MaxValue, GetComponent<UIRect>());
     }
 }
 

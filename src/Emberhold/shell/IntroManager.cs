@@ -31,6 +31,8 @@ public sealed class IntroManager : Behaviour
     public Text? toastText;
     /// <summary>"Best: Stage N" from the cached own row; hidden when there is none.</summary>
     public Text? bestText;
+    /// <summary>Panels others open over the title (the replay choice): Escape closes the one open.</summary>
+    public readonly List<GameObject> panels = new();
     /// <summary>The credits panel; while it shows, it answers Escape itself.</summary>
     public GameObject? credits;
 
@@ -109,6 +111,12 @@ public sealed class IntroManager : Behaviour
     public bool TakeEscape()
     {
         if (credits is { activeInHierarchy: true }) return true;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (panels[i] is not { IsDestroyed: false, activeInHierarchy: true } open) continue;
+            open.SetActive(false);
+            return true;
+        }
         if (userNameInputPanel is not { activeInHierarchy: true }) return false;
         userNameText?.Unfocus(false);
         OnClickUserInputPanelCancel();

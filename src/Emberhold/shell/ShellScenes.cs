@@ -235,7 +235,7 @@ public static class ShellScenes
         Transform c = canvas.transform;
         Text title = Hud.Label(c, "Title", "LEADERBOARD", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 90f), 64f, Ember);
         title.bold = true;
-        Hud.Label(c, "Caption", "Highest Stage", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(1000f, 40f), 28f, ColorConst.LIGHT_YELLOW);
+        Text caption = Hud.Label(c, "Caption", "Highest Stage", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(1000f, 40f), 28f, ColorConst.LIGHT_YELLOW);
 
         GameObject view = Hud.Panel(c, "ScrollView", new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(1080f, 620f));
         var contentGo = new GameObject("Content", view.transform);
@@ -259,6 +259,7 @@ public static class ShellScenes
         manager.myRecordItem = mine;
         manager.scrollView = contentGo;
         manager.status = status;
+        LeaderBoardTabs.Add(c, manager, caption);
 
         GameObject back = Hud.Panel(c, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 940f), new Vector2(320f, 78f));
         back.AddComponent<Button>().onClick.Add(static () => GameManager.instance?.LoadStartScene());
@@ -349,6 +350,7 @@ public static class ShellScenes
         retry.onClick.Add(static () => GameManager.instance?.LoadMainScene());
         Button home = GameOverButton(t, "Title", "TITLE", new Vector2(190f, 400f));
         home.onClick.Add(static () => GameManager.instance?.LoadStartScene());
+        RunScreens.AddGameOverWatch(t, retry, home);
         go.SetActive(false);
         return go;
     }

@@ -9,7 +9,8 @@ namespace Emberhold;
 ///   leaderboard, silent sound and a quiet log, so nothing it does reaches the player's files or records.
 /// - It is built <see cref="START_DELAY_FRAMES"/> frames after the title, on a worker thread, so the
 ///   title's first pictures cost no more than the menu; one field frame runs per title frame after that.
-/// - A run that ends, or grows past <see cref="LOOP_STAGE"/>, starts over: the field stays small and busy.
+/// - A run that ends, or grows past <see cref="LOOP_STAGE"/>, gives way to a new one built aside the same
+///   way: the field stays small and busy.
 /// - A fault inside the field ends the field, never the title.
 /// </summary>
 public sealed class TitleField : Behaviour
@@ -22,40 +23,48 @@ public sealed class TitleField : Behaviour
     public const int START_GOLD = 260;
 
     public World? field { get; private set; }
-    private readonly ManualInput input = new();
-    private Task<World>? building;
+    private ManualInput input = new();
+    private Task<(World, ManualInput)>? building;
     private int waited;
     private bool failed;
+
+    /// <summary>The field's run has ended (or grown too big): a new one is being built to take its place.</summary>
+    public bool runOver { get; private set; }
 
     protected override void Update()
     {
         if (failed) return;
+        if (building is { IsCompleted: true } done)
+        {
+            building = null;
+            if (done.IsCompletedSuccessfully) Adopt(done.Result.Item1, done.Result.Item2);
+            else Fail(done.Exception?.InnerException ?? (Exception?)done.Exception ?? new InvalidOperationException("the field was not built"));
+            if (failed) return;
+        }
         if (field is null)
         {
-            if (building is null)
-            {
-                if (++waited >= START_DELAY_FRAMES) building = BuildAside();
-                return;
-            }
-            if (!building.IsCompleted) return;
-            Task<World> done = building;
-            building = null;
-            if (done.IsCompletedSuccessfully) Adopt(done.Result);
-            else Fail(done.Exception?.InnerException ?? (Exception?)done.Exception ?? new InvalidOperationException("the field was not built"));
+            // Headless, nobody sees it: the title opens no field by itself.
+            if (building is null && !Game.options.headless && ++waited >= START_DELAY_FRAMES) building = BuildAside();
             return;
         }
         Advance(Time.unscaledDeltaTime);
+        // The old run plays on under the veil until its successor is ready, so the swap costs no frame.
+        if (runOver && building is null) building = BuildAside();
     }
 
     protected override void OnDestroy() => Close();
 
     // Building a run takes a few hundred milliseconds (its pictures are painted then): it happens on a
-    // worker thread, in the field's own world, while the title goes on drawing. The art and sound caches
+    // worker thread, in the new run's own world, while the title goes on drawing. The art and sound caches
     // it fills are locked; nothing else it touches is shared.
-    private Task<World> BuildAside()
+    private Task<(World, ManualInput)> BuildAside()
     {
         (int w, int h, float scale) = (Screen.width, Screen.height, Canvas.uiScale);
-        return Task.Run(() => Build(w, h, scale));
+        return Task.Run(() =>
+        {
+            var fresh = new ManualInput();
+            return (NewRun(w, h, scale, fresh), fresh);
+        });
     }
 
     /// <summary>Builds the field and shows it now, on this thread (tests).</summary>
@@ -64,15 +73,14 @@ public sealed class TitleField : Behaviour
         if (field is not null || failed) return;
         try
         {
-            Adopt(Build(Screen.width, Screen.height, Canvas.uiScale));
+            var fresh = new ManualInput();
+            Adopt(NewRun(Screen.width, Screen.height, Canvas.uiScale, fresh), fresh);
         }
         catch (Exception e)
         {
             Fail(e);
         }
     }
-
-    private World Build(int width, int height, float scale) => NewRun(width, height, scale, input);
 
     /// <summary>A world with the field's run in it, for a window of this size, driven by <paramref name="input"/>.</summary>
     public static World NewRun(int width, int height, float scale, ManualInput input)
@@ -95,9 +103,11 @@ public sealed class TitleField : Behaviour
         return w;
     }
 
-    private void Adopt(World w)
+    private void Adopt(World w, ManualInput source)
     {
         field = w;
+        input = source;
+        runOver = false;
         World.Current.backdrop = w;
     }
 
@@ -114,8 +124,7 @@ public sealed class TitleField : Behaviour
                 input.State.BeginFrame();
                 Game.DriveInput(input.State);
                 w.Step(dt);
-                if (StageManager.instance is { IsDestroyed: false } sm && (sm.isGameOver || sm.stage > LOOP_STAGE) && SceneManager.GetActiveScene().name == Scenes.Main)
-                    SceneManager.LoadScene(Scenes.Main);
+                if (StageManager.instance is { IsDestroyed: false } sm && (sm.isGameOver || sm.stage > LOOP_STAGE)) runOver = true;
             }
         }
         catch (Exception e)

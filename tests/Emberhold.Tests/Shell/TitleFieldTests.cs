@@ -26,6 +26,8 @@ public sealed class TitleFieldTests : RunFixture
             PrefManager.Set(PrefKey.USER_NAME, "Keeper");
             Services.analytics = new JsonLinesAnalytics(dir, static () => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
             Services.backend = db = new SqliteGameBackend(Path.Combine(dir, SqliteGameBackend.FileName), TimeSpan.Zero);
+            // As the program: every run of the player's is recorded into the data directory.
+            Drivers.RunStart.recorderFor = Drivers.ReplayStore.RecorderIn(dir);
         });
         Field.enabled = false;
         Step("the title settles on its own, logged in", () =>
@@ -35,7 +37,7 @@ public sealed class TitleFieldTests : RunFixture
             Assert.NotEmpty(PrefManager.Get(PrefKey.KESTRA_ID));
             Settle(30);
         });
-        (string prefs, string analytics, string board) before = Snapshot();
+        (string prefs, string analytics, string board, string files) before = Snapshot();
 
         Step("the field plays", () =>
         {
@@ -44,21 +46,16 @@ public sealed class TitleFieldTests : RunFixture
             Assert.Same(Field.field, world.backdrop);
             Frames(900);
         });
-        Step("its run ends in a game over, and a new one starts", () =>
+        Step("its run ends in a game over, and a new one, built aside, takes its place", () =>
         {
-            StageManager ended;
-            using (Field.field!.Enter())
-            {
-                ended = StageManager.instance!;
-                ended.GameOver();
-            }
-            Frames(120);
-            using (Field.field!.Enter())
-            {
-                Assert.True(ended.IsDestroyed);
-                Assert.NotSame(ended, StageManager.instance);
-                Assert.False(StageManager.instance!.isGameOver);
-            }
+            World ended = Field.field!;
+            using (ended.Enter()) StageManager.instance!.GameOver();
+            var clock = Stopwatch.StartNew();
+            while (Field.field == ended && clock.Elapsed < TimeSpan.FromSeconds(20)) Settle(1);
+            Assert.NotSame(ended, Field.field);
+            Assert.Same(Field.field, world.backdrop);
+            Frames(60);
+            using (Field.field!.Enter()) Assert.False(StageManager.instance!.isGameOver);
         });
         Step("the player's data is as it was", () =>
         {
@@ -144,7 +141,7 @@ public sealed class TitleFieldTests : RunFixture
         }
     }
 
-    private (string prefs, string analytics, string board) Snapshot()
+    private (string prefs, string analytics, string board, string files) Snapshot()
     {
         PlayerPrefs.Save();
         string Read(string name) => File.Exists(Path.Combine(dir, name)) ? File.ReadAllText(Path.Combine(dir, name)) : "";
@@ -157,7 +154,11 @@ public sealed class TitleFieldTests : RunFixture
             Thread.Sleep(1);
         }
         Assert.NotNull(rows);
-        return (Read("prefs.json"), Read(JsonLinesAnalytics.FileName), string.Join(";", rows!.Select(r => $"{r.displayName}:{r.statValue}")));
+        // Every other file of the data directory (replays, logs), by name and size; the database answers for itself.
+        string files = string.Join(";", Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFileName(f).StartsWith(SqliteGameBackend.FileName, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).Select(f => $"{Path.GetRelativePath(dir, f)}:{new FileInfo(f).Length}"));
+        return (Read("prefs.json"), Read(JsonLinesAnalytics.FileName), string.Join(";", rows!.Select(r => $"{r.displayName}:{r.statValue}")), files);
     }
 
     public override void Dispose()

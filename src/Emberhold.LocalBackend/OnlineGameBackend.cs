@@ -132,6 +132,43 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// A run's replay file was closed at <paramref name="path"/>: it is read (once the recorder lets go of
+    /// it) and kept as by <see cref="RunFinished"/>, off the main thread. A shutdown waits for it.
+    /// </summary>
+    public void RunFinishedAt(string path, string? day)
+    {
+        Interlocked.Increment(ref inFlight);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    try
+                    {
+                        RunFinished(new FinishedReplay(SafeFile.ReadAllBytes(path, MaxReplayBytes, "a replay"), day));
+                        return;
+                    }
+                    catch (IOException e) when (e is not FileNotFoundException && clock.Elapsed < TimeSpan.FromSeconds(3))
+                    {
+                        // The recorder still holds it for a moment after it is filed.
+                        await Task.Delay(20);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log($"warning: leaderboard: the replay {path} cannot be sent: {e.Message}");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        });
+    }
+
     /// <summary>The kept replay closed just now, or the next one to close within <see cref="replayWait"/>. The
     /// game may submit one run twice (at its end and from the game-over screen): both get the same replay, and
     /// whichever comes second finds it sent.</summary>

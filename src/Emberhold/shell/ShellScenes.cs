@@ -294,9 +294,16 @@ public static class ShellScenes
         line.icon = iconGo.AddComponent<Image>();
         line.icon.sprite = Art.IconFever;
         line.icon.raycastTarget = false;
-        line.userName = Hud.Label(t, "UserName", "", new Vector2(0f, 0.5f), new Vector2(184f, 0f), new Vector2(420f, 60f), 32f, Color.white, TextAnchor.MiddleLeft, wrap: false);
-        line.stage = Hud.Label(t, "Stage", "", new Vector2(0f, 0.5f), new Vector2(620f, 0f), new Vector2(200f, 60f), 32f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft, wrap: false);
-        line.damages = Hud.Label(t, "Damages", "", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(240f, 60f), 28f, Color.FromBytes(190, 185, 170), TextAnchor.MiddleRight, wrap: false);
+        line.userName = Hud.Label(t, "UserName", "", new Vector2(0f, 0.5f), new Vector2(184f, 0f), new Vector2(370f, 60f), 32f, Color.white, TextAnchor.MiddleLeft, wrap: false);
+        line.stage = Hud.Label(t, "Stage", "", new Vector2(0f, 0.5f), new Vector2(560f, 0f), new Vector2(180f, 60f), 32f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft, wrap: false);
+        line.damages = Hud.Label(t, "Damages", "", new Vector2(1f, 0.5f), new Vector2(-176f, 0f), new Vector2(220f, 60f), 28f, Color.FromBytes(190, 185, 170), TextAnchor.MiddleRight, wrap: false);
+        // Watch: rows whose replay the online board keeps; hidden until a row says so.
+        GameObject watch = Hud.Panel(t, "Watch", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(148f, 56f), 10f);
+        line.watch = watch.AddComponent<Button>();
+        line.watch.onClick.Add(line.OnClickWatch);
+        line.watchLabel = Hud.Label(watch.transform, "Label", RowReplay.WATCH, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140f, 48f), 26f, Color.white, wrap: false);
+        line.watchLabel.raycastTarget = false;
+        watch.SetActive(false);
         return line;
     }
 

@@ -278,7 +278,7 @@ public sealed class ReplayRecorder
         sink.Flush();
         written += 13 + packed.Length;
         if (ReferenceEquals(current, this)) current = null;
-        // Closed first: the file is held alone while it is written, and those told of the end read it.
+        // Closed first: the file is held alone while it is written, and those told may read, move or send it.
         sink.Dispose();
         finishedWith?.Invoke(this, end);
     }

@@ -162,7 +162,7 @@ public static class Launcher
             OnlineGameBackend? online = null;
             if (ServerUrl.Parse(serverText) is { } server)
             {
-                online = new OnlineGameBackend(server, dataDir);
+                online = new OnlineGameBackend(server, dataDir, dailyPrefix: DailyBoard.Prefix);
                 Services.backend = online;
                 chosen = online.Drain;
                 Log.Info($"leaderboard: online at {server}");

@@ -36,7 +36,10 @@ public sealed class ReplayStart
     /// <summary>Where it was recorded (for a reader; nothing is refused on it).</summary>
     public string platform = "";
 
-    public ReplayHeader Header => new(ReplayFile.FormatVersion, gameVersion, contentDigest, seed, fixedDt, owner, dailyDate, startedUtc);
+    public ReplayHeader Header => new(ReplayFile.FormatVersion, gameVersion, contentDigest, seed, fixedDt, owner, dailyDate, startedUtc)
+    {
+        devOverrides = new Dictionary<string, string>(dev, StringComparer.OrdinalIgnoreCase),
+    };
 
     public JsonObject ToJson()
     {
@@ -116,6 +119,9 @@ public sealed class ReplayStart
             s.clock = new Engine.ClockState((float)c["timeScale"]!, (float)c["deltaTime"]!, (float)c["unscaledDeltaTime"]!,
                 (int)c["frameCount"]!, (double)c["gameTime"]!, (double)c["realTime"]!, (double)c["physicsAccumulator"]!);
             if (!(s.fixedDt >= 1e-4f && s.fixedDt <= 1f)) throw new ReplayDamaged("the header's frame time is out of range");
+            if (!(s.clock.timeScale >= 0f && s.clock.timeScale <= Engine.Time.MaxTimeScale)) throw new ReplayDamaged("the header's game speed is out of range");
+            if (s.dev.Count > 0 && DevMode.Check(new Dictionary<string, string>(s.dev, StringComparer.OrdinalIgnoreCase)) is { } bad)
+                throw new ReplayDamaged($"the header's developer overrides are not valid ({bad})");
             if (s.screenWidth is < 1 or > 16384 || s.screenHeight is < 1 or > 16384) throw new ReplayDamaged("the header's window size is out of range");
             if (!double.IsFinite(s.clock.gameTime) || !double.IsFinite(s.clock.realTime) || !double.IsFinite(s.clock.physicsAccumulator)
                 || !float.IsFinite(s.clock.timeScale) || !float.IsFinite(s.uiScale))

@@ -20,7 +20,8 @@ public static class ReplayTitle
     private static void AddContinue(List<TitleEntry> entries, IntroManager intro)
     {
         string dir = Device.dataDirectory;
-        if (string.IsNullOrEmpty(dir) || ReplayResume.active is not null || ReplayWatch.active is not null) return;
+        // Only where runs are recorded (the program, not a test's or a check's world) is there one to continue.
+        if (RunStart.recorderFor is null || string.IsNullOrEmpty(dir) || ReplayResume.active is not null || ReplayWatch.active is not null) return;
         var problems = new List<string>();
         ReplayStore.Resumable? found;
         try

@@ -78,7 +78,8 @@ public static class RunStart
             randomState = GameRandom.state,
             cosmeticState = CosmeticRandom.state,
             fixedDt = Game.options.fixedDt,
-            owner = ReplayRecords.OwnerOf(Device.installId),
+            // The hash of the id the leaderboard logs in with, so a server can tell the uploader's runs from others'.
+            owner = ReplayRecords.OwnerOf(Device.installId) == "" ? "" : ReplayRecords.OwnerOf(LeaderBoardRepo.GetUniqueUserId()),
             startedUtc = utcNow(),
             scene = scene,
             clock = w.CaptureClock(),

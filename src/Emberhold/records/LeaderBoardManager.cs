@@ -117,7 +117,7 @@ public sealed class LeaderBoardManager : Behaviour
     {
         if (status is null) return;
         // PERF: constant strings only; the label ignores an unchanged text.
-        string text = !listArrived ? (failed || LeaderBoardRepo.unavailable ? LeaderBoardRepo.MSG_UNAVAILABLE : MSG_LOADING)
+        string text = !listArrived ? (failed || LeaderBoardRepo.unavailable ? LeaderBoardRepo.UnavailableText : MSG_LOADING)
             : lines.Count == 0 ? MSG_EMPTY : "";
         status.text = text;
     }

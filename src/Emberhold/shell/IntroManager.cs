@@ -47,6 +47,16 @@ public sealed class IntroManager : Behaviour
         }
     }
 
+    private bool shownOffline;
+
+    protected override void Update()
+    {
+        // PERF: the line is rebuilt only when the online board goes offline or comes back.
+        if (versionText is null || LeaderBoardRepo.offline == shownOffline) return;
+        shownOffline = LeaderBoardRepo.offline;
+        versionText.text = "v" + Device.appVersion + (shownOffline ? "   Leaderboard offline" : "");
+    }
+
     public void OnClickStart()
     {
         if (LeaderBoardRepo.GetUserName().Length > 0) MoveToMain();

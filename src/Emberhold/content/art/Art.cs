@@ -13,8 +13,13 @@ public static class Art
     private static readonly Dictionary<string, object> cache = new();
     private static readonly object gate = new();
 
+    // Set on a thread that paints afresh (a check that painting is repeatable): that thread neither reads
+    // nor fills the cache, so worlds on other threads keep the pictures they already hold.
+    [ThreadStatic] private static bool afresh;
+
     private static T Get<T>(string id, Func<T> paint) where T : class
     {
+        if (afresh) return paint();
         lock (gate)
         {
             if (cache.TryGetValue(id, out object? o)) return (T)o;
@@ -309,10 +314,15 @@ public static class Art
         }
     }
 
-    /// <summary>Forgets every painted sprite (the next use paints again); for tools and tests.</summary>
-    internal static void ClearCache()
+    /// <summary>
+    /// Every sprite painted anew on this thread, past the cache and without touching it: clearing the
+    /// shared cache instead would make worlds running beside this one paint again mid-frame.
+    /// </summary>
+    internal static IReadOnlyList<(string name, Sprite sprite)> AllPaintedAfresh()
     {
-        lock (gate) cache.Clear();
+        afresh = true;
+        try { return All(); }
+        finally { afresh = false; }
     }
 }
 

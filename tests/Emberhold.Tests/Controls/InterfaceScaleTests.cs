@@ -71,6 +71,41 @@ public sealed class InterfaceScaleTests : ControlsFixture
     [Theory]
     [InlineData(960, 540, 75)]
     [InlineData(960, 540, 200)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(1920, 1080, 200)]
+    [InlineData(1024, 768, 150)]
+    [InlineData(2560, 1080, 125)]
+    public void The_notice_stack_at_its_fullest_keeps_clear_of_the_strike_slot_and_the_best_line(int w, int h, int percent)
+    {
+        Boot(1, host: () =>
+        {
+            Screen.width = w;
+            Screen.height = h;
+        });
+        Settings.SetUiScale(percent);
+        Frames(2);
+        // Two notices: the newer first, the older shrunk into the history under it.
+        DialogHelper.instance!.AddNotice(new DialogData("the older notice", null), -1);
+        DialogHelper.instance.AddNotice(new DialogData("the newer notice", null), -1);
+        // Slid in and resting, before their dwell ends.
+        Frames(45);
+        DialogUI[] shown = GameObject.Find("DialogHelper")!.GetComponentsInChildren<DialogUI>();
+        Assert.Equal(2, shown.Length);
+        float top = shown.Min(d => d.GetComponent<UIRect>()!.screenRect.y), bottom = shown.Max(d => d.GetComponent<UIRect>()!.screenRect.yMax);
+        float left = shown.Min(d => d.GetComponent<UIRect>()!.screenRect.x), right = shown.Max(d => d.GetComponent<UIRect>()!.screenRect.xMax);
+        var stack = new Rect(left, top, right - left, bottom - top);
+        foreach (string name in new[] { "SkillSlot", "BestNotice", "EnemyPanel" })
+        {
+            Rect o = GameObject.Find(name)!.GetComponent<UIRect>()!.screenRect;
+            bool overlap = o.x < stack.xMax && stack.x < o.xMax && o.y < stack.yMax && stack.y < o.yMax;
+            Assert.False(overlap, $"{name} {o} overlaps the notice stack {stack}");
+        }
+    }
+
+    [Theory]
+    [InlineData(960, 540, 75)]
+    [InlineData(960, 540, 200)]
     [InlineData(1280, 720, 100)]
     [InlineData(1280, 720, 150)]
     [InlineData(1280, 720, 200)]

@@ -119,6 +119,25 @@ public sealed class TitleFieldTests : RunFixture
         Assert.True(quiet > n * 0.9, $"{quiet} of {n} frames allocated nothing");
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(1024, 768, 2f)]
+    public void The_field_is_framed_in_the_middle_of_the_window_for_it_is_drawn_without_its_hud(int w, int h, float scale)
+    {
+        World run = TitleField.NewRun(w, h, scale, new ManualInput());
+        using (run.Enter())
+        {
+            for (int i = 0; i < 120; i++) run.Step(Frame);
+            CameraFit fit = Camera.main!.GetComponent<CameraFit>()!;
+            Assert.True(fit.TryGetFit(out _, out _, out Rect band));
+            // The whole window is free: the field's centre is the window's, not beside HUD pieces nobody sees.
+            Assert.InRange(band.center.X, w / 2f - 1f, w / 2f + 1f);
+            Assert.InRange(band.center.Y, h / 2f - 1f, h / 2f + 1f);
+            Assert.True(band.width >= w * 0.95f && band.height >= h * 0.95f, $"band {band} in {w}×{h}");
+        }
+    }
+
     private static (World, ManualInput) Run()
     {
         var input = new ManualInput();

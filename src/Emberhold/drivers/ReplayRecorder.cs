@@ -278,8 +278,9 @@ public sealed class ReplayRecorder
         sink.Flush();
         written += 13 + packed.Length;
         if (ReferenceEquals(current, this)) current = null;
-        finishedWith?.Invoke(this, end);
+        // Closed first: the file is held alone while it is written, and those told may read, move or send it.
         sink.Dispose();
+        finishedWith?.Invoke(this, end);
     }
 
     /// <summary>Writes what is pending without ending the run (a stage change, a pause, the window closing).</summary>

@@ -358,6 +358,8 @@ public static class ShellScenes
 
         Hud.Label(t, "MineCaption", "Your place on the leaderboard", mid, new Vector2(0f, 190f), new Vector2(900f, 36f), 24f, ColorConst.LIGHT_YELLOW);
         LeaderBoardItemUI mine = ItemLine(t, "MyLeaderBoardItem");
+        // The panel has its own Watch replay for the run just played.
+        mine.watch = null;
         mine.GetComponent<UIRect>()!.Place(mid, new Vector2(0f, 246f), new Vector2(1080f, 68f));
         Placeholder(mine);
         if (mine.stage is not null) mine.stage.text = "waiting...";

@@ -61,7 +61,8 @@ public sealed class FrameLoop
         s.BeginFrame();
         sample?.Invoke(s);
         Game.DriveInput(s);
-        world.Step(dt);
+        // A watched replay runs at the frame time it was recorded with (the physics depends on it).
+        world.Step(Drivers.ReplayWatch.active?.tape.start.fixedDt ?? dt);
         frames++;
     }
 

@@ -50,7 +50,10 @@ public sealed class GameOverUI : Behaviour
             magicianBoard?.SetData(um.GetUnits(UnitType.MAGICIAN));
         }
         shown = this;
-        if (LeaderBoardRepo.instance is { IsDestroyed: false } repo)
+        // A watched replay re-enacts a run ranked when it was played: the line is read, nothing is sent.
+        if (LeaderBoardRepo.instance is { IsDestroyed: false } watching && Drivers.ReplayWatch.active is not null)
+            watching.LoadMyRecord2(OnRow, OnRowFailed);
+        else if (LeaderBoardRepo.instance is { IsDestroyed: false } repo)
             repo.UpdateAndGetRecord(StatisticsManager.GetRecord(), OnRow, OnRowFailed);
         else
             OnRowFailed(null);

@@ -140,9 +140,12 @@ public static class RunScreens
     /// <summary>Adds "Watch replay" between the game-over panel's two buttons.</summary>
     public static void AddGameOverWatch(Transform panel, Button retry, Button home)
     {
-        retry.GetComponent<UIRect>()!.anchoredPosition = new Vector2(-370f, 400f);
-        home.GetComponent<UIRect>()!.anchoredPosition = new Vector2(370f, 400f);
-        GameObject go = Hud.Panel(panel, "WatchReplay", new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(360f, 84f));
+        // On the buttons' own row, whatever height the panel gives it.
+        UIRect r = retry.GetComponent<UIRect>()!;
+        float y = r.anchoredPosition.Y;
+        r.anchoredPosition = new Vector2(-370f, y);
+        home.GetComponent<UIRect>()!.anchoredPosition = new Vector2(370f, y);
+        GameObject go = Hud.Panel(panel, "WatchReplay", new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(360f, r.sizeDelta.Y));
         Button b = go.AddComponent<Button>();
         Hud.Label(go.transform, "Label", "WATCH REPLAY", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340f, 70f), 34f, Color.white).raycastTarget = false;
         b.onClick.Add(static () =>

@@ -68,6 +68,8 @@ public sealed class DailyBoardTests : SqliteTest
         Services.backend = b;
         Login(b, "keeper");
         Assert.Null(Name(b, "Keeper"));
+        // A file kept from before: its all-time row stands beside the days' boards, untouched.
+        Assert.Null(Stat(b, 40));
 
         Assert.True(DailyTries.Begin(Day));
         RunStart.Begin(Scenes.Main);
@@ -92,5 +94,6 @@ public sealed class DailyBoardTests : SqliteTest
         Played(50);
         Assert.Equal(5, Assert.Single(Board(b, DailyBoard.NameFor(Day.AddDays(1)))).statValue);
         Assert.Equal(12, Assert.Single(Board(b, DailyBoard.NameFor(Day))).statValue);
+        Assert.Equal(40, Assert.Single(Top(b)).statValue);
     }
 }

@@ -36,12 +36,20 @@ public sealed class ReplayViewerTests : RunFixture
             if (r.Next(6) == 0) s.keysPressed[(int)k] = s.keysHeld[(int)k] = true;
     });
 
+    /// <summary>A frame as the host runs it: a watched replay steps at its own frame time.</summary>
+    private void WatchFrame()
+    {
+        input.State.BeginFrame();
+        Game.DriveInput(input.State);
+        world.Step(ReplayWatch.active?.tape.start.fixedDt ?? Frame);
+    }
+
     private void PlayOut(ReplayWatch w, Random? mash = null)
     {
         for (int guard = 0; !w.ended && guard < 20_000; guard++)
         {
             if (mash is not null) Mash(mash);
-            else Frames(1);
+            else WatchFrame();
         }
         Assert.True(w.ended, "the replay never reached its end");
     }
@@ -126,6 +134,32 @@ public sealed class ReplayViewerTests : RunFixture
         // The next run the viewer plays is recorded again.
         SceneManager.LoadImmediately(Scenes.Main);
         Assert.Single(made);
+    }
+
+    [Fact]
+    public void A_watched_run_that_ends_sends_nothing_to_the_boards()
+    {
+        // Nobody plays: the field fills and the run is lost within a few stages.
+        var o = new LaunchOptions { seed = 2, headless = true, scene = Scenes.Main, fixedDt = 0.1f, untilGameOver = true };
+        (byte[] file, _) = ReplayFixture.Record(o, 20_000, tutorialDone: true);
+        ReplayTape tape = ReplayFixture.Open(file);
+        Assert.True(tape.lastEnd?.over, "the recorded run should end");
+        // The viewer's own row is below the watched run: a submit would go through.
+        var backend = new Records.FakeBackend { around = new LeaderboardEntry("Viewer", 0, 0) };
+        Boot(9, scene: Scenes.Start, host: () =>
+        {
+            Services.backend = backend;
+            PrefManager.Set(PrefKey.USER_NAME, "Viewer");
+        });
+        Frames(30);
+        ReplayViewer.Watch(tape);
+        WatchFrame();
+        PlayOut(ReplayWatch.active!);
+        // Played at the frame time it was recorded with (a tenth of a second here), the run ends as it did.
+        Assert.True(StageManager.RunOver);
+        Frames(120);
+        Assert.NotNull(GameOverUI.shown);
+        Assert.DoesNotContain(backend.calls, static c => c.StartsWith("stat", StringComparison.Ordinal));
     }
 
     [Fact]

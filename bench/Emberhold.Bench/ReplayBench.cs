@@ -44,6 +44,23 @@ internal static class ReplayBench
             double playGame = frames * (1.0 / 60);
             Console.WriteLine($"{seed,4}  {reached.stage,5}  {tape.frames,7}  {game,6:0}  {file.Length,9}   {playGame / playWall,6:0} / {playGame / playCpu,-6:0}     {playGame / recWall,6:0} / {playGame / recCpu,-6:0}        {game / simWall,6:0} / {game / simCpu,-6:0}     {(recBytes - playBytes) / (double)frames,6:0.0}{(same ? "" : "  MISMATCH")}");
         }
+        // A hand on the mouse: the pointer wanders every frame the built-in player leaves it alone, as a
+        // person's does, so the replay holds a pointer record on nearly every frame.
+        foreach (int seed in seeds)
+        {
+            var o = new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true };
+            var ms = new MemoryStream();
+            var rng = new Random(seed);
+            Vector2 p = new(640, 360);
+            SeededRun.Run(o, replay: ms, extraDriver: s =>
+            {
+                if (s.buttonsHeld[0] || s.buttonsDown[0] || s.buttonsUp[0]) return;
+                p = Vector2.Clamp(p + new Vector2(rng.Next(-6, 7), rng.Next(-4, 5)), Vector2.Zero, new Vector2(1279, 719));
+                s.MoveMouse(p);
+            });
+            ReplayTape t = ReplayFile.Open(ms.ToArray(), int.MaxValue);
+            Console.WriteLine($"wandering pointer, seed {seed}: stage {t.lastEnd?.record.stage}, {t.frames} frames, {ms.Length} bytes ({ms.Length / (t.frames / 60.0):0} B per second of play)");
+        }
         return 0;
     }
 

@@ -39,6 +39,7 @@ public static class CommandLine
           --script FILE         play the timed input actions in FILE
           --report FILE         write the run's state as JSON to FILE when it stops
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
+          --server URL          use the online leaderboard at URL (e.g. http://127.0.0.1:8431)
           --verify FILE         re-simulate the replay FILE headless, print the record it reaches as JSON;
                                 exit 0 when it matches the record in the file, 3 when not, 2 for a bad file
           --replay FILE         (window) watch the replay FILE: Space pauses, keys 1 to 5 play at 1x, 2x, 4x, 8x, 16x
@@ -89,6 +90,10 @@ public static class CommandLine
                 case "--script": error = Text(flag, ref i, inline, args, out o.script); break;
                 case "--report": error = Text(flag, ref i, inline, args, out o.report); break;
                 case "--screenshot": error = Text(flag, ref i, inline, args, out o.screenshot); break;
+                case "--server":
+                    error = Text(flag, ref i, inline, args, out o.server);
+                    if (error is null && ServerUrl.Parse(o.server) is null) error = $"{flag} needs an http:// or https:// address, not '{o.server}'";
+                    break;
                 case "--verify": error = Text(flag, ref i, inline, args, out o.verify); break;
                 case "--replay": error = Text(flag, ref i, inline, args, out o.replay); break;
                 case "--continue": error = NoValue(flag, inline); o.continueRun = true; break;

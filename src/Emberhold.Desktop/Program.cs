@@ -36,7 +36,8 @@ public static class Launcher
     // Bumped per run, so a late watchdog never touches the next run (tests run several in one process).
     private static int generation;
     private static FrameLoop? running;
-    private static SqliteGameBackend? backend;
+    // The leaderboard's drain: stops it taking calls and waits up to the limit for the work it has.
+    private static Func<TimeSpan, bool>? backend;
     // The run's world: threads that report on the run (signals, crashes elsewhere) read this one.
     private static World? runWorld;
     // The run's store, kept here because the exit and crash handlers run on threads without its world.
@@ -121,6 +122,9 @@ public static class Launcher
             backend = null;
         }
 
+        // The window's first picture needs the field, the units and the enemies painted: workers start on
+        // them now, while the files open and the window comes up.
+        if (!options.headless) _ = Content.Art.PaintAhead();
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;
@@ -130,7 +134,6 @@ public static class Launcher
         using PosixSignalRegistration intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using PosixSignalRegistration hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
-        SqliteGameBackend? localBackend = null;
         using var log = new HostLog(dataDir, stderr);
         Log.Info($"emberhold {AppVersion()}: data directory {dataDir}");
         int stale = SafeFile.RemoveStaleTemporaries(dataDir, DateTime.UtcNow);
@@ -153,17 +156,35 @@ public static class Launcher
             string? cannotKeep = !idKept ? "the install id cannot be kept" : DataDirectory.WriteProblem(dataDir);
             Func<string?> keepProblem = () => cannotKeep ?? store.SaveFailure;
             Services.analytics = new JsonLinesAnalytics(dataDir, static () => DateTime.UtcNow);
-            // A little delay in the window, as a network would have; none headless, where runs are scripted.
-            localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
-                options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
-            Services.backend = localBackend;
-            lock (drainGate) backend = localBackend;
+            // The online board when an address is given (flag, else setting); else the embedded one.
+            string serverText = options.server ?? store.GetString(ServerUrl.Setting);
+            Func<TimeSpan, bool> chosen;
+            OnlineGameBackend? online = null;
+            if (ServerUrl.Parse(serverText) is { } server)
+            {
+                online = new OnlineGameBackend(server, dataDir);
+                Services.backend = online;
+                chosen = online.Drain;
+                Log.Info($"leaderboard: online at {server}");
+            }
+            else
+            {
+                if (!string.IsNullOrWhiteSpace(serverText)) Log.Warning($"the {ServerUrl.Setting} setting is not an http:// or https:// address; the embedded leaderboard is used");
+                // A little delay in the window, as a network would have; none headless, where runs are scripted.
+                var localBackend = new SqliteGameBackend(Path.Combine(dataDir, SqliteGameBackend.FileName),
+                    options.headless ? TimeSpan.Zero : TimeSpan.FromMilliseconds(150));
+                Services.backend = localBackend;
+                chosen = localBackend.Drain;
+            }
+            lock (drainGate) backend = chosen;
 
             Game.Boot(options);
             SaveWarning.Install(dataDir, keepProblem);
             // Every run is recorded into the data directory's replays folder as it goes.
             Drivers.RunStart.utcNow = static () => DateTimeOffset.UtcNow;
             Drivers.RunStart.recorderFor = Drivers.ReplayStore.RecorderIn(dataDir, options.headless ? 3600 : 300);
+            // The online board sends each finished run's replay as its score.
+            if (online is not null) Drivers.RunStart.recorderFor = ServerUrl.HandingTo(online, Drivers.RunStart.recorderFor);
             afterBoot?.Invoke(options);
             // The built-in player plays a run, so it starts in one unless told otherwise.
             if (options.scene is null) scene = options.autoplay ? Scenes.Main : Game.FirstScene;
@@ -374,7 +395,7 @@ public static class Launcher
         lock (drainGate)
         {
             if (draining is null && backend is { } b)
-                draining = Task.Factory.StartNew(() => b.Drain(limit), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                draining = Task.Factory.StartNew(() => b(limit), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             return draining;
         }
     }

@@ -5,8 +5,9 @@ using Emberhold.Engine;
 namespace Emberhold.Desktop;
 
 /// <summary>
-/// Commands that answer and exit before anything else starts: the version, and the icons the release
-/// script puts beside the program. Neither touches the data directory.
+/// Commands that answer and exit before anything else starts: the version, the icons the release
+/// script puts beside the program, and the colour-blind copies of a screenshot. None touches the data
+/// directory.
 /// </summary>
 internal static class ReleaseTools
 {
@@ -23,6 +24,7 @@ internal static class ReleaseTools
             stdout.WriteLine($"emberhold {Version}");
             return Program.ExitOk;
         }
+        if (args.Count > 0 && args[0] == "--colour-vision") return ColourVisionCopies(args, stdout, stderr);
         string? dir = null;
         if (args.Count == 2 && args[0] == "--write-icons") dir = args[1];
         else if (args.Count == 1 && args[0].StartsWith("--write-icons=", StringComparison.Ordinal)) dir = args[0]["--write-icons=".Length..];
@@ -45,6 +47,37 @@ internal static class ReleaseTools
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"emberhold: cannot write the icons into {dir}: {e.Message}");
+            return Program.ExitFailure;
+        }
+        return Program.ExitOk;
+    }
+
+    /// <summary>
+    /// --colour-vision FILE.png: writes FILE.deuteranopia.png and FILE.protanopia.png beside it, the
+    /// picture as a red–green colour-blind player sees it.
+    /// </summary>
+    private static int ColourVisionCopies(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count != 2)
+        {
+            stderr.WriteLine("emberhold: --colour-vision takes one PNG file and stands alone on the command line");
+            return Program.ExitUsage;
+        }
+        string path = args[1];
+        try
+        {
+            (byte[] rgba, int w, int h) = PngRead.Decode(File.ReadAllBytes(path));
+            string stem = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path));
+            foreach (ColourVision.Kind kind in Enum.GetValues<ColourVision.Kind>())
+            {
+                string to = $"{stem}.{kind.ToString().ToLowerInvariant()}.png";
+                File.WriteAllBytes(to, PngFile.Encode(ColourVision.Simulate(rgba, kind), w, h, quick: true));
+                stdout.WriteLine(to);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            stderr.WriteLine($"emberhold: cannot make the colour-vision copies of {path}: {e.Message}");
             return Program.ExitFailure;
         }
         return Program.ExitOk;

@@ -56,6 +56,9 @@ public static class ReplayCommands
         if (v.reason is not null) o["reason"] = v.reason;
         if (v.claimed is not null) o["claimed"] = Record(v.claimed);
         if (v.header is { } h)
+        {
+            var dev = new JsonObject();
+            foreach ((string k, string value) in h.devOverrides) dev[k] = value;
             o["header"] = new JsonObject
             {
                 ["formatVersion"] = h.formatVersion,
@@ -65,7 +68,9 @@ public static class ReplayCommands
                 ["owner"] = h.owner,
                 ["dailyDate"] = h.dailyDate,
                 ["startedUtc"] = h.startedUtc.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+                ["dev"] = dev,
             };
+        }
         return o;
     }
 

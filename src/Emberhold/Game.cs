@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public ScriptPlayer? loadedScript;
     public string? report;
     public string? screenshot;
+    /// <summary>The online leaderboard server; null keeps the setting (empty there: the embedded board).</summary>
+    public string? server;
     /// <summary>Re-simulate this replay headless, print the record it reaches and exit.</summary>
     public string? verify;
     /// <summary>Play this replay in the window.</summary>
@@ -60,7 +62,7 @@ public static class Game
 
     /// <summary>Every scene the game registers at boot, known before it boots (to check --scene first).</summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        [ShowcaseScene.Name, Scenes.Logo, Scenes.Start, Scenes.Main, Scenes.Tutorial, Scenes.LeaderBoard];
+        [ShowcaseScene.Name, Scenes.Logo, Scenes.Start, Scenes.Main, Scenes.Tutorial, Scenes.LeaderBoard, RunsScene.Name];
 
     public static void Boot(LaunchOptions launch)
     {
@@ -75,8 +77,15 @@ public static class Game
 
     public static void DriveInput(InputState state)
     {
+        // Between frames: a replay to watch, a seek or the end of watching switches scenes here.
+        Drivers.ReplayViewer.BeforeFrame();
+        // The player's keys and the pad become the game's own keys and pointer first, so the drivers and
+        // the replay see the one set of actions.
+        KeyBindings.Translate(state);
+        PadControls.Translate(state);
         List<Action<InputState>> drivers = inputDrivers;
         for (int i = 0; i < drivers.Count; i++) drivers[i](state);
+        KeyBindings.Capture(state);
         // Last, so the replay keeps what the frame will see, the drivers' part included.
         Drivers.ReplayRecorder.current?.Capture(state);
     }

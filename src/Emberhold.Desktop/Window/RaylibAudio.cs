@@ -65,7 +65,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("no audio device: playing silently");
         // The first loop is wanted as soon as a run starts; the logo and title give its worker time.
-        else Content.Sounds.RenderMusicAhead(0);
+        else
+        {
+            Content.Sounds.RenderMusicAhead(0);
+            _ = Content.Sounds.RenderEffectsAhead();
+        }
     }
 
     /// <summary>False only when Linux plainly has no sound card and no ALSA configuration of its own.</summary>

@@ -27,6 +27,20 @@ internal sealed class RaylibInput : IDisposable
     private int lastCount;
     private readonly List<Touch> touches = new(MaxTouches);
     private bool inWindow = true;
+    // The first gamepad, gathered like the keys: edges kept until a frame takes them.
+    private bool padThere;
+    private readonly bool[] padPressed = new bool[(int)PadButton.Count];
+    private readonly bool[] padReleased = new bool[(int)PadButton.Count];
+    private readonly bool[] padHeld = new bool[(int)PadButton.Count];
+    private Vector2 leftStick, rightStick;
+    private static readonly GamepadButton[] padMap =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2,
+        GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.LeftThumb, GamepadButton.RightThumb,
+    };
     public readonly Action<InputState> apply;
 
     // Raylib key code to engine key (Key.None for keys the game does not know).
@@ -106,6 +120,7 @@ internal sealed class RaylibInput : IDisposable
         }
         wheel += Raylib.GetMouseWheelMove();
         PollTouches();
+        PollPad();
         // PERF: the char queue is drained into a reused builder.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -147,6 +162,30 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
+    private void PollPad()
+    {
+        padThere = Raylib.IsGamepadAvailable(0);
+        if (!padThere)
+        {
+            Array.Clear(padHeld);
+            leftStick = rightStick = Vector2.Zero;
+            return;
+        }
+        for (int i = 0; i < padMap.Length; i++)
+        {
+            bool was = padHeld[i];
+            bool down = Raylib.IsGamepadButtonDown(0, padMap[i]);
+            // Some pads report the triggers only as axes.
+            if (i == (int)PadButton.LeftTrigger) down |= Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.5f;
+            if (i == (int)PadButton.RightTrigger) down |= Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
+            if (down && !was || Raylib.IsGamepadButtonPressed(0, padMap[i])) padPressed[i] = true;
+            if (!down && was || Raylib.IsGamepadButtonReleased(0, padMap[i])) padReleased[i] = true;
+            padHeld[i] = down;
+        }
+        leftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        rightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+    }
+
     private static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right;
 
     /// <summary>Moves what was polled into the frame's state and forgets the edges.</summary>
@@ -166,6 +205,17 @@ internal sealed class RaylibInput : IDisposable
         s.touches.AddRange(touches);
         s.pointerInWindow = inWindow;
         s.typed.Append(typed);
+        s.padConnected = padThere;
+        for (int i = 0; i < padHeld.Length; i++)
+        {
+            s.padPressed[i] |= padPressed[i];
+            s.padReleased[i] |= padReleased[i];
+            s.padHeld[i] = padHeld[i];
+        }
+        s.padLeftStick = leftStick;
+        s.padRightStick = rightStick;
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
         Array.Clear(pressed);
         Array.Clear(released);
         typed.Clear();

@@ -19,6 +19,7 @@ internal static class ReplayOverlay
 
     public static int WatchFrames(ReplayWatch watch, int paced)
     {
+        int timeline = ReplayTimelineView.Frames(watch, paced);
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) watch.paused = !watch.paused;
         for (int i = 0; i < ReplayWatch.Speeds.Length; i++)
         {
@@ -26,7 +27,7 @@ internal static class ReplayOverlay
             watch.speed = ReplayWatch.Speeds[i];
             watch.paused = false;
         }
-        return watch.FramesFor(paced);
+        return ReplayViewer.pending || ReplayViewer.seeking ? timeline : watch.FramesFor(paced);
     }
 
     public static void Draw()
@@ -35,10 +36,7 @@ internal static class ReplayOverlay
         if (ReplayResume.active is { catchingUp: true } resume)
             Panel($"Continuing stage {resume.stage}...  {resume.progress * 100:0}%", resume.progress, center: true);
         else if (ReplayWatch.active is { } watch)
-        {
-            string state = watch.ended ? "end of the replay" : watch.paused ? "paused" : $"{watch.speed}x";
-            Panel($"Replay  {state}   stage {StatisticsManager.stage}   Space pause, 1-5 speed", watch.progress, center: false);
-        }
+            ReplayTimelineView.Draw(watch);
     }
 
     private static void Panel(string text, float progress, bool center)

@@ -18,9 +18,13 @@ public static class WindowHost
     public const int DefaultHeight = 720;
 
     /// <param name="crashed">writes the crash report of a failure and returns its path (null if none was written)</param>
+    // Where the start-up went, in the first-picture line: each mark is the time since the one before.
+    private static readonly StartupPhases phases = new();
+
     public static int Run(FrameLoop loop, string scene, TextWriter stderr, Func<Exception, string?> crashed)
     {
         var startup = Stopwatch.StartNew();
+        phases.Restart();
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
         {
             stderr.WriteLine($"emberhold: cannot open a window: {problem}. To run without a window, use --headless.");
@@ -29,6 +33,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        phases.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("emberhold: cannot open a window on this display. To run without a window, use --headless.");
@@ -62,6 +67,7 @@ public static class WindowHost
         using var renderer = new Renderer(textures, fonts);
         using var input = new RaylibInput();
         Silhouette.Load();
+        phases.Mark("devices");
         Audio.backend = audio;
         loop.input.readClipboard = static () => Raylib.GetClipboardText_() ?? "";
         loop.input.writeClipboard = static s => Raylib.SetClipboardText(s);
@@ -71,6 +77,7 @@ public static class WindowHost
         try
         {
             SceneManager.LoadImmediately(scene);
+            phases.Mark("scene");
             var clock = Stopwatch.StartNew();
             var pacer = new FramePacer(loop.dt, MaxFramesPerPicture);
             long pictures = 0;
@@ -88,7 +95,7 @@ public static class WindowHost
                     break;
                 }
                 if (Raylib.WindowShouldClose()) loop.stopRequested = true;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(FullscreenKey())) ToggleFullscreen();
                 if (Screen.TakeFullScreenRequest() is bool wanted && wanted != Screen.fullScreen) ToggleFullscreen();
                 UpdateScreen();
                 input.Poll();
@@ -106,17 +113,24 @@ public static class WindowHost
                     loop.Step(ran == 0 ? input.apply : null);
                     if (ran >= MaxFramesPerPicture && Stopwatch.GetElapsedTime(busyStart).TotalMilliseconds > ReplayOverlay.BusyMilliseconds) break;
                 }
+                if (first) phases.Mark("frame");
                 if (picturesAtWarm > 0) simAlloc += GC.GetAllocatedBytesForCurrentThread() - simStart;
                 bool stopping = loop.ShouldStop();
 
                 audio.Update();
                 renderer.Prepare();
+                if (first) phases.Mark("prepare");
                 Raylib.BeginDrawing();
                 midPicture = true;
                 renderer.Draw();
                 ReplayOverlay.Draw();
+                if (first) phases.Mark("draw");
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
-                if (stopping && loop.options.screenshot is { } shot) shotFailed = !SaveScreenshot(shot);
+                if (stopping && loop.options.screenshot is { } shot)
+                {
+                    shotFailed = !SaveScreenshot(shot);
+                    if (first) phases.Mark("screenshot");
+                }
                 // Raw button events first: EndDrawing then polls the window's own, so their pointer moves are in too.
                 input.PumpRaw();
                 Raylib.EndDrawing();
@@ -139,8 +153,9 @@ public static class WindowHost
                 {
                     first = false;
                     firstPictureAt = clock.Elapsed.TotalSeconds;
+                    phases.Mark("present");
                     Log.Info($"first picture after {startup.Elapsed.TotalMilliseconds:0} ms in the window host"
-                        + $" ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms since the process started)");
+                        + $" ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms since the process started; {phases})");
                 }
                 if (stopping) break;
             }
@@ -184,6 +199,13 @@ public static class WindowHost
             World.Fresh();
             Silhouette.Unload();
         }
+    }
+
+    // F11 unless the player chose another key.
+    private static KeyboardKey FullscreenKey()
+    {
+        Key k = KeyBindings.KeyFor(KeyBindings.Fullscreen);
+        return (uint)k < (uint)Rl.keys.Length && Rl.keys[(int)k] != KeyboardKey.Null ? Rl.keys[(int)k] : KeyboardKey.F11;
     }
 
     // From the monitor's physical size when it reports a believable one (virtual displays often do not).
@@ -252,23 +274,15 @@ public static class WindowHost
         return true;
     }
 
+    // Our own quick PNG: Raylib's exporter compresses hard and took most of a one-frame run's start-up.
     private static unsafe byte[]? EncodeScreen()
     {
         Image img = Raylib.LoadImageFromScreen();
         try
         {
-            int size = 0;
-            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            byte* data = (byte*)Raylib.ExportImageToMemory(img, ext, &size);
-            if (data == null) return null;
-            try
-            {
-                return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
-            }
-            finally
-            {
-                Raylib.MemFree(data);
-            }
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            return PngFile.Encode(rgba, img.Width, img.Height, quick: true);
         }
         finally
         {

@@ -13,5 +13,11 @@ public static class Application
     public static bool isFocused { get => World.Current.isFocused; set => World.Current.isFocused = value; }
     public static bool isMinimized { get => World.Current.isMinimized; set => World.Current.isMinimized = value; }
 
+    /// <summary>
+    /// False in a world nobody watches (a replay being checked): work that only feeds the picture, such as
+    /// animation poses, is left out. Nothing a rule reads may depend on it.
+    /// </summary>
+    public static bool looksShown { get => World.Current.looksShown; set => World.Current.looksShown = value; }
+
     public static void Quit() => World.Current.quitRequested = true;
 }

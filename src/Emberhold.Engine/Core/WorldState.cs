@@ -77,6 +77,7 @@ public sealed partial class World
     internal bool quitRequested;
     internal bool isFocused = true;
     internal bool isMinimized;
+    internal bool looksShown = true;
     internal Sprite? cursorImage;
     internal Vector2 cursorHotspot;
     internal bool cursorVisible = true;

@@ -12,6 +12,13 @@ public enum Key
     Minus, Equals, Count,
 }
 
+/// <summary>Gamepad buttons by place (the host maps its own codes onto these): A is the bottom face button.</summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Back, Start,
+    DpadUp, DpadDown, DpadLeft, DpadRight, LeftStick, RightStick, Count,
+}
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public struct Touch
@@ -45,10 +52,19 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public readonly System.Text.StringBuilder typed = new(16);
     public bool pointerInWindow = true;
+    /// <summary>The first gamepad: whether one is there, its buttons and its sticks (x right, y down, −1 to 1).</summary>
+    public bool padConnected;
+    public readonly bool[] padHeld = new bool[(int)PadButton.Count];
+    public readonly bool[] padPressed = new bool[(int)PadButton.Count];
+    public readonly bool[] padReleased = new bool[(int)PadButton.Count];
+    public Vector2 padLeftStick;
+    public Vector2 padRightStick;
 
     /// <summary>Clears the one-frame edges, keeping what is held.</summary>
     public void BeginFrame()
     {
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
         Array.Clear(keysPressed);
         Array.Clear(keysReleased);
         Array.Clear(buttonsDown);
@@ -97,6 +113,18 @@ public sealed class InputState
         buttonsDown[b] = true;
         buttonsUp[b] = true;
         buttonsHeld[b] = false;
+    }
+
+    public void PressPad(PadButton b)
+    {
+        if (!padHeld[(int)b]) padPressed[(int)b] = true;
+        padHeld[(int)b] = true;
+    }
+
+    public void ReleasePad(PadButton b)
+    {
+        if (padHeld[(int)b]) padReleased[(int)b] = true;
+        padHeld[(int)b] = false;
     }
 
     public void MoveMouse(Vector2 to)

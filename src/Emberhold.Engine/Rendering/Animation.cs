@@ -122,7 +122,9 @@ public sealed class Animator : Behaviour
         uiTarget ??= gameObjectRef?.GetComponent<UIRect>();
         if (current is null) return;
         float t = current.length > 0 ? Math.Clamp(stateTime / current.length, 0f, 1f) : 0f;
-        Pose p = current.pose?.Invoke(t) ?? Pose.identity;
+        // PERF: poses are read by the picture alone; a world nobody watches skips working them out.
+        bool posed = World.Current.looksShown;
+        Pose p = posed ? current.pose?.Invoke(t) ?? Pose.identity : Pose.identity;
         if (target is not null)
         {
             if (current.frames.Length > 0)
@@ -130,6 +132,7 @@ public sealed class Animator : Behaviour
                 int i = Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length));
                 target.sprite = current.frames[i];
             }
+            if (!posed) return;
             target.poseOffset = p.offset;
             target.poseScale = p.scale;
             target.poseRotation = p.rotation;
@@ -139,6 +142,7 @@ public sealed class Animator : Behaviour
             // A UI image shows the frames too (portraits and badges on panels).
             if (current.frames.Length > 0 && gameObjectRef?.GetComponent<Image>() is { } img)
                 img.sprite = current.frames[Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length))];
+            if (!posed) return;
             // UI poses are in canvas pixels: offsets of a pose are read as pixels here.
             uiTarget.poseOffset = p.offset;
             uiTarget.poseScale = p.scale;

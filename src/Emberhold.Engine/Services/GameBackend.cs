@@ -25,9 +25,10 @@ public readonly record struct LoginResult(string playerId, string? displayName);
 
 /// <summary>
 /// One leaderboard row as the backend reports it; <see cref="position"/> is 0-based. <see cref="damage"/> is
-/// the total damage of the run that set the value, when the backend keeps it.
+/// the total damage of the run that set the value, when the backend keeps it; <see cref="replayId"/> names
+/// that run's replay on a backend that keeps replays.
 /// </summary>
-public readonly record struct LeaderboardEntry(string? displayName, int position, int statValue, float? damage = null);
+public readonly record struct LeaderboardEntry(string? displayName, int position, int statValue, float? damage = null, string? replayId = null);
 
 /// <summary>
 /// The hosted game backend: accounts by a custom id, display names, and per-player statistics ranked into

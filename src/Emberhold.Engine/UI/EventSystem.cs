@@ -183,6 +183,45 @@ public static class EventSystem
             if (list[i] is T h && list[i] is Behaviour { isActiveAndEnabled: true } or not Behaviour) call(h, data);
     }
 
+    /// <summary>
+    /// The centres (window pixels) of everything on the screen canvases that answers the pointer and can
+    /// be reached there — a button, or any target with pointer handlers, not covered by another — for a
+    /// cursor that snaps to them (the gamepad's). Not for every frame: it walks every canvas.
+    /// </summary>
+    public static void CollectPointerTargets(List<Vector2> into)
+    {
+        List<Canvas> live = Canvas.ScreenCanvases;
+        for (int i = 0; i < live.Count; i++)
+        {
+            Canvas c = live[i];
+            if (!c.IsDestroyed && c.renderMode == CanvasMode.ScreenSpace && c.gameObject.activeInHierarchy) CollectIn(c.transform, into);
+        }
+    }
+
+    private static void CollectIn(Transform t, List<Vector2> into)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeSelf) return;
+        if (go.GetComponent<UIRect>() is { } ui && Answers(go))
+        {
+            Rect r = ui.screenRect;
+            var centre = new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+            if (r.width > 0 && r.height > 0 && RaycastUI(centre) is { } hit && (hit == go || hit.transform.IsChildOf(t))) into.Add(centre);
+        }
+        for (int i = 0; i < t.children.Count; i++) CollectIn(t.children[i], into);
+    }
+
+    private static bool Answers(GameObject go)
+    {
+        bool target = false, handles = false;
+        foreach (Component c in go.components)
+        {
+            if (c is Graphic { raycastTarget: true, enabled: true }) target = true;
+            if (c is Button { interactable: true } || c is IPointerEnterHandler or IPointerDownHandler or IPointerClickHandler) handles = true;
+        }
+        return target && handles;
+    }
+
     /// <summary>The topmost active raycast target of the screen canvases under the point.</summary>
     public static GameObject? RaycastUI(Vector2 screenPoint)
     {

@@ -20,6 +20,8 @@ public sealed class ReplayStart
     public float fixedDt = 1f / 60f;
     public string owner = "";
     public string? dailyDate;
+    /// <summary>A day's run played after the day's counting try: it ranks on no board.</summary>
+    public bool dailyPractice;
     public DateTimeOffset startedUtc;
     /// <summary>The scene the run was built as ("Main", or "Tutorial" for a run that replays the tutorial).</summary>
     public string scene = Scenes.Main;
@@ -34,7 +36,10 @@ public sealed class ReplayStart
     /// <summary>Where it was recorded (for a reader; nothing is refused on it).</summary>
     public string platform = "";
 
-    public ReplayHeader Header => new(ReplayFile.FormatVersion, gameVersion, contentDigest, seed, fixedDt, owner, dailyDate, startedUtc);
+    public ReplayHeader Header => new(ReplayFile.FormatVersion, gameVersion, contentDigest, seed, fixedDt, owner, dailyDate, startedUtc)
+    {
+        devOverrides = new Dictionary<string, string>(dev, StringComparer.OrdinalIgnoreCase),
+    };
 
     public JsonObject ToJson()
     {
@@ -51,6 +56,7 @@ public sealed class ReplayStart
             ["fixedDt"] = fixedDt,
             ["owner"] = owner,
             ["dailyDate"] = dailyDate,
+            ["dailyPractice"] = dailyPractice,
             ["startedUtc"] = startedUtc.ToString("O", CultureInfo.InvariantCulture),
             ["scene"] = scene,
             ["prefs"] = prefsJson,
@@ -96,6 +102,7 @@ public sealed class ReplayStart
                 fixedDt = (float)o["fixedDt"]!,
                 owner = Str(o, "owner"),
                 dailyDate = o["dailyDate"]?.GetValue<string>(),
+                dailyPractice = o["dailyPractice"]?.GetValue<bool>() ?? false,
                 startedUtc = DateTimeOffset.Parse(Str(o, "startedUtc"), CultureInfo.InvariantCulture),
                 scene = Str(o, "scene"),
                 screenWidth = (int)o["screen"]![0]!,
@@ -112,6 +119,9 @@ public sealed class ReplayStart
             s.clock = new Engine.ClockState((float)c["timeScale"]!, (float)c["deltaTime"]!, (float)c["unscaledDeltaTime"]!,
                 (int)c["frameCount"]!, (double)c["gameTime"]!, (double)c["realTime"]!, (double)c["physicsAccumulator"]!);
             if (!(s.fixedDt >= 1e-4f && s.fixedDt <= 1f)) throw new ReplayDamaged("the header's frame time is out of range");
+            if (!(s.clock.timeScale >= 0f && s.clock.timeScale <= Engine.Time.MaxTimeScale)) throw new ReplayDamaged("the header's game speed is out of range");
+            if (s.dev.Count > 0 && DevMode.Check(new Dictionary<string, string>(s.dev, StringComparer.OrdinalIgnoreCase)) is { } bad)
+                throw new ReplayDamaged($"the header's developer overrides are not valid ({bad})");
             if (s.screenWidth is < 1 or > 16384 || s.screenHeight is < 1 or > 16384) throw new ReplayDamaged("the header's window size is out of range");
             if (!double.IsFinite(s.clock.gameTime) || !double.IsFinite(s.clock.realTime) || !double.IsFinite(s.clock.physicsAccumulator)
                 || !float.IsFinite(s.clock.timeScale) || !float.IsFinite(s.uiScale))

@@ -8,8 +8,9 @@ internal sealed class ReplayFrame
     // Which parts a frame record carries (a varint mask); docs/replay-format.md lists them.
     public const int Pointer = 1 << 0, Buttons = 1 << 1, Keys = 1 << 2, Wheel = 1 << 3, Typed = 1 << 4,
         Window = 1 << 5, Flags = 1 << 6, Anchor = 1 << 7, Touches = 1 << 8, Delta = 1 << 9,
-        Action = 1 << 10, Stage = 1 << 11, Speed = 1 << 12;
-    public const int Everything = Pointer | Buttons | Keys | Wheel | Typed | Window | Flags | Anchor | Touches | Delta | Speed;
+        Action = 1 << 10, Stage = 1 << 11, Speed = 1 << 12, PointerExact = 1 << 13;
+    /// <summary>Every part a block's first record states (the pointer in one of its two forms, see <see cref="Complete"/>).</summary>
+    public const int Everything = Pointer | PointerExact | Buttons | Keys | Wheel | Typed | Window | Flags | Anchor | Touches | Delta | Speed;
 
     public const byte AnchorNone = 0, AnchorWorld = 1, AnchorUi = 2;
     /// <summary>World anchors are kept to 1/4096 of a world unit: far below a pixel at any zoom.</summary>
@@ -76,7 +77,7 @@ internal sealed class ReplayFrame
     public int Diff(ReplayFrame last)
     {
         int m = 0;
-        if (mouse != last.mouse) m |= Pointer;
+        if (mouse != last.mouse) m |= WholePixels(mouse, last.mouse) ? Pointer : PointerExact;
         if (buttons != last.buttons) m |= Buttons;
         if (!keysHeld.AsSpan().SequenceEqual(last.keysHeld) || !keysPressed.AsSpan().SequenceEqual(last.keysPressed)
             || !keysReleased.AsSpan().SequenceEqual(last.keysReleased)) m |= Keys;
@@ -94,26 +95,30 @@ internal sealed class ReplayFrame
         return m;
     }
 
+    // Whole pixels (what a mouse gives) go as small differences; anything else as it is.
+    private static bool WholePixels(Vector2 p, Vector2 from)
+        => MathF.Round(p.X) == p.X && MathF.Round(p.Y) == p.Y && MathF.Round(from.X) == from.X && MathF.Round(from.Y) == from.Y
+           && MathF.Abs(p.X) < 1 << 20 && MathF.Abs(p.Y) < 1 << 20 && MathF.Abs(from.X) < 1 << 20 && MathF.Abs(from.Y) < 1 << 20;
+
+    /// <summary>The mask to write: a block's first record states the pointer in the form its value needs.</summary>
+    public int Complete(int mask, ReplayFrame last)
+    {
+        if ((mask & (Pointer | PointerExact)) == (Pointer | PointerExact)) mask &= ~(WholePixels(mouse, last.mouse) ? PointerExact : Pointer);
+        return mask;
+    }
+
     public void Write(ReplayWriter w, int mask, ReplayFrame last, List<string> paths, bool newPath)
     {
         w.VarU((ulong)mask);
         if ((mask & Pointer) != 0)
         {
-            float dx = mouse.X - last.mouse.X, dy = mouse.Y - last.mouse.Y;
-            // Whole pixels (what a mouse gives) as small differences; anything else as it is.
-            if (MathF.Round(dx) == dx && MathF.Round(dy) == dy && MathF.Abs(dx) < 1 << 20 && MathF.Abs(dy) < 1 << 20
-                && MathF.Round(mouse.X) == mouse.X && MathF.Round(mouse.Y) == mouse.Y)
-            {
-                w.Byte(0);
-                w.VarS((long)dx);
-                w.VarS((long)dy);
-            }
-            else
-            {
-                w.Byte(1);
-                w.Float(mouse.X);
-                w.Float(mouse.Y);
-            }
+            w.VarS((long)(mouse.X - last.mouse.X));
+            w.VarS((long)(mouse.Y - last.mouse.Y));
+        }
+        else if ((mask & PointerExact) != 0)
+        {
+            w.Float(mouse.X);
+            w.Float(mouse.Y);
         }
         if ((mask & Buttons) != 0) w.VarU((ulong)buttons);
         if ((mask & Keys) != 0)
@@ -181,17 +186,13 @@ internal sealed class ReplayFrame
     {
         Vector2 before = mouse;
         int mask = (int)Math.Min(r.VarU(), int.MaxValue);
-        if ((mask & ~(Everything | Action | Stage)) != 0) throw new ReplayDamaged("a frame has parts this game does not know");
+        if ((mask & ~(Everything | Action | Stage | PointerExact)) != 0) throw new ReplayDamaged("a frame has parts this game does not know");
+        if ((mask & (Pointer | PointerExact)) == (Pointer | PointerExact)) throw new ReplayDamaged("a pointer position is given twice");
         action = 0;
         stage = 0;
-        if ((mask & Pointer) != 0)
-        {
-            byte kind = r.Byte();
-            if (kind == 0) mouse = new Vector2(mouse.X + r.VarS(), mouse.Y + r.VarS());
-            else if (kind == 1) mouse = new Vector2(r.Float(), r.Float());
-            else throw new ReplayDamaged("a pointer position is damaged");
-            if (!float.IsFinite(mouse.X) || !float.IsFinite(mouse.Y)) throw new ReplayDamaged("a pointer position is not a number");
-        }
+        if ((mask & Pointer) != 0) mouse = new Vector2(mouse.X + Math.Clamp(r.VarS(), -(1 << 22), 1 << 22), mouse.Y + Math.Clamp(r.VarS(), -(1 << 22), 1 << 22));
+        else if ((mask & PointerExact) != 0) mouse = new Vector2(r.Float(), r.Float());
+        if (!float.IsFinite(mouse.X) || !float.IsFinite(mouse.Y)) throw new ReplayDamaged("a pointer position is not a number");
         if ((mask & Buttons) != 0) buttons = r.Count(511);
         if ((mask & Keys) != 0)
         {

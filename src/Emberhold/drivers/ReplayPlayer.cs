@@ -60,7 +60,7 @@ public sealed class ReplayPlayer
             Screen.height = f.height;
         }
         Vector2 before = pointer;
-        if ((mask & (ReplayFrame.Pointer | ReplayFrame.Anchor | ReplayFrame.Window)) != 0 ) pointer = Place(f);
+        if ((mask & (ReplayFrame.Pointer | ReplayFrame.PointerExact | ReplayFrame.Anchor | ReplayFrame.Window)) != 0) pointer = Place(f);
         s.mousePosition = pointer;
         s.mouseDelta = mask == 0 ? Vector2.Zero : (mask & ReplayFrame.Delta) != 0 && pointer == f.mouse ? f.delta : pointer - before;
         if (f.action == ReplayRecorder.ActionSkipTutorial && TutorialManager.instance is { IsDestroyed: false } t) t.SkipTutorial();

@@ -120,7 +120,7 @@ public sealed class ReplayRecorder
         if (fresh)
         {
             last.CopyFrom(Blank);
-            mask = ReplayFrame.Everything | cur.Diff(last);
+            mask = cur.Complete(ReplayFrame.Everything | cur.Diff(last), last);
         }
         else
         {
@@ -169,16 +169,24 @@ public sealed class ReplayRecorder
         int stage = StatisticsManager.stage;
         cur.stage = stage != lastStage ? stage : 0;
         lastStage = stage;
-        Aim(s.mousePosition, s.pointerInWindow);
+        // What the pointer is over matters to the run only while it presses (a click, a drag, a drop);
+        // a pointer passing over only shows things, and goes as its position alone.
+        if (cur.buttons != 0 || s.touches.Count > 0) Aim(s.mousePosition, s.pointerInWindow);
+        else ClearAim();
     }
 
-    // What the pointer is over, as the event system will find it this frame.
-    private void Aim(Vector2 p, bool inside)
+    private void ClearAim()
     {
         cur.anchorKind = ReplayFrame.AnchorNone;
         cur.anchorX = cur.anchorY = 0;
         cur.pathId = -1;
         cur.relX = cur.relY = 0;
+    }
+
+    // What the pointer is over, as the event system will find it this frame.
+    private void Aim(Vector2 p, bool inside)
+    {
+        ClearAim();
         if (!inside) return;
         if (EventSystem.RaycastUI(p) is { } ui && ui.GetComponent<UIRect>() is { } rect)
         {
@@ -270,8 +278,9 @@ public sealed class ReplayRecorder
         sink.Flush();
         written += 13 + packed.Length;
         if (ReferenceEquals(current, this)) current = null;
-        finishedWith?.Invoke(this, end);
+        // Closed first: the file is held alone while it is written, and those told may read, move or send it.
         sink.Dispose();
+        finishedWith?.Invoke(this, end);
     }
 
     /// <summary>Writes what is pending without ending the run (a stage change, a pause, the window closing).</summary>

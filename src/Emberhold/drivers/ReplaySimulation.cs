@@ -39,6 +39,9 @@ public sealed class ReplaySimulation : IDisposable
         Screen.height = s.screenHeight;
         Canvas.uiScale = s.uiScale;
         Application.isFocused = s.focused;
+        // Nobody watches a re-simulation: what only feeds the picture is left out (the determinism
+        // tests compare its reports with those of the watched runs).
+        Application.looksShown = false;
         player = new ReplayPlayer(tape, applyWindow: true);
         Game.inputDrivers.Add(player.Drive);
         world.RestoreClock(s.clock);

@@ -37,7 +37,8 @@ public static class ReplayStore
             Directory.CreateDirectory(dir);
             string path = Path.Combine(dir, LiveName(start));
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, LiveName(start).Replace(LiveSuffix, $"-{n}{LiveSuffix}", StringComparison.Ordinal));
-            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 4096);
+            // Held alone while the run goes: another copy of the game must not take it up as a run to continue.
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
             lastPath = path;
             var rec = new ReplayRecorder(stream, start) { flushEvery = flushEvery, path = path };
             rec.finishedWith = Finished;
@@ -55,7 +56,7 @@ public static class ReplayStore
     {
         try
         {
-            var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.Read, 4096);
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None, 4096);
             // What follows the last whole block is a write cut short: the run goes on from before it.
             stream.SetLength(tape.wholeBytes);
             stream.Position = tape.wholeBytes;
@@ -77,9 +78,9 @@ public static class ReplayStore
 
     private static string LiveName(ReplayStart s) => $"{Stamp(s.startedUtc)}_seed{s.seed}{LiveSuffix}";
 
-    /// <summary>"2027-01-02_04-30-00_stage067_seed11.ehreplay" (with "_daily" for the day's run).</summary>
+    /// <summary>"2027-01-02_04-30-00_stage067_seed11.ehreplay" (with "_daily" for the day's run, "_daily_practice" for a practice one).</summary>
     public static string FinishedName(ReplayStart s, int stage)
-        => $"{Stamp(s.startedUtc)}_stage{stage:000}_seed{s.seed}{(s.dailyDate is null ? "" : "_daily")}{ReplayFile.Extension}";
+        => $"{Stamp(s.startedUtc)}_stage{stage:000}_seed{s.seed}{(s.dailyDate is null ? "" : s.dailyPractice ? "_daily_practice" : "_daily")}{ReplayFile.Extension}";
 
     private static void Finished(ReplayRecorder rec, ReplayEnd end)
     {
@@ -100,12 +101,17 @@ public static class ReplayStore
             lastPath = target;
             rec.path = target;
             Prune(dir, KeepLast, KeepBest);
+            filed?.Invoke(target, end);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"could not file the replay {path}: {e.Message}");
         }
     }
+
+    /// <summary>Told of each finished replay as it is filed under its final name (its summary is written then).</summary>
+    public static Action<string, ReplayEnd>? filed { get => filedSlot.Value; set => filedSlot.Value = value; }
+    private static readonly WorldLocal<Action<string, ReplayEnd>?> filedSlot = new(static () => null);
 
     /// <summary>One kept replay as its name tells it.</summary>
     public sealed record Entry(string path, DateTime startedUtc, int stage, int seed, bool daily, bool live);
@@ -181,9 +187,26 @@ public static class ReplayStore
         {
             if (!e.live) continue;
             string? why;
+            byte[] bytes;
             try
             {
-                byte[] bytes = File.ReadAllBytes(e.path);
+                // A run another copy of the game is playing right now holds its file: not ours to continue.
+                using var held = new FileStream(e.path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                bytes = new byte[Math.Min(held.Length, ReplayLimits.Default.maxBytes * 4L + 1)];
+                held.ReadExactly(bytes);
+            }
+            catch (IOException x) when (File.Exists(e.path))
+            {
+                Log.Info($"the run in {Path.GetFileName(e.path)} is being played by another copy of the game ({x.Message})");
+                continue;
+            }
+            catch (UnauthorizedAccessException x)
+            {
+                Log.Warning($"cannot read {e.path}: {x.Message}");
+                continue;
+            }
+            try
+            {
                 ReplayTape tape = ReplayFile.Open(bytes, ReplayLimits.Default.maxBytes * 4);
                 why = CannotResume(tape);
                 if (why is null) return new Resumable(e.path, tape);

@@ -13,7 +13,11 @@ public sealed record ReplayRecord(int stage, int enemyCount, IReadOnlyList<doubl
 
 /// <summary>What a replay says about itself before any of its input is read.</summary>
 public sealed record ReplayHeader(int formatVersion, string gameVersion, string contentDigest, long seed,
-                                  double fixedDt, string owner, string? dailyDate, DateTimeOffset startedUtc);
+                                  double fixedDt, string owner, string? dailyDate, DateTimeOffset startedUtc)
+{
+    /// <summary>The developer overrides the run was played with (--dev); a board would refuse any.</summary>
+    public IReadOnlyDictionary<string, string> devOverrides { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>The outcome of re-simulating a replay.</summary>
 public sealed record ReplayVerdict(bool readable, bool matches, string? reason,

@@ -16,6 +16,10 @@ public sealed class ReplayWatch
     public readonly ReplayPlayer player;
     public readonly List<(long frame, int stage)> stageMarks;
     private readonly IPreferenceStore viewerPrefs;
+    // What the viewer's own play had, handed back when the watching ends.
+    private readonly Func<ReplayStart, ReplayRecorder?>? viewerRecorder;
+    private readonly List<Action<InputState>> viewerDrivers;
+    private readonly float viewerUiScale;
 
     /// <summary>Frames per paced frame; 0 while paused.</summary>
     public int speed = 1;
@@ -36,6 +40,9 @@ public sealed class ReplayWatch
         stageMarks = tape.StageMarks();
         player = new ReplayPlayer(tape, applyWindow: false);
         viewerPrefs = PlayerPrefs.store;
+        viewerRecorder = RunStart.recorderFor;
+        viewerDrivers = new List<Action<InputState>>(Game.inputDrivers);
+        viewerUiScale = Canvas.uiScale;
         var theirs = new MemoryPreferenceStore();
         RunStart.Restore(tape.start, theirs);
         PlayerPrefs.store = theirs;
@@ -58,10 +65,14 @@ public sealed class ReplayWatch
     /// <summary>Frames to run for <paramref name="paced"/> frames of wall time.</summary>
     public int FramesFor(int paced) => paused || ended ? 0 : paced * speed;
 
-    /// <summary>The viewer's preferences come back (the host calls this as it closes).</summary>
+    /// <summary>The viewer's preferences, recorder, drivers and interface size come back (the host calls this as it closes).</summary>
     public void End()
     {
         PlayerPrefs.store = viewerPrefs;
+        RunStart.recorderFor = viewerRecorder;
+        Game.inputDrivers.Clear();
+        Game.inputDrivers.AddRange(viewerDrivers);
+        Canvas.uiScale = viewerUiScale;
         slot.Value = null;
     }
 }

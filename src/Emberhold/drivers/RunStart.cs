@@ -18,6 +18,7 @@ public static class RunStart
     private static readonly WorldLocal<ReplayStart?> forcedSlot = new(static () => null);
     private static readonly WorldLocal<ReplayStart?> currentSlot = new(static () => null);
     private static readonly WorldLocal<DateOnly?> dailySlot = new(static () => null);
+    private static readonly WorldLocal<bool> practiceSlot = new(static () => false);
     private static readonly WorldLocal<Func<ReplayStart, ReplayRecorder?>?> recorderSlot = new(static () => null);
     private static readonly WorldLocal<Func<DateTimeOffset>> clockSlot = new(static () => static () => DateTimeOffset.UnixEpoch);
 
@@ -26,6 +27,9 @@ public static class RunStart
 
     /// <summary>Makes the next run the day's run: its streams start from the date's seed.</summary>
     public static DateOnly? nextDaily { get => dailySlot.Value; set => dailySlot.Value = value; }
+
+    /// <summary>The next day's run is a practice one: the day's counting try was already taken.</summary>
+    public static bool nextPractice { get => practiceSlot.Value; set => practiceSlot.Value = value; }
 
     /// <summary>Set by the host: a recorder for each run that begins (null records nothing).</summary>
     public static Func<ReplayStart, ReplayRecorder?>? recorderFor { get => recorderSlot.Value; set => recorderSlot.Value = value; }
@@ -49,10 +53,16 @@ public static class RunStart
             return;
         }
         DateOnly? day = nextDaily;
+        bool practice = nextPractice;
         nextDaily = null;
+        nextPractice = false;
         if (day is { } d) GameRandom.InitState((int)DailyRun.SeedFor(d));
         ReplayStart s = Take(scene);
-        if (day is { } dd) s.dailyDate = DailyRun.KeyFor(dd);
+        if (day is { } dd)
+        {
+            s.dailyDate = DailyRun.KeyFor(dd);
+            s.dailyPractice = practice;
+        }
         currentSlot.Value = s;
         if (recorderFor?.Invoke(s) is { } rec) ReplayRecorder.current = rec;
     }
@@ -68,7 +78,8 @@ public static class RunStart
             randomState = GameRandom.state,
             cosmeticState = CosmeticRandom.state,
             fixedDt = Game.options.fixedDt,
-            owner = ReplayRecords.OwnerOf(Device.installId),
+            // The hash of the id the leaderboard logs in with, so a server can tell the uploader's runs from others'.
+            owner = ReplayRecords.OwnerOf(Device.installId) == "" ? "" : ReplayRecords.OwnerOf(LeaderBoardRepo.GetUniqueUserId()),
             startedUtc = utcNow(),
             scene = scene,
             clock = w.CaptureClock(),

@@ -19,7 +19,7 @@ public static class SeededRun
     /// the run report. <paramref name="cosmeticSeed"/> reseeds the looks-only stream after boot.
     /// The calling thread's current world is the same afterwards.
     /// </summary>
-    public static JsonObject Run(LaunchOptions options, int? cosmeticSeed = null, Stream? replay = null)
+    public static JsonObject Run(LaunchOptions options, int? cosmeticSeed = null, Stream? replay = null, Action<InputState>? extraDriver = null)
     {
         // As the program: with nothing else to stop it, a headless run ends with the run itself.
         if (options.frames is null && options.seconds is null && options.untilStage is null) options.untilGameOver = true;
@@ -33,6 +33,7 @@ public static class SeededRun
         if (cosmeticSeed is int c) CosmeticRandom.Seed(c);
         var input = new ManualInput();
         Input.Source = input;
+        if (extraDriver is not null) Game.inputDrivers.Add(extraDriver);
         // As the program: the built-in player starts in a run unless a scene is named.
         SceneManager.LoadImmediately(options.scene ?? (options.autoplay ? Scenes.Main : Game.FirstScene));
 

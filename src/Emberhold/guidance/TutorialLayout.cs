@@ -96,7 +96,7 @@ public static class TutorialLayout
         tip.descriptionText = desc;
         tm.tooltipUI = tip;
 
-        Button next = ControlsLayout.TextButton(box.transform, "Done", "NEXT  (Enter)", new Vector2(-18f, -16f), new Vector2(230f, 60f), 26f, null,
+        Button next = ControlsLayout.TextButton(box.transform, "Done", KeyBindings.Relabel("NEXT  (Enter)"), new Vector2(-18f, -16f), new Vector2(230f, 60f), 26f, null,
             static () => TutorialManager.instance?.ProceedTutorial(), new Vector2(1f, 1f));
         tm.doneButton = next;
 

@@ -64,7 +64,7 @@ public class Tooltip : Behaviour
             return;
         }
         cachedData = data;
-        if (titleText is not null) titleText.text = data.title;
+        if (titleText is not null) titleText.text = KeyBindings.Relabel(data.title);
         if (descriptionText is not null)
         {
             descriptionText.text = data.desc;

@@ -73,7 +73,7 @@ public sealed class GameOverUI : Behaviour
         rowFailed = true;
         // The line said "waiting..." until now; it would say so for ever.
         if (myLeaderBoardItemUI?.stage is { } s) s.text = "";
-        if (myLeaderBoardItemUI?.userName is { } n) n.text = LeaderBoardRepo.MSG_UNAVAILABLE;
+        if (myLeaderBoardItemUI?.userName is { } n) n.text = LeaderBoardRepo.UnavailableText;
     }
 
     /// <summary>The run ends on a boss stage only when the boss outlived its clock; otherwise on the count.</summary>

@@ -25,6 +25,8 @@ public sealed class LeaderBoardManager : Behaviour
     private readonly List<LeaderBoardItemUI> lines = new();
     private bool listArrived;
     private bool failed;
+    // Answers for a board shown before the last switch are dropped.
+    private int generation;
 
     public IReadOnlyList<LeaderBoardItemUI> Lines => lines;
 
@@ -51,7 +53,26 @@ public sealed class LeaderBoardManager : Behaviour
             failed = true;
             return;
         }
-        repo.LoadLeaderBoard(UpdateRecords, UpdateMyRecord, OnLoadFailed);
+        int g = ++generation;
+        repo.LoadLeaderBoard(r => { if (g == generation) UpdateRecords(r); }, r => { if (g == generation) UpdateMyRecord(r); },
+            e => { if (g == generation) OnLoadFailed(e); });
+    }
+
+    /// <summary>Shows another board (the all-time one or a day's): the lines go, the player's line is blanked, the board loads.</summary>
+    public void ShowBoard(string board)
+    {
+        if (LeaderBoardRepo.instance is { IsDestroyed: false } repo) repo.board = board;
+        for (int i = 0; i < lines.Count; i++) Destroy(lines[i].gameObject);
+        lines.Clear();
+        listArrived = false;
+        failed = false;
+        if (myRecordItem is { } mine)
+        {
+            if (mine.rank is not null) mine.rank.text = "-";
+            if (mine.stage is not null) mine.stage.text = "";
+            if (mine.damages is not null) mine.damages.text = "";
+        }
+        LoadData();
     }
 
     private void OnLoadFailed(BackendError _)
@@ -96,7 +117,7 @@ public sealed class LeaderBoardManager : Behaviour
     {
         if (status is null) return;
         // PERF: constant strings only; the label ignores an unchanged text.
-        string text = !listArrived ? (failed || LeaderBoardRepo.unavailable ? LeaderBoardRepo.MSG_UNAVAILABLE : MSG_LOADING)
+        string text = !listArrived ? (failed || LeaderBoardRepo.unavailable ? LeaderBoardRepo.UnavailableText : MSG_LOADING)
             : lines.Count == 0 ? MSG_EMPTY : "";
         status.text = text;
     }

@@ -29,12 +29,24 @@ public sealed class LeaderBoardRepo : Behaviour
     public const string MSG_SPECIAL = "Special Characters not allowed";
     public const string MSG_TAKEN = "Try another nickname";
     public const string MSG_UNAVAILABLE = "Leaderboard unavailable";
+    public const string MSG_OFFLINE = "Leaderboard offline: scores are kept and sent later";
+    /// <summary>The error code of an online board that cannot reach its server.</summary>
+    public const string CODE_OFFLINE = "Offline";
 
     public string userName = "NoName";
+    /// <summary>The board the reads go to: the all-time one, or a day's (<see cref="DailyBoard"/>).</summary>
+    public string board = LEADERBOARD_NAME;
 
     /// <summary>Set once the service has said it cannot answer at all (kept across scenes).</summary>
     private static readonly WorldLocal<bool> unavailableSlot = new(static () => false);
     public static bool unavailable { get => unavailableSlot.Value; set => unavailableSlot.Value = value; }
+
+    /// <summary>Set while the online board cannot reach its server (scores wait in the data directory).</summary>
+    private static readonly WorldLocal<bool> offlineSlot = new(static () => false);
+    public static bool offline { get => offlineSlot.Value; set => offlineSlot.Value = value; }
+
+    /// <summary>What the screens show when the board cannot answer.</summary>
+    public static string UnavailableText => offline ? MSG_OFFLINE : MSG_UNAVAILABLE;
 
     private static IGameBackend Backend => Services.backend;
 
@@ -74,6 +86,7 @@ public sealed class LeaderBoardRepo : Behaviour
         }
         Backend.LoginWithCustomId(GetUniqueUserId(), true, result =>
         {
+            offline = false;
             PrefManager.Set(PrefKey.KESTRA_ID, result.playerId);
             if (DisplayNames.IsValid(result.displayName))
             {
@@ -92,6 +105,7 @@ public sealed class LeaderBoardRepo : Behaviour
     private static void OnFailure(BackendError e)
     {
         if (e.unavailable) unavailable = true;
+        if (e.code == CODE_OFFLINE) offline = true;
         Log.Error(e.GenerateErrorReport());
     }
 
@@ -143,7 +157,7 @@ public sealed class LeaderBoardRepo : Behaviour
 
     public void LoadLeaderBoard2(Action<List<Record>> action, Action<Record> action2, Action<BackendError>? failed = null)
     {
-        Backend.GetLeaderboard(LEADERBOARD_NAME, 0, TOP_COUNT, result => OnGetLeaderboardSuccess(action, action2, result, failed), Failed(failed));
+        Backend.GetLeaderboard(board, 0, TOP_COUNT, result => OnGetLeaderboardSuccess(action, action2, result, failed), Failed(failed));
     }
 
     public void OnGetLeaderboardSuccess(Action<List<Record>> action, Action<Record> action2, IReadOnlyList<LeaderboardEntry> result,
@@ -162,7 +176,7 @@ public sealed class LeaderBoardRepo : Behaviour
 
     public void LoadMyRecord2(Action<Record> completion, Action<BackendError>? failed = null)
     {
-        Backend.GetLeaderboardAroundPlayer(PrefManager.Get(PrefKey.KESTRA_ID), LEADERBOARD_NAME, 1, result =>
+        Backend.GetLeaderboardAroundPlayer(PrefManager.Get(PrefKey.KESTRA_ID), board, 1, result =>
         {
             if (result.Count == 0 || RowOf(result[0]) is not { } row) return;
             completion(row);

@@ -11,23 +11,30 @@ public static class Controls
 {
     private static readonly Action<GameObject> layout = static canvas => ControlsLayout.Build(canvas);
 
-    /// <summary>Every key of a run, as the options panel lists it and the tooltips name it.</summary>
-    public static readonly (string keys, string action)[] KeyList =
+    /// <summary>Every key of a run, as the options panel lists it: the player's keys, as they stand now.</summary>
+    public static (string keys, string action)[] KeyList
     {
-        ("Q", "Buy a unit"),
-        ("E", "Place the held unit"),
-        ("R", "Exchange the epic unit in hand"),
-        ("1 / 2 / 3", "Upgrade magicians / archers / warriors"),
-        ("Space", "Pause / resume"),
-        ("Tab", "Next speed (1×, 2×, 4×, pause)"),
-        ("F", "Fever: skip to the next stage"),
-        ("W A S D", "Move the view"),
-        ("+ / −", "Zoom in / out"),
-        ("Drag / wheel", "Move / zoom the view"),
-        ("C", "Centre the view on the fight"),
-        ("Esc", "Options"),
-        ("F11", "Fullscreen"),
-    };
+        get
+        {
+            static string K(string id) => KeyBindings.NameFor(id);
+            return
+            [
+                (K("buy"), "Buy a unit"),
+                (K("place"), "Place the held unit"),
+                (K("exchange"), "Exchange the epic unit in hand"),
+                ($"{K("upgradeMagician")} / {K("upgradeArcher")} / {K("upgradeWarrior")}", "Upgrade magicians / archers / warriors"),
+                (K("pause"), "Pause / resume"),
+                (K("speed"), "Next speed (1×, 2×, 4×, pause)"),
+                (K("fever"), "Fever: skip to the next stage"),
+                ($"{K("viewUp")} {K("viewLeft")} {K("viewDown")} {K("viewRight")}", "Move the view"),
+                ($"{K("zoomIn")} / {K("zoomOut")}", "Zoom in / out"),
+                ("Drag / wheel", "Move / zoom the view"),
+                (K("centre"), "Centre the view on the fight"),
+                (K("options"), "Options"),
+                (K("fullscreen"), "Fullscreen"),
+            ];
+        }
+    }
 
     public static void Register()
     {

@@ -31,6 +31,8 @@ public sealed class IntroManager : Behaviour
     public Text? toastText;
     /// <summary>"Best: Stage N" from the cached own row; hidden when there is none.</summary>
     public Text? bestText;
+    /// <summary>Panels others open over the title (the replay choice): Escape closes the one open.</summary>
+    public readonly List<GameObject> panels = new();
     /// <summary>The credits panel; while it shows, it answers Escape itself.</summary>
     public GameObject? credits;
 
@@ -43,6 +45,16 @@ public sealed class IntroManager : Behaviour
             Record? best = LeaderBoardRepo.GetCachedMyRecord();
             bestText.text = best is null ? "" : "Best: Stage " + best.stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+    }
+
+    private bool shownOffline;
+
+    protected override void Update()
+    {
+        // PERF: the line is rebuilt only when the online board goes offline or comes back.
+        if (versionText is null || LeaderBoardRepo.offline == shownOffline) return;
+        shownOffline = LeaderBoardRepo.offline;
+        versionText.text = "v" + Device.appVersion + (shownOffline ? "   Leaderboard offline" : "");
     }
 
     public void OnClickStart()
@@ -99,6 +111,12 @@ public sealed class IntroManager : Behaviour
     public bool TakeEscape()
     {
         if (credits is { activeInHierarchy: true }) return true;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (panels[i] is not { IsDestroyed: false, activeInHierarchy: true } open) continue;
+            open.SetActive(false);
+            return true;
+        }
         if (userNameInputPanel is not { activeInHierarchy: true }) return false;
         userNameText?.Unfocus(false);
         OnClickUserInputPanelCancel();

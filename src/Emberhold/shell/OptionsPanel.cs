@@ -73,6 +73,8 @@ public static class OptionsPanel
         Hud.Label(panel.transform, "Actions", actions.ToString().TrimEnd(), Vector2.Zero, new Vector2(880f, 160f), new Vector2(340f, 470f), 22f,
             TextColor, TextAnchor.UpperLeft, wrap: false);
 
+        KeyBindingsPanel.Build(root.transform, panel.transform, new Vector2(960f, 108f));
+
         ControlsLayout.TextButton(panel.transform, "Resume", "RESUME", new Vector2(-150f, -30f), new Vector2(260f, 76f), 32f, null,
             static () => GameManager.instance?.CloseOptions(), new Vector2(0.5f, 1f));
         ControlsLayout.TextButton(panel.transform, "Title", "TITLE SCREEN", new Vector2(150f, -30f), new Vector2(260f, 76f), 28f, null,

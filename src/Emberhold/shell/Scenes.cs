@@ -20,8 +20,10 @@ public static class Scenes
         PlayerSide.Register();
         Controls.Register();
         Guidance.Register();
+        RunScreens.Register();
         Settings.ApplyStored();
         Game.reportWriters.Add(Drivers.ReplayRecorder.WriteReport);
+        Drivers.ReplayTitle.Register();
         Game.stopChecks.Add(static _ => Application.quitRequested);
         Game.FirstScene = Logo;
     }

@@ -78,6 +78,7 @@ public static class ShopLayout
         slotUi.defaultToolTip = new ToolTipData("Held unit", "A bought unit waits here. Press Q or the buy button to buy one.");
         Label(slotRect.transform, "HoldLabel", "HELD", 18f, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(SLOT, 28), Warm);
         hand.unitOnHold = slotUi;
+        PlaceButtonView.Build(c, new Vector2(-MARGIN, -MARGIN - SLOT - 10), new Vector2(SLOT, 50));
 
         // "Exchange" / "Sell" while a placed unit is carried.
         Text exchange = Label(c, "ExchangeOrSell", "Sell", 32f, new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN - SLOT - 12), new Vector2(SLOT, 44), Color.FromBytes(255, 214, 120));
@@ -96,7 +97,7 @@ public static class ShopLayout
         {
             if (!StageManager.RunOver) UnitManager.instance?.BuyUnit();
         });
-        Text buyTitle = Label(buy.transform, "Title", "BUY  (Q)", 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
+        Text buyTitle = Label(buy.transform, "Title", KeyBindings.Relabel("BUY  (Q)"), 24f, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(200, 34), TextColor);
         Coin(buy.transform, new Vector2(-34, 23));
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,
             new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), ShopColors.Price);

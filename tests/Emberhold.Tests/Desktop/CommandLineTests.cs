@@ -19,6 +19,7 @@ public class CommandLineTests
         { "--dev=forceLevel=5", o => o.dev["forceLevel"] == "5" },
         { "--dev startStage=45 initGold=5000 --until-stage 46", o => o.dev["startstage"] == "45" && o.untilStage == 46 },
         { "--fixed-dt 0.0001 --dev isDevMode=false forceLevel=-1", o => o.fixedDt == 1e-4f && o.dev.Count == 2 },
+        { "--server http://127.0.0.1:8431", o => ServerUrl.Parse(o.server)!.AbsoluteUri == "http://127.0.0.1:8431/" },
     };
 
     [Theory]
@@ -45,6 +46,9 @@ public class CommandLineTests
     [InlineData("--fixed-dt 1e-30", "from 0.0001 to 1")]
     [InlineData("--fixed-dt 0.00009", "from 0.0001 to 1")]
     [InlineData("--headless --screenshot s.png", "needs the window")]
+    [InlineData("--server ftp://host/", "needs an http:// or https:// address")]
+    [InlineData("--server http://user:secret@host/", "needs an http:// or https:// address")]
+    [InlineData("--server somewhere", "needs an http:// or https:// address")]
     [InlineData("--dev gold=5", "unknown name 'gold' (names: isDevMode, initGold, maxEnemy, forceLevel, startStage, fireReward)")]
     [InlineData("--dev fireReward=all", "fireReward needs warrior, archer, magician or random")]
     [InlineData("--dev startStage=0", "startStage needs a stage from 1 to 500")]

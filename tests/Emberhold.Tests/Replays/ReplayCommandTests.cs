@@ -94,6 +94,23 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains("cannot be continued: this is not a replay file", stderr.ToString());
     }
 
+    // Two copies of the game: the second must neither take up nor set aside the run the first is playing.
+    [Fact]
+    public void A_run_another_copy_is_playing_is_left_alone()
+    {
+        string folder = ReplayStore.FolderIn(dir);
+        Directory.CreateDirectory(folder);
+        string live = Path.Combine(folder, "2027-01-01_10-00-00_seed5" + ReplayStore.LiveSuffix);
+        File.WriteAllText(live, "being written");
+        using (new FileStream(live, FileMode.Open, FileAccess.Write, FileShare.None))
+        {
+            var problems = new List<string>();
+            Assert.Null(ReplayStore.FindResumable(dir, problems));
+            Assert.Empty(problems);
+        }
+        Assert.True(File.Exists(live));
+    }
+
     [Fact]
     public void Only_the_last_and_the_best_finished_replays_are_kept()
     {

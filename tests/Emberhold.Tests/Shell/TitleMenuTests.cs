@@ -21,13 +21,16 @@ public sealed class TitleMenuTests : RunFixture
             Screen.height = h;
             Canvas.uiScale = scale;
             PrefManager.Set(PrefKey.USER_NAME, "Keeper");
-            if (added > 0)
-                TitleMenu.extend.Add((list, _) =>
-                {
-                    for (int i = 0; i < added; i++)
-                        list.Insert(1 + i, new TitleEntry { name = extra[i], label = extra[i].ToUpperInvariant(), onClick = static () => { } });
-                });
         });
+        // Only the lines under test: the title is built again without the game's own additions.
+        TitleMenu.extend.Clear();
+        if (added > 0)
+            TitleMenu.extend.Add((list, _) =>
+            {
+                for (int i = 0; i < added; i++)
+                    list.Insert(1 + i, new TitleEntry { name = extra[i], label = extra[i].ToUpperInvariant(), onClick = static () => { } });
+            });
+        SceneManager.LoadImmediately("Start");
         Frames(2);
         Transform menu = GameObject.Find("Menu")!.transform;
         var rows = new List<(string name, Rect r)>();

@@ -10,7 +10,9 @@ namespace Emberhold.Content;
 /// </summary>
 public static class Art
 {
-    private static readonly Dictionary<string, object> cache = new();
+    // A sprite being painted on one thread is waited for on another, never painted twice: each entry is
+    // the one painting of its id.
+    private static readonly Dictionary<string, Lazy<object>> cache = new();
     private static readonly object gate = new();
 
     // Set on a thread that paints afresh (a check that painting is repeatable): that thread neither reads
@@ -20,17 +22,16 @@ public static class Art
     private static T Get<T>(string id, Func<T> paint) where T : class
     {
         if (afresh) return paint();
+        Lazy<object>? entry;
         lock (gate)
         {
-            if (cache.TryGetValue(id, out object? o)) return (T)o;
+            if (!cache.TryGetValue(id, out entry))
+            {
+                entry = new Lazy<object>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+                cache[id] = entry;
+            }
         }
-        T made = paint();
-        lock (gate)
-        {
-            if (cache.TryGetValue(id, out object? o)) return (T)o;
-            cache[id] = made;
-            return made;
-        }
+        return (T)entry.Value;
     }
 
     private static Sprite Get(string id, Func<Sprite> paint) => Get<Sprite>(id, paint);
@@ -241,6 +242,47 @@ public static class Art
         var counts = new int[groups.Length];
         Parallel.For(0, groups.Length, i => counts[i] = groups[i]().Count());
         return counts.Sum();
+    }
+
+    /// <summary>
+    /// Starts painting, on workers, what the first picture of a run or of the title needs (the field,
+    /// the units, the enemies, the HUD's icons), while the window opens. Whatever the scene asks for
+    /// before a worker is done it waits for; the pixels are the same either way.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        Func<IEnumerable<(string, Sprite)>>[] groups = FirstPictureGroups().ToArray();
+        var tasks = new Task[groups.Length];
+        for (int i = 0; i < groups.Length; i++)
+        {
+            Func<IEnumerable<(string, Sprite)>> g = groups[i];
+            tasks[i] = Task.Run(() => g().Count());
+        }
+        return Task.WhenAll(tasks);
+    }
+
+    // The heaviest first, so the longest chains start at once.
+    private static IEnumerable<Func<IEnumerable<(string, Sprite)>>> FirstPictureGroups()
+    {
+        for (int i = 0; i < EnemyLookCount; i++)
+        {
+            int l = i;
+            yield return () => [("boss", EnemyLook(l, true).states[0].frames[0])];
+            yield return () => [("enemy", EnemyLook(l, false).states[0].frames[0])];
+        }
+        for (int c = 0; c < 3; c++)
+            for (int b = 0; b < 3; b++)
+            {
+                int cc = c, bb = b;
+                yield return () => [("unit", UnitLook(cc, bb).states[0].frames[0])];
+            }
+        yield return () => [("goldbag", IconGoldBag), ("cards", IconUnitCard(0)), ("cards", IconUnitCard(1)), ("cards", IconUnitCard(2))];
+        yield return () => [("fires", IconBonfireCard("warrior")), ("fires", IconBonfireCard("archer")), ("fires", IconBonfireCard("magician")), ("skill", SkillIcon)];
+        yield return () => [("class", ClassIcon(0)), ("class", ClassIcon(1)), ("class", ClassIcon(2)), ("fever", IconFever), ("gold", IconGold)];
+        yield return () => [("fog", TileFog), ("path", TilePath), ("rock", TileRock), ("portal", Portal), ("fire", BonfireLook("all").states[0].frames[0])];
+        yield return () => [("grass", TileGrassVariant(0)), ("grass", TileGrassVariant(1)), ("grass", TileGrassVariant(2)), ("grass", TileGrassVariant(3))];
+        yield return () => [("cursor", Cursor), ("speed", IconPause), ("speed", IconPlay), ("speed", IconFast), ("speed", IconFast4),
+            ("glow", SoftCircle), ("ring", Ring), ("spark", Spark), ("sel", SelectionRing), ("outline", HexOutline), ("buff", BuffArea), ("white", White)];
     }
 
     // Groups of sprites, each painted by one call (frames of one look stay together).

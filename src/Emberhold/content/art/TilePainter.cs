@@ -84,20 +84,21 @@ internal static class TilePainter
     {
         var n = new Noise(101 + variant * 31);
         Pixmap c = NewTile(out Shape hex);
-        Color top = Hex("7FA857"), bottom = Hex("5E8A45");
+        // Deep greens, well darker than the pale road: the two part by lightness too, not by hue alone.
+        Color top = Hex("5F9142"), bottom = Hex("467535");
         // Mottled meadow with broad patches of lighter, sun-warmed grass and darker clover, in one pass.
         Brush meadow = Brushes.Noisy(Brushes.Vertical(0, 118, top, bottom), n, 16f, 0.09f);
         var m = new Noise(7 + variant);
-        Color sun = Hex("9DBE62"), clover = Hex("4C7A3D");
+        Color sun = Hex("7DAA4E"), clover = Hex("3A6630");
         c.Fill(hex, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             Color col = meadow(x, y);
             col = Color.Lerp(col, sun, Smooth(0.56f, 0.74f, m.Fbm(x / 26f, y / 26f, 2)) * 0.35f);
             return Color.Lerp(col, clover, Smooth(0.58f, 0.76f, m.Fbm(x / 20f + 40, y / 20f, 2)) * 0.35f);
         });
-        Bevel(c, hex, Hex("3D5E31"), 0.55f);
+        Bevel(c, hex, Hex("2F4B27"), 0.55f);
         foreach ((float x, float y, float r) in Scatter(n, 7 + variant % 3, 12f))
-            Tuft(c, x, y, r, r > 0.5f ? Hex("4A7538") : Hex("A9CC70"));
+            Tuft(c, x, y, r, r > 0.5f ? Hex("3A6130") : Hex("8DB85A"));
         if (variant % 4 >= 2)
         {
             var f = new Noise(555 + variant);
@@ -138,9 +139,10 @@ internal static class TilePainter
     {
         var n = new Noise(211);
         Pixmap c = NewTile(out Shape hex);
-        c.Fill(hex, Brushes.Noisy(Brushes.Vertical(0, 118, Hex("C39B6B"), Hex("A67C52")), n, 9f, 0.10f));
+        // Pale sandy dirt, much lighter than the grass beside it.
+        c.Fill(hex, Brushes.Noisy(Brushes.Vertical(0, 118, Hex("E3C594"), Hex("CFAB78")), n, 9f, 0.10f));
         var m = new Noise(212);
-        Color rut = Hex("8A6441"), dust = Hex("DDBC8A");
+        Color rut = Hex("B38A5C"), dust = Hex("F0DCB4");
         c.Fill(hex, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float a = Smooth(0.6f, 0.8f, m.Fbm(x / 14f, y / 14f, 3)) * 0.45f, b = Smooth(0.62f, 0.8f, m.Fbm(x / 18f + 9, y / 18f + 3, 3)) * 0.35f;
@@ -148,11 +150,11 @@ internal static class TilePainter
             float alpha = a + b * (1 - a);
             return alpha <= 0 ? Color.clear : Color.Lerp(rut, dust, b / alpha).WithAlpha(alpha);
         });
-        Bevel(c, hex, Hex("6B4E35"), 0.6f);
+        Bevel(c, hex, Hex("8A6A48"), 0.6f);
         foreach ((float x, float y, float r) in Scatter(n, 9, 8f))
         {
             float s = 1.2f + r * 2.6f;
-            Pebble(c, x, y, s * 1.25f, s, r > 0.6f ? Hex("9C8A78") : Hex("B59C7E"));
+            Pebble(c, x, y, s * 1.25f, s, r > 0.6f ? Hex("A89682") : Hex("C4AC8E"));
         }
         return Finish(c, "tile.path");
     }

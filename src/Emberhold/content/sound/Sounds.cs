@@ -5,8 +5,10 @@ namespace Emberhold.Content;
 /// <summary>
 /// Every sound of the game, synthesised on first use and cached. Effects: "warrior_hit", "archer_hit",
 /// "magician_hit", "coin", "sell", "exchange", "upgrade", "place", "error", "click", "reward",
-/// "gameover", "boss", "stage", "fever". Music: ten loops, one per decade of stages, rendered on a
-/// worker ahead of need. Called from the main thread only.
+/// "gameover", "boss", "stage", "fever". Effects render when first heard (a silent run renders none), or
+/// on a worker ahead of need once a sound card is open (<see cref="RenderEffectsAhead"/>). Music: ten
+/// loops, one per decade of stages, rendered on a worker ahead of need. Clips are made under a lock and
+/// render once, whichever thread asks first; the samples are the same either way.
 /// </summary>
 public static class Sounds
 {
@@ -37,18 +39,18 @@ public static class Sounds
     {
         name ??= "";
         int k = ((i % VariantCount) + VariantCount) % VariantCount;
-        lock (gate) return SetOf(name)[k] ??= new AudioClip(name, Samples(name, k), SampleRate);
+        lock (gate) return SetOf(name)[k] ??= new AudioClip(name, () => Samples(name, k), SampleRate);
     }
 
-    /// <summary>
-    /// An effect that renders when first played rather than now: for the rare big moments, so building
-    /// a scene does not pay for sounds that may never play. The same clip as <see cref="Get"/>.
-    /// </summary>
-    public static AudioClip Later(string name)
+    /// <summary>Renders every variant of every effect on a worker, so the first of each plays at once.</summary>
+    public static Task RenderEffectsAhead() => Task.Run(static () =>
     {
-        name ??= "";
-        lock (gate) return SetOf(name)[0] ??= new AudioClip(name, () => Samples(name, 0), SampleRate);
-    }
+        foreach (string name in Effects.Names)
+            for (int k = 0; k < VariantCount; k++) _ = Variant(name, k).samples;
+    });
+
+    /// <summary>The same clip as <see cref="Get"/>: every effect now renders when first played.</summary>
+    public static AudioClip Later(string name) => Get(name);
 
     private static AudioClip[] SetOf(string name)
     {
@@ -63,7 +65,7 @@ public static class Sounds
     /// <summary>Renders every effect now (e.g. behind a loading screen) instead of on first use.</summary>
     public static void Preload()
     {
-        foreach (string name in Effects.Names) Get(name);
+        foreach (string name in Effects.Names) _ = Get(name).samples;
     }
 
     /// <summary>

@@ -304,7 +304,7 @@ public static class ShellScenes
 
     /// <summary>The main scene's game-over panel, hidden until the run ends.</summary>
     /// <summary>Draws above the notices, the banners and the tutorial's mask: nothing of the run sits on the result.</summary>
-    public const int GAME_OVER_CANVAS_ORDER = FeedbackLayout.CANVAS_ORDER + 1;
+    public const int GAME_OVER_CANVAS_ORDER = ShopLayout.HELP_CANVAS_ORDER + 1;
     /// <summary>The game-over screen's button row: its height below the middle, and the buttons' height.</summary>
     public const float GAME_OVER_BUTTON_Y = 358f, GAME_OVER_BUTTON_HEIGHT = 80f;
 

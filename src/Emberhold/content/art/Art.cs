@@ -375,12 +375,6 @@ public static class Art
         try { return All(); }
         finally { afresh = false; }
     }
-
-    /// <summary>Empties the cache, for the painting bench alone: no world may be running beside it.</summary>
-    internal static void ClearCache()
-    {
-        lock (gate) cache.Clear();
-    }
 }
 
 /// <summary>Flat fills for sprites that are meant to be flat.</summary>

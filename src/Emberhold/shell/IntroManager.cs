@@ -57,10 +57,17 @@ public sealed class IntroManager : Behaviour
         versionText.text = "v" + Device.appVersion + (shownOffline ? "   Leaderboard offline" : "");
     }
 
+    // START asked for the name first: once it is taken, the run starts without a second press.
+    private bool startWhenNamed;
+
     public void OnClickStart()
     {
         if (LeaderBoardRepo.GetUserName().Length > 0) MoveToMain();
-        else ShowUserNameInputPanel();
+        else
+        {
+            startWhenNamed = true;
+            ShowUserNameInputPanel();
+        }
     }
 
     public void ShowUserNameInputPanel()
@@ -86,6 +93,7 @@ public sealed class IntroManager : Behaviour
             {
                 // The repository stored the name the backend took (its composed form).
                 userNameInputPanel?.SetActive(false);
+                if (startWhenNamed) MoveToMain();
             }
             else
             {
@@ -98,11 +106,16 @@ public sealed class IntroManager : Behaviour
 
     public void OnClickChangeUserName()
     {
+        startWhenNamed = false;
         userNameText?.SetTextWithoutNotify(LeaderBoardRepo.GetUserName());
         ShowUserNameInputPanel();
     }
 
-    public void OnClickUserInputPanelCancel() => userNameInputPanel?.SetActive(false);
+    public void OnClickUserInputPanelCancel()
+    {
+        startWhenNamed = false;
+        userNameInputPanel?.SetActive(false);
+    }
 
     /// <summary>
     /// Escape on the title closes what is open before it may quit: true when a panel took it. The credits

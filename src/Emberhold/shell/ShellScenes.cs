@@ -311,7 +311,9 @@ public static class ShellScenes
 
     /// <summary>The main scene's game-over panel, hidden until the run ends.</summary>
     /// <summary>Draws above the notices, the banners and the tutorial's mask: nothing of the run sits on the result.</summary>
-    public const int GAME_OVER_CANVAS_ORDER = FeedbackLayout.CANVAS_ORDER + 1;
+    public const int GAME_OVER_CANVAS_ORDER = ShopLayout.HELP_CANVAS_ORDER + 1;
+    /// <summary>The game-over screen's button row: its height below the middle, and the buttons' height.</summary>
+    public const float GAME_OVER_BUTTON_Y = 358f, GAME_OVER_BUTTON_HEIGHT = 80f;
 
     /// <summary>
     /// The result screen, on a canvas of its own. Laid out within the smallest canvas the interface is
@@ -365,9 +367,9 @@ public static class ShellScenes
         if (mine.stage is not null) mine.stage.text = "waiting...";
         ui.myLeaderBoardItemUI = mine;
 
-        Button retry = GameOverButton(t, "Retry", "RETRY", new Vector2(-190f, 358f));
+        Button retry = GameOverButton(t, "Retry", "RETRY", new Vector2(-190f, GAME_OVER_BUTTON_Y));
         retry.onClick.Add(static () => GameManager.instance?.LoadMainScene());
-        Button home = GameOverButton(t, "Title", "TITLE", new Vector2(190f, 358f));
+        Button home = GameOverButton(t, "Title", "TITLE", new Vector2(190f, GAME_OVER_BUTTON_Y));
         home.onClick.Add(static () => GameManager.instance?.LoadStartScene());
         RunScreens.AddGameOverWatch(t, retry, home);
         go.SetActive(false);
@@ -376,7 +378,7 @@ public static class ShellScenes
 
     private static Button GameOverButton(Transform parent, string name, string label, Vector2 pos)
     {
-        GameObject go = Hud.Panel(parent, name, new Vector2(0.5f, 0.5f), pos, new Vector2(320f, 80f));
+        GameObject go = Hud.Panel(parent, name, new Vector2(0.5f, 0.5f), pos, new Vector2(320f, GAME_OVER_BUTTON_HEIGHT));
         Button b = go.AddComponent<Button>();
         Hud.Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 66f), 34f, Color.white).raycastTarget = false;
         return b;

@@ -168,13 +168,18 @@ public static class ShopLayout
             um.unitBoards[row] = ub;
         }
 
-        BuildTooltip(c);
+        BuildTooltip();
         return um;
     }
 
-    private static void BuildTooltip(Transform c)
+    /// <summary>The hover help draws over the notices and the banners: it opens beside what it explains, which may be under them.</summary>
+    public const int HELP_CANVAS_ORDER = FeedbackLayout.CANVAS_ORDER + 1;
+
+    private static void BuildTooltip()
     {
-        UIRect panel = Ui("Tooltip", c).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN - SLOT - 64f), new Vector2(460, 170));
+        var canvasGo = new GameObject("HelpCanvas");
+        canvasGo.AddComponent<Canvas>().sortingOrder = HELP_CANVAS_ORDER;
+        UIRect panel = Ui("Tooltip", canvasGo.transform).Place(new Vector2(1, 1), new Vector2(-MARGIN, -MARGIN - SLOT - 64f), new Vector2(460, 170));
         PanelImage(panel.gameObject, Color.FromBytes(12, 10, 16, 235));
         Tooltip tip = panel.gameObject.AddComponent<Tooltip>();
         // Opens beside whatever it explains.

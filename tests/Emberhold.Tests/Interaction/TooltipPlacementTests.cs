@@ -73,6 +73,20 @@ public sealed class TooltipPlacementTests : RunFixture
         Assert.True(spent.least == 0, spent.ToString());
     }
 
+    [Fact]
+    public void The_help_draws_over_the_notices_the_best_line_and_the_banners()
+    {
+        Boot(7);
+        Frames(2);
+        // The speed buttons' help opens over the best line just above them.
+        Hover(GameObject.Find("FastForward4")!.GetComponent<UIRect>()!.screenRect.center);
+        Frames(60);
+        int help = Tooltip.current!.GetComponent<UIRect>()!.canvas!.sortingOrder;
+        foreach (string name in new[] { "BestNotice", "DialogHelper" })
+            Assert.True(GameObject.Find(name)!.GetComponent<UIRect>()!.canvas!.sortingOrder < help, name);
+        Assert.True(FeedbackLayout.CANVAS_ORDER < help);
+    }
+
     [Theory]
     [InlineData("Short", 1)]
     [InlineData("one two three four five six seven eight nine ten eleven twelve", 3)]

@@ -186,6 +186,8 @@ public sealed class ScreenTests : RecordsTest
         Step();
         Assert.False(intro.userNameInputPanel.activeSelf);
         Assert.Equal("Hero_1", PrefManager.Get(PrefKey.USER_NAME));
+        // START asked for it: the run starts now, without a second press.
+        Assert.True(intro.startClicked);
     }
 
     [Fact]

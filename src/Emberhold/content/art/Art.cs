@@ -360,17 +360,20 @@ public static class Art
     /// Every sprite painted anew on this thread, past the cache and without touching it: clearing the
     /// shared cache instead would make worlds running beside this one paint again mid-frame.
     /// </summary>
+    /// <summary>
+    /// Forgets every painted sprite, for the painting bench alone: in a process where worlds run side
+    /// by side (the tests) it would make them paint again mid-frame, so checks use <see cref="AllPaintedAfresh"/>.
+    /// </summary>
+    internal static void ClearCache()
+    {
+        lock (gate) cache.Clear();
+    }
+
     internal static IReadOnlyList<(string name, Sprite sprite)> AllPaintedAfresh()
     {
         afresh = true;
         try { return All(); }
         finally { afresh = false; }
-    }
-
-    /// <summary>Empties the cache, for the painting bench alone: no world may be running beside it.</summary>
-    internal static void ClearCache()
-    {
-        lock (gate) cache.Clear();
     }
 }
 

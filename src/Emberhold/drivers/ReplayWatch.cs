@@ -20,6 +20,7 @@ public sealed class ReplayWatch
     private readonly Func<ReplayStart, ReplayRecorder?>? viewerRecorder;
     private readonly List<Action<InputState>> viewerDrivers;
     private readonly float viewerUiScale;
+    private readonly KeyValuePair<string, string>[] viewerDev;
 
     /// <summary>Frames per paced frame; 0 while paused.</summary>
     public int speed = 1;
@@ -43,6 +44,10 @@ public sealed class ReplayWatch
         viewerRecorder = RunStart.recorderFor;
         viewerDrivers = new List<Action<InputState>>(Game.inputDrivers);
         viewerUiScale = Canvas.uiScale;
+        // The run's scene applies the developer overrides it was recorded with, not the viewer's.
+        viewerDev = [.. Game.options.dev];
+        Game.options.dev.Clear();
+        foreach ((string k, string v) in tape.start.dev) Game.options.dev[k] = v;
         var theirs = new MemoryPreferenceStore();
         RunStart.Restore(tape.start, theirs);
         PlayerPrefs.store = theirs;
@@ -73,6 +78,8 @@ public sealed class ReplayWatch
         Game.inputDrivers.Clear();
         Game.inputDrivers.AddRange(viewerDrivers);
         Canvas.uiScale = viewerUiScale;
+        Game.options.dev.Clear();
+        foreach ((string k, string v) in viewerDev) Game.options.dev[k] = v;
         slot.Value = null;
     }
 }

@@ -163,6 +163,22 @@ public sealed class ReplayViewerTests : RunFixture
     }
 
     [Fact]
+    public void A_run_made_with_developer_overrides_is_watched_with_them_and_the_viewer_keeps_none()
+    {
+        var o = new LaunchOptions { seed = 5, headless = true, autoplay = true, scene = Scenes.Main };
+        o.dev["initgold"] = "900";
+        (byte[] file, JsonObject played) = ReplayFixture.Record(o, 1500, tutorialDone: true);
+        BootTitle();
+        ReplayViewer.Watch(ReplayFixture.Open(file));
+        Frames(1);
+        PlayOut(ReplayWatch.active!);
+        Assert.Equal(played.ToJsonString(), ReplayFixture.Comparable(Game.BuildReport(0, 0, 0)).ToJsonString());
+        ReplayViewer.Leave();
+        Frames(1);
+        Assert.Empty(Game.options.dev);
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_shown_says_why_and_changes_nothing()
     {
         BootTitle();

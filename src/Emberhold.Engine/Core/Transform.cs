@@ -259,7 +259,8 @@ public sealed class Transform
         subtreeChanges++;
         // Colliders keep a grid cell; tell them (and those of our children) that they moved.
         gameObject.MarkMoved();
-        foreach (Transform c in children) c.MovedBelow();
+        List<Transform> list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MovedBelow();
     }
 
     internal static void BumpAncestors(Transform? t)

@@ -85,7 +85,11 @@ public sealed class GameObject : EngineObject
         if (c.gameObjectRef is not null) throw new InvalidOperationException("Component already attached.");
         c.gameObjectRef = this;
         components.Add(c);
-        if (c is Collider2D col) collider ??= col;
+        if (c is Collider2D col)
+        {
+            collider ??= col;
+            transform.ColliderAdded();
+        }
         if (c is UIRect r) firstRect ??= r;
         if (born) world.ComponentAdded(c);
     }

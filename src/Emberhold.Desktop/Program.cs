@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupPhases.process.Restart();
         // Crashes on other threads still leave a report behind.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -124,7 +125,14 @@ public static class Launcher
 
         // The window's first picture needs the field, the units and the enemies painted: workers start on
         // them now, while the files open and the window comes up.
-        if (!options.headless) _ = Content.Art.PaintAhead();
+        if (!options.headless)
+        {
+            _ = Content.Art.PaintAhead();
+            // The run's recording hashes with the system's crypto library, whose first load is slow: a
+            // worker loads it now, off the path to the first picture.
+            _ = Task.Run(static () => System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        }
+        StartupPhases.process.Mark("flags");
         // Each run is a world of its own; it stays current afterwards so the caller can look at it.
         World world = World.Fresh();
         runWorld = world;
@@ -162,7 +170,7 @@ public static class Launcher
             OnlineGameBackend? online = null;
             if (ServerUrl.Parse(serverText) is { } server)
             {
-                online = new OnlineGameBackend(server, dataDir);
+                online = new OnlineGameBackend(server, dataDir, dailyPrefix: DailyBoard.Prefix);
                 Services.backend = online;
                 chosen = online.Drain;
                 Log.Info($"leaderboard: online at {server}");
@@ -178,7 +186,9 @@ public static class Launcher
             }
             lock (drainGate) backend = chosen;
 
+            StartupPhases.process.Mark("files");
             Game.Boot(options);
+            StartupPhases.process.Mark("boot");
             SaveWarning.Install(dataDir, keepProblem);
             // Every run is recorded into the data directory's replays folder as it goes.
             Drivers.RunStart.utcNow = static () => DateTimeOffset.UtcNow;

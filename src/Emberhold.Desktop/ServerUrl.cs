@@ -23,17 +23,7 @@ public static class ServerUrl
         rec.finishedWith = (r, end) =>
         {
             filed?.Invoke(r, end);
-            if (!end.over || r.path is not { } path) return;
-            try
-            {
-                var info = new FileInfo(path);
-                if (info.Length > Emberhold.LocalBackend.OnlineGameBackend.MaxReplayBytes) return;
-                online.RunFinished(new Emberhold.LocalBackend.FinishedReplay(File.ReadAllBytes(path), r.start.dailyDate));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Emberhold.Engine.Log.Warning($"the replay {path} cannot be sent: {e.Message}");
-            }
+            if (end.over && r.path is { } path) online.RunFinishedAt(path, r.start.dailyDate);
         };
         return rec;
     };

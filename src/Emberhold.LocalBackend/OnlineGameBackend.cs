@@ -36,7 +36,12 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
 
     private readonly HttpClient http;
     private readonly string outbox;
+    private readonly string? dailyPrefix;
     private readonly Lock replayGate = new();
+    // The day whose counting try the game submitted last, and when: that run's replay goes to the day's board.
+    private string? countingDay;
+    private DateTime countingAt;
+    private string? finishedDay;
     private string? finished;
     private DateTime finishedAt;
     private TaskCompletionSource nextFinished = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -56,9 +61,11 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     private string? loggedInPlayer;
 
     /// <param name="server">The server's base address, e.g. http://127.0.0.1:8431/.</param>
+    /// <param name="dailyPrefix">Statistics named this prefix and a date "yyyy-MM-dd" are that day's board.</param>
     public OnlineGameBackend(Uri server, string dataDir, HttpMessageHandler? handler = null,
-        Action<Action>? post = null, Action<string>? log = null)
+        Action<Action>? post = null, Action<string>? log = null, string? dailyPrefix = null)
     {
+        this.dailyPrefix = dailyPrefix;
         http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }, disposeHandler: true)
         {
             BaseAddress = server,
@@ -126,10 +133,48 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         lock (replayGate)
         {
             finished = path;
+            finishedDay = replay.day;
             finishedAt = DateTime.UtcNow;
             nextFinished.TrySetResult();
             nextFinished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
+    }
+
+    /// <summary>
+    /// A run's replay file was closed at <paramref name="path"/>: it is read (once the recorder lets go of
+    /// it) and kept as by <see cref="RunFinished"/>, off the main thread. A shutdown waits for it.
+    /// </summary>
+    public void RunFinishedAt(string path, string? day)
+    {
+        Interlocked.Increment(ref inFlight);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    try
+                    {
+                        RunFinished(new FinishedReplay(SafeFile.ReadAllBytes(path, MaxReplayBytes, "a replay"), day));
+                        return;
+                    }
+                    catch (IOException e) when (e is not FileNotFoundException && clock.Elapsed < TimeSpan.FromSeconds(3))
+                    {
+                        // The recorder still holds it for a moment after it is filed.
+                        await Task.Delay(20);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log($"warning: leaderboard: the replay {path} cannot be sent: {e.Message}");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        });
     }
 
     /// <summary>The kept replay closed just now, or the next one to close within <see cref="replayWait"/>. The
@@ -148,12 +193,45 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
         lock (replayGate) return finished;
     }
 
+    /// <summary>The day "yyyy-MM-dd" a statistic names, or null for the all-time board.</summary>
+    private string? DayOf(string statisticName) =>
+        dailyPrefix is { Length: > 0 } prefix && statisticName.StartsWith(prefix, StringComparison.Ordinal)
+        && DateOnly.TryParseExact(statisticName[prefix.Length..], "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _)
+            ? statisticName[prefix.Length..] : null;
+
+    /// <summary>The kept file, moved to the day's board when it is the replay of that day's counting try.
+    /// One file is sent once: the all-time and the day's submission of one run share it, and the server
+    /// counts a daily run on both boards.</summary>
+    private string ForBoard(string kept)
+    {
+        lock (replayGate)
+        {
+            if (countingDay is not { } day || DateTime.UtcNow - countingAt > replayWait || finishedDay != day) return kept;
+            string name = Path.GetFileName(kept);
+            if (!name.EndsWith(".all.replay", StringComparison.Ordinal)) return kept;
+            string target = Path.Combine(Path.GetDirectoryName(kept)!, name[..^".all.replay".Length] + "." + day + ".replay");
+            if (File.Exists(kept)) File.Move(kept, target, overwrite: true);
+            if (finished == kept) finished = target;
+            return target;
+        }
+    }
+
     public void UpdatePlayerStatistic(string statisticName, int value, int version, float damage, Action onSuccess, Action<BackendError> onFailure)
     {
+        if (DayOf(statisticName) is { } day)
+        {
+            // Said in the frame the run ends, before its replay is closed: the replay then goes to this day.
+            lock (replayGate)
+            {
+                countingDay = day;
+                countingAt = DateTime.UtcNow;
+            }
+        }
         Run(async ct =>
         {
-            if (await TakeFinishedAsync(ct) is not { } kept)
+            if (await TakeFinishedAsync(ct) is not { } taken)
                 throw new Refused(new BackendError("NoReplay", "this run has no replay to send"));
+            string kept = ForBoard(taken);
             // Sent by a retry already (a login in between): nothing is left to do.
             if (!File.Exists(kept)) return 0;
             BackendError? error = await SendOneAsync(kept, ct);
@@ -164,11 +242,14 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResults,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure) =>
-        Run(ct => RowsAsync($"v1/leaderboard?start={startPosition}&count={Math.Clamp(maxResults, 1, 100)}", ct), onSuccess, onFailure);
+        Run(ct => RowsAsync(DayOf(statisticName) is { } day
+            ? $"v1/daily/{day}/leaderboard?start={startPosition}&count={Math.Clamp(maxResults, 1, 100)}"
+            : $"v1/leaderboard?start={startPosition}&count={Math.Clamp(maxResults, 1, 100)}", ct), onSuccess, onFailure);
 
     public void GetLeaderboardAroundPlayer(string playerId, string statisticName, int maxResults,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure) =>
-        Run(ct => RowsAsync($"v1/leaderboard/around/{Uri.EscapeDataString(playerId)}?count={Math.Clamp(maxResults, 1, 100)}", ct), onSuccess, onFailure);
+        Run(ct => RowsAsync((DayOf(statisticName) is { } day ? $"v1/daily/{day}/" : "v1/")
+            + $"leaderboard/around/{Uri.EscapeDataString(playerId)}?count={Math.Clamp(maxResults, 1, 100)}", ct), onSuccess, onFailure);
 
     /// <summary>A day's board, for the daily run's screen.</summary>
     public void GetDailyLeaderboard(string day, int startPosition, int maxResults,
@@ -326,8 +407,8 @@ public sealed class OnlineGameBackend : IGameBackend, IDisposable
     {
         Directory.CreateDirectory(outbox);
         string hash = Convert.ToHexStringLower(SHA256.HashData(replay.file));
-        string board = replay.day is { } d && DateOnly.TryParseExact(d, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _) ? d : "all";
-        string path = Path.Combine(outbox, $"{hash}.{board}.replay");
+        // Kept for the all-time board; the day's counting try is moved to its day when the game says so.
+        string path = Path.Combine(outbox, $"{hash}.all.replay");
         if (!File.Exists(path)) SafeFile.WriteAllBytes(path, replay.file);
         string[] kept = Kept();
         // The oldest go first when too many wait: the outbox never grows without bound.

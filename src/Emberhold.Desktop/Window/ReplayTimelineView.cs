@@ -61,13 +61,13 @@ internal static class ReplayTimelineView
         bool seeking = ReplayViewer.seeking;
         int pct = seeking ? (int)(ReplayViewer.seekProgress * 100) : 0;
         int mode = seeking ? 3 : watch.ended ? 2 : watch.paused ? 1 : 0;
-        long key = ((((long)mode * 100 + watch.speed) * 1000 + pct) * 100_000 + stage) * 2 + (Screen.width >= 1200 ? 1 : 0);
+        long key = ((((long)mode * 100 + watch.speed) * 1000 + pct) * 100_000 + stage) * 2 + (Screen.width >= 1500 ? 1 : 0);
         if (key != stateKey)
         {
             stateKey = key;
             string what = seeking ? $"Seeking... {pct}%" : watch.ended ? "End of the replay" : watch.paused ? "Paused" : $"Playing {watch.speed}x";
             state = $"REPLAY   {what}   stage {stage} of {last}";
-            hint = Screen.width >= 1200 ? "Space pause   1-5 speed   Left/Right stage   click to jump   Esc leave" : "Space  1-5  Left/Right  Esc";
+            hint = Screen.width >= 1500 ? "Space pause   1-5 speed   Left/Right stage   click to jump   Esc leave" : "Space  1-5  Left/Right  Esc";
         }
         Raylib.DrawText(state, (int)p.X + 16, (int)p.Y + 10, 20, Ink);
         int hw = Raylib.MeasureText(hint, 16);

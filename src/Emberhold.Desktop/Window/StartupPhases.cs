@@ -6,6 +6,9 @@ namespace Emberhold.Desktop;
 /// <summary>Named stretches of the start-up, for the log: "window 120 ms, devices 80 ms, …".</summary>
 internal sealed class StartupPhases
 {
+    /// <summary>The process's own: started first thing in Main, marked by the launcher and the window host.</summary>
+    public static readonly StartupPhases process = new();
+
     private readonly StringBuilder text = new(128);
     private long last = Stopwatch.GetTimestamp();
 

@@ -19,12 +19,12 @@ public static class WindowHost
 
     /// <param name="crashed">writes the crash report of a failure and returns its path (null if none was written)</param>
     // Where the start-up went, in the first-picture line: each mark is the time since the one before.
-    private static readonly StartupPhases phases = new();
+    private static StartupPhases phases => StartupPhases.process;
 
     public static int Run(FrameLoop loop, string scene, TextWriter stderr, Func<Exception, string?> crashed)
     {
         var startup = Stopwatch.StartNew();
-        phases.Restart();
+        phases.Mark("launcher");
         if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
         {
             stderr.WriteLine($"emberhold: cannot open a window: {problem}. To run without a window, use --headless.");

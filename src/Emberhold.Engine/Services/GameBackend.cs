@@ -59,6 +59,11 @@ public interface IGameBackend
 
     void GetLeaderboardAroundPlayer(string playerId, string statisticName, int maxResults,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure);
+
+    /// <summary>The replay file behind a row's <see cref="LeaderboardEntry.replayId"/>, with how much of it has
+    /// arrived (0 to 1) along the way; a backend that keeps no replays fails.</summary>
+    void GetReplay(string replayId, Action<float> progress, Action<byte[]> onSuccess, Action<BackendError> onFailure) =>
+        MainThread.Post(() => onFailure(new BackendError("NoReplays", "this leaderboard keeps no replays")));
 }
 
 /// <summary>A backend that is not there: every call fails, on the main thread, as unavailable.</summary>

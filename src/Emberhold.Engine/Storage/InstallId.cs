@@ -24,8 +24,10 @@ public static class InstallId
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         string path = Path.Combine(dataDir, FileName);
-        // Not GameRandom: a seeded run must not give every install the same id.
-        string id = RandomNumberGenerator.GetHexString(Length, lowercase: true);
+        // Not GameRandom: a seeded run must not give every install the same id. Made only when there is
+        // none yet: the system's random source loads its crypto library, a tenth of a second at start-up.
+        string? made = null;
+        string Made() => made ??= RandomNumberGenerator.GetHexString(Length, lowercase: true);
         kept = false;
         try
         {
@@ -37,10 +39,10 @@ public static class InstallId
                     kept = true;
                     return existing;
                 }
-                if (SafeFile.CreateExclusively(path, System.Text.Encoding.ASCII.GetBytes(id + "\n")))
+                if (SafeFile.CreateExclusively(path, System.Text.Encoding.ASCII.GetBytes(Made() + "\n")))
                 {
                     kept = true;
-                    return id;
+                    return Made();
                 }
                 // Another start made it first: its id is the install's.
             }
@@ -50,7 +52,7 @@ public static class InstallId
         {
             Log.Error($"Could not keep the install id in {path}: {e.Message}");
         }
-        return id;
+        return Made();
     }
 
     // The id in the file; null when there is none (a damaged file is moved aside first). Throws when a

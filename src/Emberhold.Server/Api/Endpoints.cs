@@ -62,13 +62,10 @@ public static class Endpoints
         app.MapGet("/v1/daily/{date}/leaderboard", (HttpRequest req, string date) =>
             ParseDay(date) is { } day ? ListAsync(req, store, day) : Task.FromResult(BadDay()));
 
-        app.MapGet("/v1/leaderboard/around/{playerId}", async (HttpRequest req, string playerId) =>
-        {
-            if (!TryCount(req, 1, out int count, out IResult? error)) return error!;
-            Player? p = playerId.Length <= 64 ? await store.PlayerAsync(playerId, req.HttpContext.RequestAborted) : null;
-            if (p is null) return Problems.NotFound("No such player");
-            return Results.Ok(Rows(await store.AroundAsync(Store.AllTime, p.id, count, req.HttpContext.RequestAborted)));
-        });
+        app.MapGet("/v1/leaderboard/around/{playerId}", (HttpRequest req, string playerId) => AroundAsync(req, store, Store.AllTime, playerId));
+
+        app.MapGet("/v1/daily/{date}/leaderboard/around/{playerId}", (HttpRequest req, string date, string playerId) =>
+            ParseDay(date) is { } day ? AroundAsync(req, store, day, playerId) : Task.FromResult(BadDay()));
 
         app.MapGet("/v1/replays/{replayId}", async (HttpRequest req, string replayId) =>
         {
@@ -129,6 +126,14 @@ public static class Endpoints
         if (!TryInt(req, "start", 0, 0, MaxStart, out int start, out IResult? error)) return error!;
         if (!TryCount(req, MaxCount, out int count, out error)) return error!;
         return Results.Ok(Rows(await store.TopAsync(board, start, count, req.HttpContext.RequestAborted)));
+    }
+
+    private static async Task<IResult> AroundAsync(HttpRequest req, Store store, string board, string playerId)
+    {
+        if (!TryCount(req, 1, out int count, out IResult? error)) return error!;
+        Player? p = playerId.Length <= 64 ? await store.PlayerAsync(playerId, req.HttpContext.RequestAborted) : null;
+        if (p is null) return Problems.NotFound("No such player");
+        return Results.Ok(Rows(await store.AroundAsync(board, p.id, count, req.HttpContext.RequestAborted)));
     }
 
     private static List<RowAnswer> Rows(List<BoardRow> rows) =>

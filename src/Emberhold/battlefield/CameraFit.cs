@@ -63,6 +63,7 @@ public sealed class CameraFit : Behaviour
     private readonly List<UIRect> covers = new(24);
     private readonly List<HudCover> coverMarks = new(24);
     private bool gathered;
+    private bool withoutHud;
 
     private FitKey lastKey;
     private bool hasFit;
@@ -207,12 +208,22 @@ public sealed class CameraFit : Behaviour
         return sum;
     }
 
+    /// <summary>
+    /// Frames the fight in the whole window, as if there were no HUD: for a run whose field is drawn
+    /// without its canvases (the title's living field), which would otherwise sit off centre.
+    /// </summary>
+    public void FrameWithoutHud()
+    {
+        withoutHud = true;
+        gathered = false;
+    }
+
     private void Gather()
     {
         gathered = true;
         covers.Clear();
         coverMarks.Clear();
-        if (GameObject.Find("Canvas") is not { } canvas) return;
+        if (withoutHud || GameObject.Find("Canvas") is not { } canvas) return;
         foreach (Transform c in canvas.transform.Children)
             if (c.gameObject.GetComponent<HudCover>() is { } mark && c.gameObject.GetComponent<UIRect>() is { } r)
             {

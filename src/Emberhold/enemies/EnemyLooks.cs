@@ -43,10 +43,11 @@ public static class EnemyLooks
         return go;
     });
 
-    // Bar colours: shield steel-blue, armour bronze, health red.
-    private static readonly Color ShieldColor = Color.FromBytes(96, 140, 190);
-    private static readonly Color ArmorColor = Color.FromBytes(196, 132, 62);
-    private static readonly Color HpColor = Color.FromBytes(200, 56, 56);
+    // Bar colours: shield steel-blue, armour bronze, health red — and pale, middle, dark, so the layers
+    // still part for a red–green colour-blind player, for whom bronze and red are one hue.
+    internal static readonly Color ShieldColor = Color.FromBytes(168, 204, 240);
+    internal static readonly Color ArmorColor = Color.FromBytes(184, 118, 48);
+    internal static readonly Color HpColor = Color.FromBytes(134, 24, 30);
 
     /// <summary>The least height, in window pixels, of the numbers on the bars.</summary>
     public const float BAR_TEXT_PIXELS = 12f;

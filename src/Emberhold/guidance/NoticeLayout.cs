@@ -15,7 +15,11 @@ public static class NoticeLayout
     public static readonly Vector2 NoticeSize = new(360f, 58f);
     public const float NOTICE_FONT = 27f;
     /// <summary>Top-left corner of the stack: under the menu row, above the skill slot.</summary>
-    private static readonly Vector2 StackAt = new(24f, 266f);
+    private static readonly Vector2 StackAt = new(24f, 258f);
+    // The history holds one notice, shrunk to 0.6 of the first.
+    private const float HISTORY_GAP = 6f, HISTORY_HEIGHT = 36f;
+    /// <summary>Where the stack's reach ends, history included: the strike slot stands below it.</summary>
+    public static float StackBottom => StackAt.Y + NoticeSize.Y + HISTORY_GAP + HISTORY_HEIGHT;
     public static readonly Vector2 BestSize = new(440f, 50f);
     public const float BEST_FONT = 24f;
     /// <summary>Bottom-left corner, above the speed buttons.</summary>
@@ -38,7 +42,7 @@ public static class NoticeLayout
         helper.noticePrefab = NoticeTemplate;
 
         var history = new GameObject("PreviousDialogContainer", go.transform);
-        history.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, NoticeSize.Y + 8f), new Vector2(NoticeSize.X, 120f));
+        history.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, NoticeSize.Y + HISTORY_GAP), new Vector2(NoticeSize.X, HISTORY_HEIGHT));
         history.AddComponent<DialogHistory>();
         helper.previousDialogContainer = history;
 

@@ -14,6 +14,9 @@ public sealed class LeaderBoardItemUI : Behaviour
     public Text? stage;
     public Text? damages;
     public Image? icon;
+    /// <summary>Watch: shown on rows whose replay the backend keeps; its label shows the download's progress.</summary>
+    public Button? watch;
+    public Text? watchLabel;
     /// <summary>The line's own panel, tinted when the line is the player's.</summary>
     public Image? background;
     public Color normalColor = Hud.PanelFill;
@@ -29,6 +32,12 @@ public sealed class LeaderBoardItemUI : Behaviour
         if (userName is not null) userName.text = ShortName(record.displayName ?? record.userName ?? "");
         if (stage is not null) stage.text = "Stage " + record.stage.ToString(CultureInfo.InvariantCulture);
         if (damages is not null) damages.text = DamageText(record);
+        watch?.gameObject.SetActive(record.replayId is not null);
+    }
+
+    public void OnClickWatch()
+    {
+        if (shown?.replayId is { } id) RowReplay.Fetch(id, this);
     }
 
     /// <summary>The damage figure, or nothing when the row's backend does not know it.</summary>

@@ -193,6 +193,7 @@ public sealed class LeaderBoardRepo : Behaviour
             userName = entry.displayName,
             rank = entry.position + 1,
             damageKnown = known,
+            replayId = entry.replayId,
         };
     }
 

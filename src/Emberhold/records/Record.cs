@@ -14,6 +14,8 @@ public sealed class Record
     /// <summary>1-based leaderboard position; 0 when not from the leaderboard.</summary>
     public int rank;
     public string? displayName;
+    /// <summary>The replay behind a leaderboard row, on a backend that keeps them; null otherwise.</summary>
+    public string? replayId;
     /// <summary>Nothing sets it; it keeps the earliest date.</summary>
     public DateTime dateTime;
 

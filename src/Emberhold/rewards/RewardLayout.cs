@@ -131,11 +131,13 @@ public static class RewardLayout
         // The run opens with the first decade's strike queued.
         if (data.skills.Count > 0) sm.skills.Add(data.skills[0]);
 
-        GameObject slot = Hud.Panel(c, "SkillSlot", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(132f, 160f));
+        // Right under the notice stack rather than at mid-height: on the shortest canvas (840 high, a large
+        // interface size) the middle lies inside the stack's reach, and the unit panel starts at 504.
+        GameObject slot = Hud.Panel(c, "SkillSlot", Vector2.Zero, new Vector2(24f, NoticeLayout.StackBottom + 6f), new Vector2(132f, 136f));
         slot.AddComponent<HudCover>();
         Hud.Label(slot.transform, "Caption", "STRIKE", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(120f, 30f), 22f, ShopLayout.Warm, wrap: false);
         var iconGo = new GameObject("SkillIcon", slot.transform);
-        iconGo.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(112f, 112f));
+        iconGo.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(88f, 88f));
         Image icon = iconGo.AddComponent<Image>();
         icon.preserveAspect = true;
         icon.raycastTarget = true;

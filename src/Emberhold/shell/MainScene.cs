@@ -177,7 +177,7 @@ public static class MainScene
         feverView.label = feverLabel;
         feverView.button = fever;
 
-        stage.gameover = ShellScenes.BuildGameOver(canvasGo.transform);
+        stage.gameover = ShellScenes.BuildGameOver();
         return canvasGo;
     }
 

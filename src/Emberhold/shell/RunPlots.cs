@@ -95,7 +95,7 @@ public static class RunPlots
         Transform p = Fresh(panel, $"Stage reached, your last {runs.Count} run{(runs.Count == 1 ? "" : "s")}",
             runs.Count == 0 ? "Your runs will show here." : null);
         if (runs.Count == 0) return;
-        At(p, "DAILY = gold", width - 110f, 28f, 200f, 20f, Daily);
+        At(p, "DAILY = gold", width - 110f, 28f, 200f, 22f, Daily);
         float left = 64f, right = width - 20f, top = 60f, bottom = height - 24f;
         int max = 1;
         foreach ((int s, bool _) in runs) max = Math.Max(max, s);
@@ -105,7 +105,7 @@ public static class RunPlots
         {
             float y = bottom - (bottom - top) * v / ceiling;
             Box(p, left, y, right - left, 1f, v == 0 ? Axis : Grid);
-            At(p, v.ToString(CultureInfo.InvariantCulture), left - 28f, y, 50f, 18f, Axis, TextAnchor.MiddleRight);
+            At(p, v.ToString(CultureInfo.InvariantCulture), left - 28f, y, 50f, 20f, Axis, TextAnchor.MiddleRight);
         }
         float slot = (right - left) / runs.Count;
         float bw = MathF.Max(2f, MathF.Min(48f, slot * 0.72f));
@@ -118,7 +118,7 @@ public static class RunPlots
             if (i == chosen) Box(p, x - 3f, bottom - h - 3f, bw + 6f, h + 3f, Ember.WithAlpha(0.5f));
             Box(p, x, bottom - h, bw, h, c, "Bar");
             if (bw >= 22f || i == chosen)
-                At(p, stage.ToString(CultureInfo.InvariantCulture), x + bw * 0.5f, bottom - h - 12f, 60f, 18f, i == chosen ? Chosen : Axis);
+                At(p, stage.ToString(CultureInfo.InvariantCulture), x + bw * 0.5f, bottom - h - 12f, 60f, 20f, i == chosen ? Chosen : Axis);
         }
     }
 
@@ -131,12 +131,12 @@ public static class RunPlots
         float left = 52f, right = width - 16f, top = 84f, bottom = height - 40f;
         float limitY = top + (bottom - top) * 0.1f; // the limit sits at 100 %, a little under the top
         float full = bottom - limitY;
-        At(p, "peak per 10 stages", width * 0.5f, 58f, 400f, 18f, Axis);
+        At(p, "peak per 10 stages", width * 0.5f, 58f, 400f, 20f, Axis);
         Box(p, left, limitY, right - left, 2f, Full);
-        At(p, "limit", left - 24f, limitY, 48f, 18f, Full);
+        At(p, "limit", left - 24f, limitY, 48f, 20f, Full);
         Box(p, left, bottom, right - left, 1f, Axis);
         Box(p, left, bottom - full * 0.5f, right - left, 1f, Grid);
-        At(p, "half", left - 24f, bottom - full * 0.5f, 48f, 18f, Axis);
+        At(p, "half", left - 24f, bottom - full * 0.5f, 48f, 20f, Axis);
         List<RunSummary.Decade> d = s!.decades;
         float slot = (right - left) / d.Count, bw = MathF.Min(56f, slot * 0.7f);
         for (int i = 0; i < d.Count; i++)
@@ -144,8 +144,8 @@ public static class RunPlots
             float share = d[i].peakLimit > 0 ? Math.Clamp(d[i].peakEnemies / (float)d[i].peakLimit, 0f, 1.1f) : 0f;
             float x = left + slot * i + (slot - bw) * 0.5f, h = full * share;
             Box(p, x, bottom - h, bw, h, CrowdColor(share), "Bar");
-            if (bw >= 20f) At(p, $"{d[i].peakEnemies}/{d[i].peakLimit}", x + bw * 0.5f, bottom - h - 12f, 80f, 16f, Axis);
-            if (i % Math.Max(1, (int)MathF.Ceiling(44f / slot)) == 0) At(p, d[i].firstStage.ToString(CultureInfo.InvariantCulture), x + bw * 0.5f, bottom + 14f, 60f, 16f, Axis);
+            if (bw >= 20f) At(p, $"{d[i].peakEnemies}/{d[i].peakLimit}", x + bw * 0.5f, bottom - h - 12f, 80f, 18f, Axis);
+            if (i % Math.Max(1, (int)MathF.Ceiling(44f / slot)) == 0) At(p, d[i].firstStage.ToString(CultureInfo.InvariantCulture), x + bw * 0.5f, bottom + 14f, 60f, 18f, Axis);
         }
     }
 
@@ -159,7 +159,7 @@ public static class RunPlots
         {
             float lx = 30f + k * 150f;
             Box(p, lx, 52f, 18f, 18f, ClassColor(k), "Key");
-            At(p, ClassNames[k], lx + 86f, 61f, 120f, 18f, ClassColor(k), TextAnchor.MiddleLeft);
+            At(p, ClassNames[k], lx + 86f, 61f, 120f, 20f, ClassColor(k), TextAnchor.MiddleLeft);
         }
         float left = 20f, right = width - 16f, top = 110f, bottom = height - 40f;
         List<RunSummary.Decade> d = s!.decades;
@@ -178,8 +178,8 @@ public static class RunPlots
                 y -= h;
                 total += d[i].damages[k];
             }
-            if (bw >= 20f) At(p, StatisticUI.shortenDamage(total, "0"), x + bw * 0.5f, y - 12f, 80f, 16f, Axis);
-            if (i % Math.Max(1, (int)MathF.Ceiling(44f / slot)) == 0) At(p, d[i].firstStage.ToString(CultureInfo.InvariantCulture), x + bw * 0.5f, bottom + 14f, 60f, 16f, Axis);
+            if (bw >= 20f) At(p, StatisticUI.shortenDamage(total, "0"), x + bw * 0.5f, y - 12f, 80f, 18f, Axis);
+            if (i % Math.Max(1, (int)MathF.Ceiling(44f / slot)) == 0) At(p, d[i].firstStage.ToString(CultureInfo.InvariantCulture), x + bw * 0.5f, bottom + 14f, 60f, 18f, Axis);
         }
     }
 }

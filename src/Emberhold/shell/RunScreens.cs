@@ -111,7 +111,7 @@ public static class RunScreens
 
     private static void Aside(Button b, string text)
     {
-        Text t = Hud.Label(b.transform, "Aside", text, new Vector2(1f, 0.5f), new Vector2(20f + 230f, 0f), new Vector2(460f, 70f), 22f,
+        Text t = Hud.Label(b.transform, "Aside", text, new Vector2(1f, 0.5f), new Vector2(20f + 230f, 0f), new Vector2(460f, 70f), 26f,
             Color.FromBytes(230, 200, 150), TextAnchor.MiddleLeft);
         t.raycastTarget = false;
         // Hung on the right of the row, outside it.

@@ -63,7 +63,7 @@ public sealed class RunsManager : Behaviour
     {
         CultureInfo inv = CultureInfo.InvariantCulture;
         string daily = e.daily ? (RunScreens.IsPractice(e) ? "   daily practice" : "   daily run") : "";
-        string more = s is null ? "" : string.Format(inv, "   {0} enemies   {1}", s.enemyCount, RunSummary.Length(s.seconds));
+        string more = s is null ? "" : string.Format(inv, "   {0} enemies defeated   {1}", s.enemyCount, RunSummary.Length(s.seconds));
         return string.Format(inv, "Stage {0}{1}   seed {2}{3}", e.stage, more, e.seed, daily);
     }
 

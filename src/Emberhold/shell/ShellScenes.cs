@@ -294,18 +294,34 @@ public static class ShellScenes
         line.icon = iconGo.AddComponent<Image>();
         line.icon.sprite = Art.IconFever;
         line.icon.raycastTarget = false;
-        line.userName = Hud.Label(t, "UserName", "", new Vector2(0f, 0.5f), new Vector2(184f, 0f), new Vector2(420f, 60f), 32f, Color.white, TextAnchor.MiddleLeft, wrap: false);
-        line.stage = Hud.Label(t, "Stage", "", new Vector2(0f, 0.5f), new Vector2(620f, 0f), new Vector2(200f, 60f), 32f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft, wrap: false);
-        line.damages = Hud.Label(t, "Damages", "", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(240f, 60f), 28f, Color.FromBytes(190, 185, 170), TextAnchor.MiddleRight, wrap: false);
+        line.userName = Hud.Label(t, "UserName", "", new Vector2(0f, 0.5f), new Vector2(184f, 0f), new Vector2(370f, 60f), 32f, Color.white, TextAnchor.MiddleLeft, wrap: false);
+        line.stage = Hud.Label(t, "Stage", "", new Vector2(0f, 0.5f), new Vector2(560f, 0f), new Vector2(180f, 60f), 32f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft, wrap: false);
+        line.damages = Hud.Label(t, "Damages", "", new Vector2(1f, 0.5f), new Vector2(-176f, 0f), new Vector2(220f, 60f), 28f, Color.FromBytes(190, 185, 170), TextAnchor.MiddleRight, wrap: false);
+        // Watch: rows whose replay the online board keeps; hidden until a row says so.
+        GameObject watch = Hud.Panel(t, "Watch", new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(148f, 56f), 10f);
+        line.watch = watch.AddComponent<Button>();
+        line.watch.onClick.Add(line.OnClickWatch);
+        line.watchLabel = Hud.Label(watch.transform, "Label", RowReplay.WATCH, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140f, 48f), 26f, Color.white, wrap: false);
+        line.watchLabel.raycastTarget = false;
+        watch.SetActive(false);
         return line;
     }
 
     // ---- game over -----------------------------------------------------------------------------------------
 
     /// <summary>The main scene's game-over panel, hidden until the run ends.</summary>
-    public static GameObject BuildGameOver(Transform canvas)
+    /// <summary>Draws above the notices, the banners and the tutorial's mask: nothing of the run sits on the result.</summary>
+    public const int GAME_OVER_CANVAS_ORDER = FeedbackLayout.CANVAS_ORDER + 1;
+
+    /// <summary>
+    /// The result screen, on a canvas of its own. Laid out within the smallest canvas the interface is
+    /// ever drawn at (<see cref="Canvas.MinCanvasSize"/>), so it fits every window at every interface size.
+    /// </summary>
+    public static GameObject BuildGameOver()
     {
-        var go = new GameObject("GameOver", canvas);
+        var canvasGo = new GameObject("GameOverCanvas");
+        canvasGo.AddComponent<Canvas>().sortingOrder = GAME_OVER_CANVAS_ORDER;
+        var go = new GameObject("GameOver", canvasGo.transform);
         go.AddComponent<UIRect>().Stretch();
         Image dim = go.AddComponent<Image>();
         dim.sprite = Art.White;
@@ -317,38 +333,41 @@ public static class ShellScenes
         Transform t = go.transform;
         var mid = new Vector2(0.5f, 0.5f);
 
+        // From the middle: -405 (title) to +400 (buttons), 1390 wide, inside 1440×840 with a margin.
         // The warrior red is too dark to read on black; its light buff shade is not.
-        Text title = Hud.Label(t, "Title", "GAME OVER", mid, new Vector2(0f, -430f), new Vector2(900f, 100f), 72f, ColorConst.RED_BUFF);
+        Text title = Hud.Label(t, "Title", "GAME OVER", mid, new Vector2(0f, -366f), new Vector2(900f, 78f), 62f, ColorConst.RED_BUFF);
         title.bold = true;
-        ui.reason = Hud.Label(t, "Reason", "", mid, new Vector2(0f, -360f), new Vector2(1100f, 48f), 34f, ColorConst.LIGHT_YELLOW);
+        ui.reason = Hud.Label(t, "Reason", "", mid, new Vector2(0f, -302f), new Vector2(1100f, 44f), 30f, ColorConst.LIGHT_YELLOW);
         // The stage loop writes its plain summary here; the panel shows the same facts laid out below.
         Hud.Label(t, "EnemyCount", "", mid, Vector2.Zero, new Vector2(10f, 10f), 10f, Color.white).gameObject.SetActive(false);
 
-        GameObject left = Hud.Panel(t, "Run", mid, new Vector2(-400f, -60f), new Vector2(720f, 480f));
-        ui.stage = Hud.Label(left.transform, "Stage", "", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(680f, 64f), 52f, Color.white);
+        GameObject left = Hud.Panel(t, "Run", mid, new Vector2(-350f, -50f), new Vector2(680f, 430f));
+        ui.stage = Hud.Label(left.transform, "Stage", "", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(640f, 60f), 50f, Color.white);
         ui.stage.bold = true;
-        ui.enemies = Hud.Label(left.transform, "Enemies", "", new Vector2(0f, 0f), new Vector2(30f, 96f), new Vector2(660f, 44f), 30f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
-        ui.damages = Hud.Label(left.transform, "Damages", "", new Vector2(0f, 0f), new Vector2(30f, 144f), new Vector2(660f, 44f), 30f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
+        ui.enemies = Hud.Label(left.transform, "Enemies", "", new Vector2(0f, 0f), new Vector2(24f, 82f), new Vector2(632f, 40f), 28f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
+        ui.damages = Hud.Label(left.transform, "Damages", "", new Vector2(0f, 0f), new Vector2(24f, 124f), new Vector2(632f, 40f), 28f, ColorConst.LIGHT_YELLOW, TextAnchor.MiddleLeft);
         ui.statisticUI = BuildChart(left.transform);
 
-        GameObject right = Hud.Panel(t, "Units", mid, new Vector2(400f, -60f), new Vector2(720f, 480f));
-        Hud.Label(right.transform, "Caption", "Your units by level", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(680f, 50f), 32f, ColorConst.LIGHT_YELLOW);
+        GameObject right = Hud.Panel(t, "Units", mid, new Vector2(350f, -50f), new Vector2(680f, 430f));
+        Hud.Label(right.transform, "Caption", "Your units by level", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(640f, 48f), 30f, ColorConst.LIGHT_YELLOW);
         UnitBoard[] boards = new UnitBoard[3];
         for (int row = 0; row < 3; row++) boards[row] = BoardRow(right.transform, row);
         ui.warriorBoard = boards[0];
         ui.archerBoard = boards[1];
         ui.magicianBoard = boards[2];
 
-        Hud.Label(t, "MineCaption", "Your place on the leaderboard", mid, new Vector2(0f, 218f), new Vector2(900f, 40f), 26f, ColorConst.LIGHT_YELLOW);
+        Hud.Label(t, "MineCaption", "Your place on the leaderboard", mid, new Vector2(0f, 190f), new Vector2(900f, 36f), 24f, ColorConst.LIGHT_YELLOW);
         LeaderBoardItemUI mine = ItemLine(t, "MyLeaderBoardItem");
-        mine.GetComponent<UIRect>()!.Place(mid, new Vector2(0f, 280f), new Vector2(1080f, 72f));
+        // The panel has its own Watch replay for the run just played.
+        mine.watch = null;
+        mine.GetComponent<UIRect>()!.Place(mid, new Vector2(0f, 246f), new Vector2(1080f, 68f));
         Placeholder(mine);
         if (mine.stage is not null) mine.stage.text = "waiting...";
         ui.myLeaderBoardItemUI = mine;
 
-        Button retry = GameOverButton(t, "Retry", "RETRY", new Vector2(-190f, 400f));
+        Button retry = GameOverButton(t, "Retry", "RETRY", new Vector2(-190f, 358f));
         retry.onClick.Add(static () => GameManager.instance?.LoadMainScene());
-        Button home = GameOverButton(t, "Title", "TITLE", new Vector2(190f, 400f));
+        Button home = GameOverButton(t, "Title", "TITLE", new Vector2(190f, 358f));
         home.onClick.Add(static () => GameManager.instance?.LoadStartScene());
         RunScreens.AddGameOverWatch(t, retry, home);
         go.SetActive(false);
@@ -357,16 +376,16 @@ public static class ShellScenes
 
     private static Button GameOverButton(Transform parent, string name, string label, Vector2 pos)
     {
-        GameObject go = Hud.Panel(parent, name, new Vector2(0.5f, 0.5f), pos, new Vector2(320f, 84f));
+        GameObject go = Hud.Panel(parent, name, new Vector2(0.5f, 0.5f), pos, new Vector2(320f, 80f));
         Button b = go.AddComponent<Button>();
-        Hud.Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 70f), 34f, Color.white).raycastTarget = false;
+        Hud.Label(go.transform, "Label", label, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 66f), 34f, Color.white).raycastTarget = false;
         return b;
     }
 
     private static StatisticUI BuildChart(Transform parent)
     {
         var go = new GameObject("Chart", parent);
-        go.AddComponent<UIRect>().Place(new Vector2(0f, 0f), new Vector2(30f, 210f), new Vector2(660f, 250f));
+        go.AddComponent<UIRect>().Place(new Vector2(0f, 0f), new Vector2(24f, 176f), new Vector2(632f, 230f));
         StatisticUI chart = go.AddComponent<StatisticUI>();
         chart.sliders = new Slider[3];
         chart.texts = new Text[3];
@@ -378,13 +397,13 @@ public static class ShellScenes
         {
             // Each bar says its class by icon and name, not by colour alone.
             var iconGo = new GameObject("Icon" + i, go.transform);
-            iconGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(0f, 8f + i * 80f), new Vector2(52f, 52f));
+            iconGo.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(0f, 8f + i * 74f), new Vector2(52f, 52f));
             Image icon = iconGo.AddComponent<Image>();
             icon.preserveAspect = true;
             icon.raycastTarget = false;
             chart.icons[i] = icon;
             var bar = new GameObject("Bar" + i, go.transform);
-            bar.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(62f, 14f + i * 80f), new Vector2(338f, 40f));
+            bar.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(62f, 14f + i * 74f), new Vector2(330f, 40f));
             Slider s = bar.AddComponent<Slider>();
             s.interactable = false;
             s.showHandle = false;
@@ -403,16 +422,16 @@ public static class ShellScenes
             Text name = Hud.Label(bar.transform, "Name", "", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(200f, 40f), 24f, Color.white, TextAnchor.MiddleLeft, wrap: false);
             name.bold = true;
             chart.names[i] = name;
-            chart.texts[i] = Hud.Label(go.transform, "Text" + i, "", Vector2.Zero, new Vector2(416f, 8f + i * 80f), new Vector2(260f, 52f), 28f, Color.white, TextAnchor.MiddleLeft, wrap: false);
+            chart.texts[i] = Hud.Label(go.transform, "Text" + i, "", Vector2.Zero, new Vector2(402f, 8f + i * 74f), new Vector2(230f, 52f), 28f, Color.white, TextAnchor.MiddleLeft, wrap: false);
         }
         return chart;
     }
 
     private static UnitBoard BoardRow(Transform parent, int row)
     {
-        const float cell = 60f;
+        const float cell = 58f;
         var r = new GameObject("Row" + row, parent);
-        r.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(20f, 160f + row * 100f), new Vector2(680f, 80f));
+        r.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(20f, 96f + row * 110f), new Vector2(650f, 80f));
         UnitBoard ub = r.AddComponent<UnitBoard>();
         ub.thumb = Art.ClassIcon(row);
         var thumb = new GameObject("Thumb", r.transform);

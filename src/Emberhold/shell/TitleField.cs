@@ -99,6 +99,8 @@ public sealed class TitleField : Behaviour
             options.dev["initGold"] = START_GOLD.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Game.Boot(options);
             SceneManager.LoadImmediately(Scenes.Main);
+            // Only its field is drawn, under the menu: framed in the whole window, not beside a HUD it lacks.
+            Camera.main?.GetComponent<CameraFit>()?.FrameWithoutHud();
         }
         return w;
     }

@@ -84,8 +84,11 @@ public class ArtTests : EngineTest
     public void Painting_is_deterministic()
     {
         Dictionary<string, byte[]> first = Art.All().ToDictionary(a => a.name, a => (byte[])a.sprite.pixels.Clone());
-        Art.ClearCache();
-        foreach ((string name, Sprite s) in Art.All()) Assert.True(first[name].AsSpan().SequenceEqual(s.pixels), name);
+        IReadOnlyList<(string name, Sprite sprite)> again = Art.AllPaintedAfresh();
+        foreach ((string name, Sprite s) in again) Assert.True(first[name].AsSpan().SequenceEqual(s.pixels), name);
+        // Painted anew, and the shared cache still hands out the pictures it had.
+        Assert.NotSame(Art.White, again.Single(a => a.name == "White").sprite);
+        Assert.Same(Art.White, Art.White);
     }
 
     [Fact]

@@ -20,6 +20,17 @@ public class ColourVisionTests
         }
     }
 
+    [Theory]
+    [InlineData(ColourVision.Kind.Deuteranopia)]
+    [InlineData(ColourVision.Kind.Protanopia)]
+    public void The_enemy_layers_bars_stay_apart_by_lightness(ColourVision.Kind kind)
+    {
+        float L(Color c) => Contrast.Luminance(ColourVision.Simulate(c, kind));
+        float shield = L(EnemyLooks.ShieldColor), armour = L(EnemyLooks.ArmorColor), health = L(EnemyLooks.HpColor);
+        Assert.True((shield + 0.05f) / (armour + 0.05f) >= 1.5f, $"shield {shield:0.000} against armour {armour:0.000}");
+        Assert.True((armour + 0.05f) / (health + 0.05f) >= 2f, $"armour {armour:0.000} against health {health:0.000}");
+    }
+
     [Fact]
     public void Simulation_keeps_greys_and_merges_red_with_green()
     {

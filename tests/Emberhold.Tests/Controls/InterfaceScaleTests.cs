@@ -68,6 +68,99 @@ public sealed class InterfaceScaleTests : ControlsFixture
         }
     }
 
+    [Theory]
+    [InlineData(960, 540, 75)]
+    [InlineData(960, 540, 200)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(1920, 1080, 200)]
+    [InlineData(1024, 768, 150)]
+    [InlineData(2560, 1080, 125)]
+    public void The_notice_stack_at_its_fullest_keeps_clear_of_the_strike_slot_and_the_best_line(int w, int h, int percent)
+    {
+        Boot(1, host: () =>
+        {
+            Screen.width = w;
+            Screen.height = h;
+        });
+        Settings.SetUiScale(percent);
+        Frames(2);
+        // Two notices: the newer first, the older shrunk into the history under it.
+        DialogHelper.instance!.AddNotice(new DialogData("the older notice", null), -1);
+        DialogHelper.instance.AddNotice(new DialogData("the newer notice", null), -1);
+        // Slid in and resting, before their dwell ends.
+        Frames(45);
+        DialogUI[] shown = GameObject.Find("DialogHelper")!.GetComponentsInChildren<DialogUI>();
+        Assert.Equal(2, shown.Length);
+        float top = shown.Min(d => d.GetComponent<UIRect>()!.screenRect.y), bottom = shown.Max(d => d.GetComponent<UIRect>()!.screenRect.yMax);
+        float left = shown.Min(d => d.GetComponent<UIRect>()!.screenRect.x), right = shown.Max(d => d.GetComponent<UIRect>()!.screenRect.xMax);
+        var stack = new Rect(left, top, right - left, bottom - top);
+        foreach (string name in new[] { "SkillSlot", "BestNotice", "EnemyPanel" })
+        {
+            Rect o = GameObject.Find(name)!.GetComponent<UIRect>()!.screenRect;
+            bool overlap = o.x < stack.xMax && stack.x < o.xMax && o.y < stack.yMax && stack.y < o.yMax;
+            Assert.False(overlap, $"{name} {o} overlaps the notice stack {stack}");
+        }
+    }
+
+    [Theory]
+    [InlineData(960, 540, 75)]
+    [InlineData(960, 540, 200)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 125)]
+    [InlineData(1024, 768, 200)]
+    [InlineData(2560, 1080, 175)]
+    public void The_game_over_screen_fits_the_window_and_nothing_of_the_run_draws_over_it(int w, int h, int percent)
+    {
+        Boot(1, host: () =>
+        {
+            Screen.width = w;
+            Screen.height = h;
+        });
+        Settings.SetUiScale(percent);
+        Frames(2);
+        // A run's late moment: the best line and a notice are up when the run ends.
+        DialogHelper.instance!.fixedNotice!.gameObject.SetActive(true);
+        DialogHelper.instance.AddNotice(new DialogData("the last notice", null), -1);
+        StageManager.instance!.GameOver();
+        Frames(2);
+        GameObject screen = GameObject.Find("GameOver")!;
+        Assert.True(screen.activeInHierarchy);
+        var pieces = new List<(GameObject go, Rect rect)>();
+        foreach (Transform child in screen.transform.Children)
+        {
+            if (child.gameObject.activeInHierarchy && child.gameObject.GetComponent<UIRect>() is { } r) pieces.Add((child.gameObject, r.screenRect));
+        }
+        Assert.True(pieces.Count >= 8);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            (GameObject go, Rect a) = pieces[i];
+            Assert.True(a.x >= -0.5f && a.y >= -0.5f && a.xMax <= w + 0.5f && a.yMax <= h + 0.5f, $"{go.name} at {a} outside {w}×{h}");
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                Rect b = pieces[j].rect;
+                bool overlap = a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+                Assert.False(overlap, $"{go.name} {a} overlaps {pieces[j].go.name} {b}");
+            }
+            // What a piece holds stays inside it.
+            foreach (Graphic g in go.GetComponentsInChildren<Graphic>())
+            {
+                if (g.gameObject == go || !g.gameObject.activeInHierarchy || g.gameObject.GetComponent<UIRect>() is not { } gr) continue;
+                Rect c = gr.screenRect;
+                Assert.True(c.x >= a.x - 0.5f && c.y >= a.y - 0.5f && c.xMax <= a.xMax + 0.5f && c.yMax <= a.yMax + 0.5f, $"{go.name}/{g.gameObject.name} at {c} outside {a}");
+            }
+        }
+        // Nothing still showing from the run sorts above the result.
+        int order = screen.GetComponentInParent<Canvas>()!.sortingOrder;
+        foreach (GameObject go in World.AllObjects)
+        {
+            if (!go.activeInHierarchy || go.GetComponent<Graphic>() is null || go.GetComponent<UIRect>()?.canvas is not { renderMode: CanvasMode.ScreenSpace } c) continue;
+            Assert.True(c.sortingOrder <= order, $"{go.name} on {c.gameObject.name} draws over the game-over screen");
+        }
+    }
+
     [Fact]
     public void Scale_is_kept_within_75_and_200_and_read_back_at_the_next_boot()
     {

@@ -98,3 +98,50 @@ public sealed class RunsScreenTests : RunFixture, IDisposable
 
     private static int Bars(string plot) => Plot(plot).children.Count(static t => t.gameObject.name == "Bar");
 }
+
+/// <summary>The title with every line the game adds (and a run to continue) still fits the smallest window.</summary>
+public sealed class RunTitleLinesTests : RunFixture, IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "emberhold-title-" + Guid.NewGuid().ToString("N"));
+
+    void IDisposable.Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Dispose();
+    }
+
+    [Theory]
+    [InlineData(960, 540, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    public void Every_line_shows_in_order_and_fits(int w, int h, float scale)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, ReplayStore.Folder));
+        File.WriteAllBytes(Path.Combine(dir, ReplayStore.Folder, "2027-01-02_09-00-00_stage047_seed1.ehreplay"), [1]);
+        Boot(3, scene: Scenes.Start, host: () =>
+        {
+            Screen.width = w;
+            Screen.height = h;
+            Canvas.uiScale = scale;
+            Device.dataDirectory = dir;
+            PrefManager.Set(PrefKey.USER_NAME, "Keeper");
+        });
+        TitleMenu.extend.Insert(0, static (list, _) => list.Insert(0, new TitleEntry { name = "Continue", label = "CONTINUE STAGE 9", onClick = static () => { } }));
+        SceneManager.LoadImmediately(Scenes.Start);
+        Frames(2);
+        var rows = new List<(string name, Rect r)>();
+        foreach (Transform t in GameObject.Find("Menu")!.transform.Children)
+            if (t.gameObject.activeSelf && t.gameObject.GetComponent<Button>() is not null && t.gameObject.name != "DevReset")
+                rows.Add((t.gameObject.name, t.gameObject.GetComponent<UIRect>()!.screenRect));
+        Assert.Equal(new[] { "Continue", "Start", "DailyRun", "Tutorial", "LeaderBoard", "WatchReplay", "Runs", "Credits", "ChangeName", "Quit" },
+            rows.Select(static r => r.name));
+        for (int i = 0; i < rows.Count; i++)
+        {
+            Rect r = rows[i].r;
+            Assert.True(r.yMax <= h && r.x >= 0 && r.xMax <= w, $"{rows[i].name} at {r}");
+            if (i > 0) Assert.True(r.y >= rows[i - 1].r.yMax, $"{rows[i].name} overlaps {rows[i - 1].name}");
+        }
+        // The day's line names the day beside it, inside the window.
+        Rect aside = GameObject.Find("Menu")!.transform.Find("DailyRun")!.Find("Aside")!.gameObject.GetComponent<UIRect>()!.screenRect;
+        Assert.True(aside.xMax <= w, $"the day's name runs out of the window at {aside}");
+    }
+}

@@ -218,6 +218,9 @@ public sealed class ContractCases(Func<Action<ServerOptions>?, Task<ServerHarnes
         }
         Assert.Equal([(1, 22), (2, 14)], (await s.BoardAsync(a.token, $"/v1/daily/{Today}/leaderboard")).Select(static r => (r.rank, r.stage)));
         Assert.Equal([9], (await s.BoardAsync(a.token, $"/v1/daily/{yesterday}/leaderboard")).Select(static r => r.stage));
+        Assert.Equal([(2, 14)], (await s.BoardAsync(b.token, $"/v1/daily/{Today}/leaderboard/around/{a.playerId}")).Select(static r => (r.rank, r.stage)));
+        ServerHarness.Session c = await s.LoginAsync();
+        Assert.Empty(await s.BoardAsync(a.token, $"/v1/daily/{Today}/leaderboard/around/{c.playerId}"));
         // A counted daily run counts on the all-time board too.
         Assert.Equal([22, 14], (await s.BoardAsync(a.token, "/v1/leaderboard")).Select(static r => r.stage));
     }

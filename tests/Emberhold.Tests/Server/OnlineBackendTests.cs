@@ -12,7 +12,7 @@ public sealed class OnlineBackendTests : IDisposable
     private readonly BlockingCollection<Action> mainThread = new();
     private readonly List<string> log = new();
     private OnlineGameBackend Client(HttpMessageHandler handler) =>
-        new(new Uri("http://server/"), dataDir, handler, mainThread.Add, l => { lock (log) log.Add(l); }) { replayWait = TimeSpan.FromSeconds(2) };
+        new(new Uri("http://server/"), dataDir, handler, mainThread.Add, l => { lock (log) log.Add(l); }, DailyBoard.Prefix) { replayWait = TimeSpan.FromSeconds(2) };
 
     /// <summary>Runs the call and then the main-thread queue until its answer arrives.</summary>
     private (T? ok, BackendError? error) Answer<T>(Action<Action<T>, Action<BackendError>> call)
@@ -105,6 +105,39 @@ public sealed class OnlineBackendTests : IDisposable
         for (int i = 0; i < 300 && back.KeptCount > 0; i++) await Task.Delay(20);
         Assert.Equal(0, back.KeptCount);
         Assert.Equal(44, Assert.Single(await s.BoardAsync(me.token, "/v1/leaderboard")).stage);
+    }
+
+    [Fact]
+    public async Task The_days_counting_try_reaches_the_days_board_and_the_all_time_one()
+    {
+        await using ServerHarness s = await ServerHarness.StartAsync(null);
+        using OnlineGameBackend game = Client(s.Handler());
+        const string id = "UserDailyDaily12345678";
+        (LoginResult login, _) = Answer<LoginResult>((ok, fail) => game.LoginWithCustomId(id, true, ok, fail));
+        string today = Emberhold.Drivers.DailyRun.KeyFor(DateOnly.FromDateTime(DateTime.UtcNow));
+        string board = DailyBoard.NameFor(today);
+
+        // As at a run's end: the all-time submission, then the day's, then the replay closes a frame later.
+        int answered = 0;
+        BackendError? failed = null;
+        game.UpdatePlayerStatistic(LeaderBoardRepo.LEADERBOARD_NAME, 33, 3, 1f, () => answered++, e => failed = e);
+        game.UpdatePlayerStatistic(board, 33, 3, 1f, () => answered++, e => failed = e);
+        game.RunFinished(new FinishedReplay(TestReplays.Make(Names.OwnerOf(id), 33, today), today));
+        while (answered + (failed is null ? 0 : 1) < 2)
+        {
+            Assert.True(mainThread.TryTake(out Action? a, TimeSpan.FromSeconds(30)), "no answer came");
+            a!();
+        }
+        Assert.Null(failed);
+
+        foreach (string statistic in new[] { board, LeaderBoardRepo.LEADERBOARD_NAME })
+        {
+            (IReadOnlyList<LeaderboardEntry>? rows, _) = Answer<IReadOnlyList<LeaderboardEntry>>((ok, fail) => game.GetLeaderboard(statistic, 0, 100, ok, fail));
+            Assert.Equal(33, Assert.Single(rows!).statValue);
+            (IReadOnlyList<LeaderboardEntry>? own, _) = Answer<IReadOnlyList<LeaderboardEntry>>((ok, fail) => game.GetLeaderboardAroundPlayer(login.playerId, statistic, 1, ok, fail));
+            Assert.Equal(0, Assert.Single(own!).position);
+        }
+        Assert.Equal(0, game.KeptCount);
     }
 
     /// <summary>A network with no server behind it.</summary>

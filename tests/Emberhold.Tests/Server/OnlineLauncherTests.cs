@@ -41,7 +41,8 @@ public sealed class OnlineLauncherTests : IDisposable
             var m = new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboard");
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             List<RowAnswer> rows = (await (await http.SendAsync(m)).Content.ReadFromJsonAsync<List<RowAnswer>>())!;
-            Assert.Equal(stage, Assert.Single(rows).stage);
+            Assert.True(rows.Count == 1, "no row on the board; the game's log:\n" + File.ReadAllText(Path.Combine(gameDir, "emberhold.log")));
+            Assert.Equal(stage, rows[0].stage);
             Assert.Empty(Directory.GetFiles(Path.Combine(gameDir, Emberhold.LocalBackend.OnlineGameBackend.OutboxFolder)));
         }
         finally

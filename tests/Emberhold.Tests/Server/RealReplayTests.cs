@@ -55,6 +55,12 @@ public sealed class RealReplayTests
         }
 
         Assert.Equal(stage, (await ContractCases.CountedAsync(s, me.token, replay)).stage);
+        // What Watch on the row fetches is the same file, and the game can show it; what is no replay it cannot.
+        List<Emberhold.Server.Api.RowAnswer> rows = await s.BoardAsync(me.token, "/v1/leaderboard");
+        byte[] fetched = await (await s.SendAsync(HttpMethod.Get, "/v1/replays/" + rows[0].replayId, me.token)).Content.ReadAsByteArrayAsync();
+        Assert.Null(RowReplay.Problem(fetched, out ReplayTape? tape));
+        Assert.Equal(replay.Length, tape!.file.Length);
+        Assert.NotNull(RowReplay.Problem("not a replay"u8.ToArray(), out _));
         Assert.Equal(HttpStatusCode.Conflict, (await s.SubmitAsync(me.token, replay)).StatusCode);
         // The daily board takes only that day's run.
         HttpResponseMessage notDaily = await s.SubmitAsync(me.token, TestReplays.Make(me.owner, 1), DailyRun.KeyFor(DateOnly.FromDateTime(DateTime.UtcNow)));

@@ -110,7 +110,9 @@ public sealed class PostgresNodeTests(PostgresClusterFixture pg)
         string db = pg.cluster.NewDatabase();
         // The node that takes uploads checks nothing itself: only the two worker nodes do.
         await using ServerHarness node = await ServerHarness.StartAsync(db, o => o.verifyWorkers = 0);
-        var checks = new[] { new TestReplays(), new TestReplays() };
+        // Each check takes a while, as a simulation does, so neither worker node can drain the queue alone
+        // between two looks of the other.
+        var checks = new[] { new TestReplays { cost = TimeSpan.FromMilliseconds(100) }, new TestReplays { cost = TimeSpan.FromMilliseconds(100) } };
         var workers = new List<ServerParts>();
         foreach (TestReplays check in checks)
         {

@@ -14,6 +14,9 @@ public sealed class TestReplays : IReplayCheck
 {
     public int checks;
 
+    /// <summary>How long each check takes, as a real simulation would.</summary>
+    public TimeSpan cost = TimeSpan.Zero;
+
     public static byte[] Make(string owner, int stage, string? day = null, long seed = 7, int? claim = null) =>
         JsonSerializer.SerializeToUtf8Bytes(new
         {
@@ -36,6 +39,7 @@ public sealed class TestReplays : IReplayCheck
     public CheckVerdict Check(byte[] file, long maxFrames, int maxBytes, TimeSpan maxTime, CancellationToken ct)
     {
         Interlocked.Increment(ref checks);
+        if (cost > TimeSpan.Zero) Thread.Sleep(cost);
         JsonObject o;
         try { o = JsonNode.Parse(file)!.AsObject(); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException)

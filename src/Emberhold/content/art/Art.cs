@@ -15,8 +15,13 @@ public static class Art
     private static readonly Dictionary<string, Lazy<object>> cache = new();
     private static readonly object gate = new();
 
+    // Set on a thread that paints afresh (a check that painting is repeatable): that thread neither reads
+    // nor fills the cache, so worlds on other threads keep the pictures they already hold.
+    [ThreadStatic] private static bool afresh;
+
     private static T Get<T>(string id, Func<T> paint) where T : class
     {
+        if (afresh) return paint();
         Lazy<object>? entry;
         lock (gate)
         {
@@ -351,7 +356,18 @@ public static class Art
         }
     }
 
-    /// <summary>Forgets every painted sprite (the next use paints again); for tools and tests.</summary>
+    /// <summary>
+    /// Every sprite painted anew on this thread, past the cache and without touching it: clearing the
+    /// shared cache instead would make worlds running beside this one paint again mid-frame.
+    /// </summary>
+    internal static IReadOnlyList<(string name, Sprite sprite)> AllPaintedAfresh()
+    {
+        afresh = true;
+        try { return All(); }
+        finally { afresh = false; }
+    }
+
+    /// <summary>Empties the cache, for the painting bench alone: no world may be running beside it.</summary>
     internal static void ClearCache()
     {
         lock (gate) cache.Clear();

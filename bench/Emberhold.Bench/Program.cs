@@ -25,6 +25,8 @@ if (args.Length > 0 && args[0] == "sweep") return Sweep.Run(args);
 
 if (args.Length > 0 && args[0] == "replay") return ReplayBench.Run(args);
 
+if (args.Length > 0 && args[0] == "resim") return ReplayBench.Resim(args);
+
 if (args.Length > 0 && args[0] == "combat")
 {
     // The late field with every unit fighting: effects, projectiles and damage numbers in flight. A minute

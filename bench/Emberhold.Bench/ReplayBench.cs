@@ -64,6 +64,45 @@ internal static class ReplayBench
         return 0;
     }
 
+    /// <summary>
+    /// `resim [rounds] [seeds]`: records each seed's autoplay run once (kept in the temp folder, so runs of
+    /// two builds re-simulate the same files), then re-simulates it <c>rounds</c> times and prints the
+    /// speed by this thread's processor time. For profiling and for before/after comparisons.
+    /// </summary>
+    public static int Resim(string[] args)
+    {
+        int rounds = args.Length > 1 ? int.Parse(args[1]) : 3;
+        int[] seeds = args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : [1, 3, 7];
+        foreach (int seed in seeds)
+        {
+            string path = Path.Combine(Path.GetTempPath(), $"emberhold-resim-{seed}.ehr");
+            if (!File.Exists(path))
+            {
+                var ms = new MemoryStream();
+                SeededRun.Run(new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true }, replay: ms);
+                File.WriteAllBytes(path, ms.ToArray());
+            }
+            ReplayTape tape = ReplayFile.Open(File.ReadAllBytes(path), int.MaxValue);
+            double game = tape.frames * (double)tape.start.fixedDt;
+            var speeds = new List<double>();
+            ReplayRecord? reached = null;
+            for (int r = 0; r < rounds; r++)
+            {
+                (ReplayRecord rec, _, double cpu, _, _) = Timed(() =>
+                {
+                    using var sim = new ReplaySimulation(tape);
+                    sim.StepTo(tape.frames);
+                    return sim.Record();
+                });
+                reached = rec;
+                speeds.Add(game / cpu);
+            }
+            bool same = ReplayRecords.Same(reached!, tape.lastEnd!.record);
+            Console.WriteLine($"seed {seed}: stage {reached!.stage}, {tape.frames} frames, re-sim x (cpu) {string.Join(" ", speeds.Select(x => x.ToString("0")))}, best {speeds.Max():0}{(same ? "" : "  MISMATCH")}");
+        }
+        return 0;
+    }
+
     private static byte[] Record(LaunchOptions o, MemoryStream ms)
     {
         SeededRun.Run(o, replay: ms);

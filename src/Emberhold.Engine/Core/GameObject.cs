@@ -15,6 +15,8 @@ public sealed class GameObject : EngineObject
     internal bool born;
     internal bool persistent;
     internal Collider2D? collider;
+    // The first rectangle attached: the pointer's hit test reads it for every element, every frame.
+    private UIRect? firstRect;
     /// <summary>Set by the world for the scene the object lives in.</summary>
     public int layer;
 
@@ -83,7 +85,12 @@ public sealed class GameObject : EngineObject
         if (c.gameObjectRef is not null) throw new InvalidOperationException("Component already attached.");
         c.gameObjectRef = this;
         components.Add(c);
-        if (c is Collider2D col) collider ??= col;
+        if (c is Collider2D col)
+        {
+            collider ??= col;
+            transform.ColliderAdded();
+        }
+        if (c is UIRect r) firstRect ??= r;
         if (born) world.ComponentAdded(c);
     }
 
@@ -93,6 +100,12 @@ public sealed class GameObject : EngineObject
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
+
+    /// <summary>
+    /// What <c>GetComponent&lt;UIRect&gt;()</c> answers, without the walk while the first rectangle attached
+    /// lives (components keep attach order, so it is the first one the walk would meet).
+    /// </summary>
+    internal UIRect? Rect => firstRect is { IsDestroyed: false } r ? r : GetComponent<UIRect>();
 
     public bool TryGetComponent<T>(out T component) where T : class
     {

@@ -64,9 +64,9 @@ public sealed class Transform
 
     private bool Mirrored => MathF.Abs(MathF.IEEERemainder(localRotY, 360f)) > 90f;
 
-    // The world position as last worked out; good while moves has not changed (a parent's move bumps it too).
+    // The world position as last worked out; good while moves has not changed (a parent's move changes it too).
     private Vector3 worldPos;
-    private int worldPosMoves = -1;
+    private long worldPosMoves = -1;
 
     /// <summary>World position.</summary>
     public Vector3 position
@@ -74,10 +74,11 @@ public sealed class Transform
         get
         {
             if (parentTransform is null) return localPos;
-            if (worldPosMoves != moves)
+            long m = moves;
+            if (worldPosMoves != m)
             {
                 worldPos = parentTransform.TransformPoint(localPos);
-                worldPosMoves = moves;
+                worldPosMoves = m;
             }
             return worldPos;
         }
@@ -188,6 +189,7 @@ public sealed class Transform
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
+        if (collidersBelow) MarkCollidersAbove(newParent);
         if (worldPositionStays) position = world; else Moved();
         gameObject.ParentChanged();
     }
@@ -234,37 +236,72 @@ public sealed class Transform
         return false;
     }
 
-    /// <summary>
-    /// Bumped on every change of this transform's place, scale, turn or parent, and on every change of a
-    /// parent's: callers keep an answer that depends on where things are until it changes.
-    /// </summary>
-    public int moves { get; private set; }
+    // Every change of place below takes the next tick of the world's clock. A transform keeps the tick of
+    // its own last change and of the last change below it; what a parent's move means for its children is
+    // read up the chain when asked, so a move costs a walk of the subtree only where colliders must hear.
+    private long movedAt;
+    private long changedBelowAt;
+    // True once this object or one below it had a collider (kept true: a walk too many is harmless).
+    private bool collidersBelow;
 
     /// <summary>
-    /// A counter of this world's changes under this transform: bumped when it or anything below it moves,
-    /// and when a child anywhere below comes, goes or changes place. It only counts, so two layouts never
-    /// share a value by chance (a container's answer stays good while this has not changed).
+    /// Changes on every change of this transform's place, scale, turn or parent, and on every change of a
+    /// parent's (it only grows, so it never comes back to an earlier value): callers keep an answer that
+    /// depends on where things are until it changes.
     /// </summary>
-    public int subtreeChanges { get; private set; }
+    public long moves
+    {
+        get
+        {
+            long m = movedAt;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform)
+                if (p.movedAt > m) m = p.movedAt;
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// Changes when this transform or anything below it moves (a parent's move included), and when a child
+    /// anywhere below comes, goes or changes place. It only grows, so two layouts never share a value by
+    /// chance (a container's answer stays good while this has not changed).
+    /// </summary>
+    public long subtreeChanges => Math.Max(changedBelowAt, moves);
 
     private void Moved()
     {
-        MovedBelow();
-        BumpAncestors(parentTransform);
+        long now = ++gameObject.world.poseClock;
+        movedAt = now;
+        changedBelowAt = now;
+        // Colliders keep a grid cell; tell them (and those of our children) that they moved.
+        if (collidersBelow) MarkCollidersBelow();
+        for (Transform? t = parentTransform; t is not null; t = t.parentTransform) t.changedBelowAt = now;
     }
 
-    private void MovedBelow()
+    private void MarkCollidersBelow()
     {
-        moves++;
-        subtreeChanges++;
-        // Colliders keep a grid cell; tell them (and those of our children) that they moved.
         gameObject.MarkMoved();
-        foreach (Transform c in children) c.MovedBelow();
+        List<Transform> list = children;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].collidersBelow) list[i].MarkCollidersBelow();
+    }
+
+    /// <summary>A collider came to this object: moves here and above must reach it.</summary>
+    internal void ColliderAdded()
+    {
+        collidersBelow = true;
+        MarkCollidersAbove(parentTransform);
+    }
+
+    private static void MarkCollidersAbove(Transform? t)
+    {
+        for (; t is not null && !t.collidersBelow; t = t.parentTransform) t.collidersBelow = true;
     }
 
     internal static void BumpAncestors(Transform? t)
     {
-        for (; t is not null; t = t.parentTransform) t.subtreeChanges++;
+        if (t is null) return;
+        long now = ++t.gameObject.world.poseClock;
+        for (; t is not null; t = t.parentTransform) t.changedBelowAt = now;
     }
 }
 

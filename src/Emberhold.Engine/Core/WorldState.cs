@@ -67,6 +67,9 @@ public sealed partial class World
     /// <summary>Creation order of this world's objects (lookups and queries sort by it).</summary>
     internal long nextObjectId;
 
+    /// <summary>Ticks once per change of place of any transform (their moves counters read it).</summary>
+    internal long poseClock;
+
     // ---- host facts: window, pointer look, sound output, preferences, diagnostic log ----
     internal int screenWidth = 1280;
     internal int screenHeight = 720;

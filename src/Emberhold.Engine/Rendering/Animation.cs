@@ -119,7 +119,8 @@ public sealed class Animator : Behaviour
     private void Apply()
     {
         target ??= gameObjectRef?.GetComponent<SpriteRenderer>();
-        uiTarget ??= gameObjectRef?.GetComponent<UIRect>();
+        // PERF: the rectangle is only read without a sprite renderer (which, once found, stays).
+        if (target is null) uiTarget ??= gameObjectRef?.GetComponent<UIRect>();
         if (current is null) return;
         float t = current.length > 0 ? Math.Clamp(stateTime / current.length, 0f, 1f) : 0f;
         // PERF: poses are read by the picture alone; a world nobody watches skips working them out.

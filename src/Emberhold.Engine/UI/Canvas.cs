@@ -150,7 +150,7 @@ public sealed class UIRect : Component
     private Rect ParentRect()
     {
         Transform? p = transform.parent;
-        if (p is not null && p.gameObject.GetComponent<UIRect>() is { } pr) return pr.rect;
+        if (p is not null && p.gameObject.Rect is { } pr) return pr.rect;
         Canvas? c = p?.gameObject.GetComponentInParent<Canvas>() ?? gameObject.GetComponent<Canvas>();
         if (c is { renderMode: CanvasMode.WorldSpace }) return new Rect(0, 0, 0, 0);
         Vector2 s = Canvas.ScreenCanvasSize;

@@ -259,7 +259,7 @@ public static class EventSystem
     {
         GameObject go = t.gameObject;
         if (!go.activeSelf) return null;
-        UIRect? ui = go.GetComponent<UIRect>();
+        UIRect? ui = go.Rect;
         Rect own = ui is not null ? ui.RectIn(parentRect) : default;
         // Children of an element without a rectangle lay out in the whole canvas, as UIRect does.
         Rect forChildren = ui is not null ? own : screen;
@@ -269,12 +269,12 @@ public static class EventSystem
             if (g is not null) return g;
         }
         if (ui is null) return null;
+        // The point test is the same for every graphic here: when it misses, none of them answers.
+        if (!new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale).Contains(p)) return null;
         List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed
-                && new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale).Contains(p))
-                return go;
+            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed) return go;
         }
         return null;
     }

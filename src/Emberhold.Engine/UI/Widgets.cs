@@ -15,7 +15,7 @@ public abstract class Graphic : Behaviour
     public Color color = Color.white;
     public bool raycastTarget = true;
 
-    public UIRect rectTransform => gameObject.GetComponent<UIRect>() ?? gameObject.AddComponent<UIRect>();
+    public UIRect rectTransform => gameObject.Rect ?? gameObject.AddComponent<UIRect>();
 }
 
 /// <summary>

@@ -419,7 +419,7 @@ public class UnitComponent : Behaviour, Pickable
     // PERF: a ready unit with nothing in reach checks before every frame's search; the answer holds
     // until the unit or a bonfire moves, or a bonfire comes or goes.
     private bool buffChecked;
-    private int buffLayout;
+    private long buffLayout;
     private Vector3 buffCheckedAt;
 
     /// <summary>Buffed while a bonfire of this class, or for all classes, stands within 2.1.</summary>
@@ -427,7 +427,7 @@ public class UnitComponent : Behaviour, Pickable
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
         Vector3 p = transform.position;
-        int layout = BonfireLayout(firePlaceManager);
+        long layout = BonfireLayout(firePlaceManager);
         if (buffChecked && layout == buffLayout && p == buffCheckedAt) return;
         buffChecked = true;
         buffLayout = layout;
@@ -456,7 +456,7 @@ public class UnitComponent : Behaviour, Pickable
     /// own counter of changes below it, which never repeats by chance the way a hash of the layout could.
     /// A bonfire's class is fixed when it is built, so it needs no counting.
     /// </summary>
-    private int BonfireLayout(GameObject? manager)
+    private long BonfireLayout(GameObject? manager)
     {
         if (!ReferenceEquals(manager, buffCheckedIn))
         {

@@ -50,12 +50,12 @@ public class DeterministicMathTests : EngineTest
     {
         var box = new GameObject("Fires");
         var a = new GameObject("A");
-        int before = box.transform.subtreeChanges;
+        long before = box.transform.subtreeChanges;
         a.transform.SetParent(box.transform);
-        int added = box.transform.subtreeChanges;
+        long added = box.transform.subtreeChanges;
         Assert.NotEqual(before, added);
         a.transform.position = new Vector3(1, 2, 0);
-        int moved = box.transform.subtreeChanges;
+        long moved = box.transform.subtreeChanges;
         Assert.NotEqual(added, moved);
         EngineObject.Destroy(a);
         Step();

@@ -96,6 +96,49 @@ public class PhysicsTests : EngineTest
         Assert.Equal(1, Physics2D.OverlapCircle(probe, 0.1f, hits));
     }
 
+    // Only subtrees that hold colliders hear their ancestors move, and children work out their world place
+    // when asked: every way a collider or a child can come under a moving parent must still follow it.
+    [Theory]
+    [InlineData("collider added below a placed parent", 5f, 3f)]
+    [InlineData("collider carried in by reparenting", 6f, 3f)]
+    [InlineData("collider on a grandchild, grandparent turned", 0f, 1f)]
+    public void Colliders_and_positions_below_follow_every_move_of_an_ancestor(string how, float x, float y)
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.transform);
+        mid.transform.localPosition = new Vector3(1, 0, 0);
+        GameObject leaf;
+        if (how == "collider carried in by reparenting")
+        {
+            leaf = new GameObject("leaf");
+            leaf.AddComponent<Collider2D>().radius = 0.1f;
+            leaf.transform.SetParent(mid.transform, false);
+        }
+        else
+        {
+            leaf = new GameObject("leaf", how.Contains("grandchild") ? mid.transform : root.transform);
+            leaf.AddComponent<Collider2D>().radius = 0.1f;
+        }
+        var hits = new List<Collider2D>();
+        Vector3 before = leaf.transform.position;
+        Assert.Equal(1, Physics2D.OverlapCircle(new Vector2(before.X, before.Y), 0.01f, hits));
+
+        if (how.Contains("turned")) root.transform.localRotation = 90f;
+        else root.transform.position = new Vector3(5, 3, 0);
+        Vector3 after = leaf.transform.position;
+        Assert.Equal(x, after.X, 4);
+        Assert.Equal(y, after.Y, 4);
+        Assert.Equal(0, Physics2D.OverlapCircle(new Vector2(before.X, before.Y), 0.01f, hits));
+        Assert.Equal(1, Physics2D.OverlapCircle(new Vector2(after.X, after.Y), 0.01f, hits));
+
+        // Moved away from the moving parent, a child stops following it (its cached place included).
+        leaf.transform.SetParent(null);
+        Vector3 alone = leaf.transform.position;
+        root.transform.position = new Vector3(-4, -4, 0);
+        Assert.Equal(alone, leaf.transform.position);
+        Assert.Equal(1, Physics2D.OverlapCircle(new Vector2(alone.X, alone.Y), 0.01f, hits));
+    }
+
     [Fact]
     public void Overlap_query_equals_a_linear_scan_in_contents_and_creation_order()
     {

@@ -8,6 +8,7 @@ namespace Emberhold.Tests.Replays;
 /// The Runs screen and what it reads: the kept replays as their names tell them, and the summary kept
 /// beside each one for the plots.
 /// </summary>
+[Collection(ProcessWide.Name)] // the data directory the screen reads is the process's
 public sealed class RunsScreenTests : RunFixture, IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "emberhold-runs-" + Guid.NewGuid().ToString("N"));

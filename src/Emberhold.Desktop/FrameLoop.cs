@@ -61,8 +61,10 @@ public sealed class FrameLoop
         s.BeginFrame();
         sample?.Invoke(s);
         Game.DriveInput(s);
-        // A watched replay runs at the frame time it was recorded with (the physics depends on it).
-        world.Step(Drivers.ReplayWatch.active?.tape.start.fixedDt ?? dt);
+        // A watched or continued run steps at the frame time it was recorded with (the physics depends on
+        // it), whatever this program was started with.
+        world.Step(Drivers.ReplayWatch.active?.tape.start.fixedDt ?? Drivers.ReplayResume.active?.tape.start.fixedDt
+            ?? Drivers.ReplayRecorder.current?.start.fixedDt ?? dt);
         frames++;
     }
 

@@ -54,6 +54,20 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal((int)c["statistics"]!["stage"]!, (int)verdict["stage"]!);
     }
 
+    // The frame time is part of the run: a continue started without --fixed-dt catches up and goes on at
+    // the one the run was recorded with (it used to step at the program's default).
+    [Fact]
+    public void A_run_continues_at_the_frame_time_it_was_recorded_with()
+    {
+        Assert.Equal(0, Run("--headless --autoplay --seed 5 --fixed-dt 0.05 --frames 1500 --data-dir $D --report $D/a.json"));
+        JsonObject a = Report("a.json");
+        long frames = (long)a["replay"]!["frames"]!;
+        Assert.Equal(0, Run($"--headless --continue --frames {frames} --data-dir $D --report $D/b.json"));
+        a = State(a);
+        JsonObject b = State(Report("b.json"));
+        Assert.Equal(a.ToJsonString(), b.ToJsonString());
+    }
+
     [Fact]
     public void Verify_exits_0_3_and_2_for_an_honest_an_edited_and_a_bad_replay()
     {

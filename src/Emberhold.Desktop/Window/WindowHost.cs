@@ -82,7 +82,7 @@ public static class WindowHost
             var pacer = new FramePacer(loop.dt, MaxFramesPerPicture);
             long pictures = 0;
             double busySeconds = 0, worstPicture = 0;
-            long allocAtWarm = 0, picturesAtWarm = 0, simAlloc = 0;
+            long allocAtWarm = 0, picturesAtWarm = 0, simAlloc = 0, shotAlloc = 0;
             int gen2AtWarm = 0;
             bool first = true, shotFailed = false;
             double firstPictureAt = 0;
@@ -128,7 +128,10 @@ public static class WindowHost
                 double busy = Stopwatch.GetElapsedTime(busyStart).TotalSeconds;
                 if (stopping && loop.options.screenshot is { } shot)
                 {
+                    // The one picture saved is no part of a picture's cost.
+                    long shotStart = GC.GetAllocatedBytesForCurrentThread();
                     shotFailed = !SaveScreenshot(shot);
+                    shotAlloc += GC.GetAllocatedBytesForCurrentThread() - shotStart;
                     if (first) phases.Mark("screenshot");
                 }
                 // Raw button events first: EndDrawing then polls the window's own, so their pointer moves are in too.
@@ -168,7 +171,7 @@ public static class WindowHost
             if (picturesAtWarm > 0 && pictures > picturesAtWarm)
             {
                 double n = pictures - picturesAtWarm;
-                long total = GC.GetAllocatedBytesForCurrentThread() - allocAtWarm;
+                long total = GC.GetAllocatedBytesForCurrentThread() - allocAtWarm - shotAlloc;
                 Log.Info($"allocated {total / n:0} bytes per picture after warm-up"
                     + $" (frames {simAlloc / n:0}, window {(total - simAlloc) / n:0}); {GC.CollectionCount(2) - gen2AtWarm} gen-2 collections since");
             }

@@ -160,12 +160,19 @@ internal sealed class PhysicsWorld
             Collider2D c = dirtyList[i];
             c.dirty = false;
             if (c.IsDestroyed) continue;
-            c.cachedCenter = c.worldCenter;
-            c.cachedRadius = c.worldRadius;
+            Vector2 center = c.worldCenter;
+            float radius = c.worldRadius;
+            // PERF: many moves set the place it already had; a filed circle that stays to the bit needs nothing.
+            if ((c.inGrid || c.oversized) && SameBits(center.X, c.cachedCenter.X) && SameBits(center.Y, c.cachedCenter.Y)
+                && SameBits(radius, c.cachedRadius)) continue;
+            c.cachedCenter = center;
+            c.cachedRadius = radius;
             Refile(c);
         }
         dirtyList.Clear();
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     private static int CellOf(float v)
     {

@@ -364,16 +364,49 @@ public sealed class FeedbackView : Behaviour
     }
 }
 
+/// <summary>A look that plays for a fixed time on real time, then hides itself (pooled, shown again and again).</summary>
+public abstract class FadingLook : Behaviour
+{
+    protected float age = float.MaxValue;
+
+    protected abstract float Seconds { get; }
+
+    /// <summary>How far through its time, 0 to 1.</summary>
+    protected float Progress => Math.Clamp(age / Seconds, 0f, 1f);
+
+    protected void Begin()
+    {
+        age = 0f;
+        gameObject.SetActive(true);
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (age >= Seconds) return;
+        age += Time.unscaledDeltaTime;
+        if (age >= Seconds)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        Apply();
+    }
+
+    protected abstract void Apply();
+}
+
 /// <summary>A short text that rises from a world point and fades (a refusal at its place, gold from a sale).</summary>
-public sealed class FloatText : Behaviour
+public sealed class FloatText : FadingLook
 {
     public const float SECONDS = 1.1f;
     public const float RISE = 0.8f;
     public Text? text;
     public float baseSize = 30f;
     private Vector3 from;
-    private float age = float.MaxValue;
     private Color color;
+
+    protected override float Seconds => SECONDS;
 
     public bool isShowing => age < SECONDS;
 
@@ -394,26 +427,12 @@ public sealed class FloatText : Behaviour
         text.fontSize = small ? baseSize * 0.8f : baseSize;
         color = c;
         from = new Vector3(at.X, at.Y + 0.2f, 0f);
-        age = 0f;
-        gameObject.SetActive(true);
-        Apply();
+        Begin();
     }
 
-    protected override void Update()
+    protected override void Apply()
     {
-        if (age >= SECONDS) return;
-        age += Time.unscaledDeltaTime;
-        if (age >= SECONDS)
-        {
-            gameObject.SetActive(false);
-            return;
-        }
-        Apply();
-    }
-
-    private void Apply()
-    {
-        float t = Math.Clamp(age / SECONDS, 0f, 1f);
+        float t = Progress;
         // Quick off the mark, easing out; opaque for the first half.
         float rise = 1f - (1f - t) * (1f - t);
         transform.position = from + new Vector3(0f, RISE * rise, 0f);
@@ -427,12 +446,13 @@ public sealed class FloatText : Behaviour
 }
 
 /// <summary>A ring that widens and fades where something happened (an upgrade, a landing, an exchange).</summary>
-public sealed class RingBurst : Behaviour
+public sealed class RingBurst : FadingLook
 {
     public const float SECONDS = 0.42f;
     public SpriteRenderer? ring;
-    private float age = float.MaxValue;
     private float size = 1f;
+
+    protected override float Seconds => SECONDS;
     private Color color;
 
     public bool isPlaying => age < SECONDS;
@@ -456,26 +476,12 @@ public sealed class RingBurst : Behaviour
         transform.position = new Vector3(at.X, at.Y, 0f);
         color = c;
         size = across;
-        age = 0f;
-        gameObject.SetActive(true);
-        Apply();
+        Begin();
     }
 
-    protected override void Update()
+    protected override void Apply()
     {
-        if (age >= SECONDS) return;
-        age += Time.unscaledDeltaTime;
-        if (age >= SECONDS)
-        {
-            gameObject.SetActive(false);
-            return;
-        }
-        Apply();
-    }
-
-    private void Apply()
-    {
-        float t = Math.Clamp(age / SECONDS, 0f, 1f);
+        float t = Progress;
         float s = size * (0.35f + 0.65f * (1f - (1f - t) * (1f - t)));
         transform.localScale = new Vector3(s, s, 1f);
         if (ring is not null) ring.color = color.WithAlpha(0.95f * (1f - t));

@@ -96,6 +96,28 @@ public class PhysicsTests : EngineTest
         Assert.Equal(1, Physics2D.OverlapCircle(probe, 0.1f, hits));
     }
 
+    [Fact]
+    public void A_collider_set_to_its_own_place_or_moved_away_and_back_stays_found_where_it_is()
+    {
+        var (unit, _) = Circle("Unit", new Vector2(0.5f, 0.5f), 0.3f);
+        var hits = new List<Collider2D>();
+        var home = new Vector2(0.5f, 0.5f);
+        var away = new Vector2(7.5f, 3.5f);
+        Assert.Equal(1, Physics2D.OverlapCircle(home, 0.1f, hits));
+
+        unit.transform.position = new Vector3(home.X, home.Y, 0); // the same place, marked as a move
+        Assert.Equal(1, Physics2D.OverlapCircle(home, 0.1f, hits));
+
+        unit.transform.position = new Vector3(away.X, away.Y, 0); // away and back before any query
+        unit.transform.position = new Vector3(home.X, home.Y, 0);
+        Assert.Equal(1, Physics2D.OverlapCircle(home, 0.1f, hits));
+        Assert.Equal(0, Physics2D.OverlapCircle(away, 0.1f, hits));
+
+        unit.transform.position = new Vector3(away.X, away.Y, 0);
+        Assert.Equal(0, Physics2D.OverlapCircle(home, 0.1f, hits));
+        Assert.Equal(1, Physics2D.OverlapCircle(away, 0.1f, hits));
+    }
+
     // Only subtrees that hold colliders hear their ancestors move, and children work out their world place
     // when asked: every way a collider or a child can come under a moving parent must still follow it.
     [Theory]

@@ -21,38 +21,45 @@ public static class FightFinder
 
     private const float CROWD_RADIUS = 3f;
 
+    // The places of the shown enemies (monsters, then bosses), read once per search: a world place is
+    // worked out up the parents, too dear to ask n² times. One per thread, as worlds run side by side.
+    [ThreadStatic] private static Vector2[]? places;
+
     // The centre of the enemies around the one with the most neighbours. PERF: O(n²) over a few hundred
-    // enemies, a few times a second, with no allocation.
+    // enemies, a few times a second, with no allocation once the scratch has grown.
     private static bool Densest(EnemyManager em, out Vector2 crowd)
     {
-        crowd = Vector2.Zero;
+        int n = Gather(em);
+        Vector2[] at = places!;
         int best = 0;
         Vector2 bestAt = Vector2.Zero;
-        for (int a = 0; a < 2; a++)
+        for (int i = 0; i < n; i++)
         {
-            Transform? list = a == 0 ? em.monsterManager : em.bossManager;
-            if (list is null) continue;
-            for (int i = 0; i < list.childCount; i++)
+            Vector2 p = at[i];
+            Vector2 sum = Vector2.Zero;
+            int count = 0;
+            for (int j = 0; j < n; j++)
             {
-                Transform t = list.GetChild(i);
-                if (!t.gameObject.activeInHierarchy) continue;
-                Vector3 p = t.position;
-                int count = Neighbours(em, p, out Vector2 sum);
-                if (count > best)
-                {
-                    best = count;
-                    bestAt = sum / count;
-                }
+                Vector2 q = at[j];
+                float dx = q.X - p.X, dy = q.Y - p.Y;
+                if (dx * dx + dy * dy > CROWD_RADIUS * CROWD_RADIUS) continue;
+                sum += q;
+                count++;
+            }
+            if (count > best)
+            {
+                best = count;
+                bestAt = sum / count;
             }
         }
         crowd = bestAt;
         return best > 0;
     }
 
-    private static int Neighbours(EnemyManager em, Vector3 p, out Vector2 sum)
+    private static int Gather(EnemyManager em)
     {
-        sum = Vector2.Zero;
-        int count = 0;
+        places ??= new Vector2[256];
+        int n = 0;
         for (int a = 0; a < 2; a++)
         {
             Transform? list = a == 0 ? em.monsterManager : em.bossManager;
@@ -61,13 +68,11 @@ public static class FightFinder
             {
                 Transform t = list.GetChild(i);
                 if (!t.gameObject.activeInHierarchy) continue;
+                if (n == places.Length) Array.Resize(ref places, n * 2);
                 Vector3 q = t.position;
-                float dx = q.X - p.X, dy = q.Y - p.Y;
-                if (dx * dx + dy * dy > CROWD_RADIUS * CROWD_RADIUS) continue;
-                sum += new Vector2(q.X, q.Y);
-                count++;
+                places[n++] = new Vector2(q.X, q.Y);
             }
         }
-        return count;
+        return n;
     }
 }

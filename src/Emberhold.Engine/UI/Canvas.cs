@@ -198,4 +198,6 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
     public Vector2 size => new(width, height);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    /// <summary>True when the two share area; rectangles that only touch do not.</summary>
+    public bool Overlaps(Rect o) => x < o.xMax && o.x < xMax && y < o.yMax && o.y < yMax;
 }

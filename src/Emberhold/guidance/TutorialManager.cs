@@ -254,8 +254,7 @@ public sealed class TutorialManager : Behaviour
         boxRect ??= tooltipContainer?.GetComponent<UIRect>();
         if (hoverRect is null || hoverRect.gameObject != hover.gameObject) hoverRect = hover.GetComponent<UIRect>();
         if (boxRect is null || hoverRect is null) return;
-        if (Overlap(boxRect.screenRect, hoverRect.screenRect)) hover.HideInternal();
+        if (boxRect.screenRect.Overlaps(hoverRect.screenRect)) hover.HideInternal();
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 }

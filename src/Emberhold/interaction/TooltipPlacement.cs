@@ -41,7 +41,7 @@ public static class TooltipPlacement
                 _ => roomRight ? 3 : 2,
             };
             Rect r = Side(side, control, w, h, canvas, pointer);
-            if (Inside(r, canvas) && !Overlaps(r, pointer)) return r;
+            if (Inside(r, canvas) && !r.Overlaps(pointer)) return r;
         }
         // Nothing beside fits: the corner farthest from the pointer.
         float x = pointer.center.X > canvas.X * 0.5f ? EDGE : canvas.X - EDGE - w;
@@ -58,19 +58,17 @@ public static class TooltipPlacement
         {
             float x = Math.Clamp(c.center.X - w * 0.5f, EDGE, canvas.X - EDGE - w);
             r = new Rect(x, side == 0 ? c.yMax + GAP : c.y - GAP - h, w, h);
-            if (Overlaps(r, pointer)) r = r with { y = side == 0 ? pointer.yMax + 2f : pointer.y - 2f - h };
+            if (r.Overlaps(pointer)) r = r with { y = side == 0 ? pointer.yMax + 2f : pointer.y - 2f - h };
         }
         else
         {
             float y = Math.Clamp(c.center.Y - h * 0.5f, EDGE, canvas.Y - EDGE - h);
             r = new Rect(side == 2 ? c.xMax + GAP : c.x - GAP - w, y, w, h);
-            if (Overlaps(r, pointer)) r = r with { x = side == 2 ? pointer.xMax + 2f : pointer.x - 2f - w };
+            if (r.Overlaps(pointer)) r = r with { x = side == 2 ? pointer.xMax + 2f : pointer.x - 2f - w };
         }
         return r;
     }
 
     private static bool Inside(Rect r, Vector2 canvas) =>
         r.x >= EDGE - 0.01f && r.y >= EDGE - 0.01f && r.xMax <= canvas.X - EDGE + 0.01f && r.yMax <= canvas.Y - EDGE + 0.01f;
-
-    public static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 }

@@ -82,7 +82,7 @@ public class FramingTests : RunFixture
             {
                 if (!c.gameObject.GetComponent<HudCover>()!.shown) continue;
                 Rect r = c.screenRect;
-                bool overlaps = box.x < r.xMax && box.xMax > r.x && box.y < r.yMax && box.yMax > r.y;
+                bool overlaps = box.Overlaps(r);
                 Assert.False(overlaps, $"under {c.gameObject.name}: {where}, tile {p}");
             }
         }
@@ -113,7 +113,7 @@ public class FramingTests : RunFixture
                 for (int j = i + 1; j < rects.Count; j++)
                 {
                     Rect b = rects[j].r;
-                    Assert.False(a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y, $"{rects[i].name} overlaps {rects[j].name}");
+                    Assert.False(a.Overlaps(b), $"{rects[i].name} overlaps {rects[j].name}");
                 }
             }
         }

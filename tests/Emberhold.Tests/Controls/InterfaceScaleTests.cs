@@ -63,7 +63,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
             if (go == info || !go.activeInHierarchy || go.transform.parent?.gameObject.GetComponent<Canvas>() is not { renderMode: CanvasMode.ScreenSpace }) continue;
             if (go.GetComponent<UIRect>() is not { } r || go.GetComponent<Graphic>() is null) continue;
             Rect o = r.screenRect;
-            bool overlap = o.x < panel.xMax && panel.x < o.xMax && o.y < panel.yMax && panel.y < o.yMax;
+            bool overlap = o.Overlaps(panel);
             Assert.False(overlap, $"{go.name} {o} overlaps the unit info panel {panel}");
         }
     }
@@ -98,7 +98,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
         foreach (string name in new[] { "SkillSlot", "BestNotice", "EnemyPanel" })
         {
             Rect o = GameObject.Find(name)!.GetComponent<UIRect>()!.screenRect;
-            bool overlap = o.x < stack.xMax && stack.x < o.xMax && o.y < stack.yMax && stack.y < o.yMax;
+            bool overlap = o.Overlaps(stack);
             Assert.False(overlap, $"{name} {o} overlaps the notice stack {stack}");
         }
     }
@@ -141,7 +141,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
             for (int j = i + 1; j < pieces.Count; j++)
             {
                 Rect b = pieces[j].rect;
-                bool overlap = a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+                bool overlap = a.Overlaps(b);
                 Assert.False(overlap, $"{go.name} {a} overlaps {pieces[j].go.name} {b}");
             }
             // What a piece holds stays inside it.

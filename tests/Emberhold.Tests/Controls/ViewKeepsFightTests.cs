@@ -24,7 +24,6 @@ public sealed class ViewKeepsFightTests : ControlsFixture
         return list;
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
 
     /// <summary>No road tile (its inner circle) and no enemy bar lies under a visible HUD piece or off the window.</summary>
     private static void AssertFightClear(string when)
@@ -38,7 +37,7 @@ public sealed class ViewKeepsFightTests : ControlsFixture
             var box = new Rect(c.X - r, c.Y - r, 2 * r, 2 * r);
             Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= Screen.width && box.yMax <= Screen.height, $"{when}: road tile at {t.position} leaves the window");
             foreach ((string name, Rect h) in hud)
-                Assert.False(Overlap(box, h), $"{when}: road tile at {t.position} under {name}");
+                Assert.False(box.Overlaps(h), $"{when}: road tile at {t.position} under {name}");
         }
         EnemyManager em = EnemyManager.instance!;
         foreach (Transform list in new[] { em.monsterManager!, em.bossManager! })
@@ -47,7 +46,7 @@ public sealed class ViewKeepsFightTests : ControlsFixture
                 if (!e.gameObject.activeInHierarchy || e.Find("HPUI")?.gameObject.GetComponent<UIRect>() is not { } bar) continue;
                 Rect b = bar.screenRect;
                 foreach ((string name, Rect h) in hud)
-                    Assert.False(Overlap(b, h), $"{when}: the bar of the enemy at {e.position} under {name}");
+                    Assert.False(b.Overlaps(h), $"{when}: the bar of the enemy at {e.position} under {name}");
             }
     }
 
@@ -56,7 +55,7 @@ public sealed class ViewKeepsFightTests : ControlsFixture
         List<(string name, Rect rect)> hud = Hud();
         for (int i = 0; i < hud.Count; i++)
             for (int j = i + 1; j < hud.Count; j++)
-                Assert.False(Overlap(hud[i].rect, hud[j].rect), $"{hud[i].name} overlaps {hud[j].name}");
+                Assert.False(hud[i].rect.Overlaps(hud[j].rect), $"{hud[i].name} overlaps {hud[j].name}");
     }
 
     private static void AssertAutomatic(string when)

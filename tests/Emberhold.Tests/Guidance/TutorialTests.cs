@@ -209,7 +209,6 @@ public class TutorialTests : RunFixture
     private static bool Inside(Rect outer, Rect inner) =>
         inner.x >= outer.x && inner.y >= outer.y && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
 
-    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     [Theory]
     [InlineData(1280, 720)]
@@ -225,8 +224,8 @@ public class TutorialTests : RunFixture
         {
             Rect box = Tutorial.tooltipContainer!.GetComponent<UIRect>()!.screenRect;
             Assert.True(Inside(screen, box), $"step {step}: the help is on screen");
-            Assert.False(Overlap(box, RectOf("SkillSlot")), $"step {step}: the help keeps clear of the skill slot");
-            Assert.False(Overlap(box, Hole()), $"step {step}: the help keeps out of the hole");
+            Assert.False(box.Overlaps(RectOf("SkillSlot")), $"step {step}: the help keeps clear of the skill slot");
+            Assert.False(box.Overlaps(Hole()), $"step {step}: the help keeps out of the hole");
         }
         string[][] widgets = { Array.Empty<string>(), new[] { "EnemyPanel" }, new[] { "Gold", "BuyButton" }, new[] { "UnitBoard" }, new[] { "BuyButton" } };
         for (int step = 0; step <= 4; step++)

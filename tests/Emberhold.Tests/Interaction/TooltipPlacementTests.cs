@@ -37,7 +37,7 @@ public sealed class TooltipPlacementTests : RunFixture
                 Assert.True(tip.gameObject.activeInHierarchy, $"no help for {where}");
                 Rect r = tip.GetComponent<UIRect>()!.screenRect;
                 Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= w + 0.01f && r.yMax <= h + 0.01f, $"help {r} leaves the window for {where}");
-                Assert.False(TooltipPlacement.Overlaps(r, TooltipPlacement.PointerBox(at)), $"help {r} covers the pointer for {where}");
+                Assert.False(r.Overlaps(TooltipPlacement.PointerBox(at)), $"help {r} covers the pointer for {where}");
                 float gapX = MathF.Max(control.x - r.xMax, r.x - control.xMax), gapY = MathF.Max(control.y - r.yMax, r.y - control.yMax);
                 float gap = MathF.Max(gapX, gapY);
                 Assert.True(gap >= 0f && gap <= 50f, $"help {r} is not beside {control} ({gap:0} px) for {where}");
@@ -54,7 +54,7 @@ public sealed class TooltipPlacementTests : RunFixture
         Tooltip.Show(new ToolTipData("Title", "Words"), 10f);
         Frames(1);
         Rect r = Tooltip.current!.GetComponent<UIRect>()!.screenRect;
-        Assert.False(TooltipPlacement.Overlaps(r, TooltipPlacement.PointerBox(new Vector2(640f, 360f))));
+        Assert.False(r.Overlaps(TooltipPlacement.PointerBox(new Vector2(640f, 360f))));
         Assert.True(r.y - (360f + 36f) is >= 0f and <= 20f || 360f - 6f - r.yMax is >= 0f and <= 20f, $"help {r} is far from the pointer");
     }
 

@@ -157,6 +157,13 @@ public sealed class ScriptPlayer
             if (w.Length < 2) throw new ScriptFormatException(file, lineNo, "an action is missing after the time");
             int i = 2;
             System.Action<PointerSteps> enqueue;
+            // A key action: the key word after the action, one step of the given kind.
+            System.Action<PointerSteps> KeyStep(PointerSteps.Kind kind)
+            {
+                Key k = KeyOf(w, i, file, lineNo);
+                i++;
+                return s => s.Enqueue(new PointerSteps.Step { kind = kind, key = k });
+            }
             switch (w[1].ToLowerInvariant())
             {
                 case "key":
@@ -167,19 +174,11 @@ public sealed class ScriptPlayer
                     break;
                 }
                 case "down":
-                {
-                    Key k = KeyOf(w, i, file, lineNo);
-                    enqueue = s => s.Enqueue(new PointerSteps.Step { kind = PointerSteps.Kind.KeyDown, key = k });
-                    i++;
+                    enqueue = KeyStep(PointerSteps.Kind.KeyDown);
                     break;
-                }
                 case "up":
-                {
-                    Key k = KeyOf(w, i, file, lineNo);
-                    enqueue = s => s.Enqueue(new PointerSteps.Step { kind = PointerSteps.Kind.KeyUp, key = k });
-                    i++;
+                    enqueue = KeyStep(PointerSteps.Kind.KeyUp);
                     break;
-                }
                 case "press":
                 {
                     PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Press, problem);
@@ -220,12 +219,7 @@ public sealed class ScriptPlayer
                         PointerSteps.Step p = Point(w, ref i, file, lineNo, PointerSteps.Kind.Tap, problem);
                         enqueue = s => s.Enqueue(p);
                     }
-                    else
-                    {
-                        Key k = KeyOf(w, i, file, lineNo);
-                        enqueue = s => s.Enqueue(new PointerSteps.Step { kind = PointerSteps.Kind.KeyTap, key = k });
-                        i++;
-                    }
+                    else enqueue = KeyStep(PointerSteps.Kind.KeyTap);
                     break;
                 }
                 case "drag":

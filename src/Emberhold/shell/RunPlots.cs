@@ -64,27 +64,12 @@ public static class RunPlots
         return img;
     }
 
-    private static Text Say(Transform parent, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        Text t = Hud.Label(parent, "Label", text, anchor, pos, size, fontSize, color, align, wrap: true);
-        t.raycastTarget = false;
-        return t;
-    }
+    private static Text Say(Transform parent, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Hud.Label(parent, "Label", text, anchor, pos, size, fontSize, color, align);
 
-    private static Text At(Transform parent, string text, float cx, float cy, float w, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = new GameObject("Label", parent);
-        go.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(cx - w * 0.5f, cy - fontSize * 0.7f), new Vector2(w, fontSize * 1.4f));
-        Text t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = align;
-        t.wrap = false;
-        t.halo = true;
-        t.raycastTarget = false;
-        return t;
-    }
+    private static Text At(Transform parent, string text, float cx, float cy, float w, float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Hud.Label(parent, "Label", text, Vector2.Zero, new Vector2(cx - w * 0.5f, cy - fontSize * 0.7f), new Vector2(w, fontSize * 1.4f),
+            fontSize, color, align, wrap: false);
 
     /// <summary>
     /// The stage each of <paramref name="runs"/> reached (oldest on the left), the chosen one lit, daily

@@ -15,8 +15,6 @@ public sealed class ViewKeepsFightTests : ControlsFixture
         {
             GameObject go = t.gameObject;
             if (!go.activeInHierarchy || go.GetComponent<UIRect>() is not { } r || go.GetComponent<Graphic>() is not { enabled: true }) continue;
-            // Hover help floats beside the pointer's control for a moment; it is not part of the layout.
-            if (go.name == "Tooltip") continue;
             list.Add((go.name, r.screenRect));
         }
         // The best line, on the notices' canvas.

@@ -198,9 +198,8 @@ public sealed class FeedbackView : Behaviour
     {
         if (bannerRect is null || bannerTitle is null) return;
         Vector2 canvas = Canvas.ScreenCanvasSize;
-        Rect panel = stagePanel is { IsDestroyed: false } sp && sp.gameObject.activeInHierarchy
-            ? sp.rect
-            : new Rect(canvas.X * 0.5f - 210f, 18f, 420f, 128f);
+        Rect panel = PanelRect(canvas);
+        placedOver = panel;
         float gap = MathF.Max(0f, MathF.Min(panel.x, canvas.X - panel.xMax) - 12f);
         float most = MathF.Min(BANNER_MAX_WIDTH, panel.width + 2f * gap);
         float least = MathF.Min(most, panel.width + 20f);
@@ -215,9 +214,25 @@ public sealed class FeedbackView : Behaviour
         float x = Math.Clamp(panel.center.X - width * 0.5f, 4f, MathF.Max(4f, canvas.X - width - 4f));
         float y = MathF.Max(4f, panel.center.Y - height * 0.5f);
         bannerRect.anchoredPosition = new Vector2(x, y);
+        // The words' boxes stay within the banner, however narrow the panel under it makes it.
+        FitWidth(bannerTitle, width - 20f);
+        FitWidth(bannerLine, width - 20f);
+    }
+
+    private static void FitWidth(Text? t, float width)
+    {
+        if (t?.gameObject.GetComponent<UIRect>() is { } r) r.sizeDelta = new Vector2(width, r.sizeDelta.Y);
     }
 
     public const float TITLE_SIZE = 52f;
+
+    // Where the stage panel stood when the banner was laid out: the HUD may move it while the banner shows
+    // (the first stage's banner comes up in the same frame the layout first arranges the pieces).
+    private Rect placedOver;
+
+    private Rect PanelRect(Vector2 canvas) => stagePanel is { IsDestroyed: false } sp && sp.gameObject.activeInHierarchy
+        ? sp.rect
+        : new Rect(canvas.X * 0.5f - 210f, 18f, 420f, 128f);
 
     /// <summary>The banner on screen now, or null.</summary>
     public string? BannerText => banner is { activeSelf: true } && bannerTitle is not null ? bannerTitle.text : null;
@@ -264,6 +279,8 @@ public sealed class FeedbackView : Behaviour
     private void UpdateBanner(float dt)
     {
         if (banner is null || !banner.activeSelf) return;
+        if (bannerTitle is not null && PanelRect(Canvas.ScreenCanvasSize) != placedOver)
+            PlaceBanner(bannerTitle.text, bannerLine is { gameObject.activeSelf: true } ? bannerLine.text : null);
         bannerAge += dt;
         if (bannerAge >= BANNER_IN + BANNER_HOLD + BANNER_OUT)
         {

@@ -39,6 +39,8 @@ public static class CommandLine
           --script FILE         play the timed input actions in FILE
           --report FILE         write the run's state as JSON to FILE when it stops
           --screenshot FILE     (window) save a PNG of the last frame to FILE and exit
+          --text-map FILE       (with --screenshot) write every text of that picture to FILE as JSON: the
+                                string, its rectangle, colours, canvas, and its contrast against what is behind it
           --server URL          use the online leaderboard at URL (e.g. http://127.0.0.1:8431)
           --verify FILE         re-simulate the replay FILE headless, print the record it reaches as JSON;
                                 exit 0 when it matches the record in the file, 3 when not, 2 for a bad file
@@ -90,6 +92,7 @@ public static class CommandLine
                 case "--script": error = Text(flag, ref i, inline, args, out o.script); break;
                 case "--report": error = Text(flag, ref i, inline, args, out o.report); break;
                 case "--screenshot": error = Text(flag, ref i, inline, args, out o.screenshot); break;
+                case "--text-map": error = Text(flag, ref i, inline, args, out o.textMap); break;
                 case "--server":
                     error = Text(flag, ref i, inline, args, out o.server);
                     if (error is null && ServerUrl.Parse(o.server) is null) error = $"{flag} needs an http:// or https:// address, not '{o.server}'";
@@ -132,6 +135,7 @@ public static class CommandLine
             if (error is not null) return new Result(null, false, error);
         }
         if (o.headless && o.screenshot is not null) return new Result(null, false, "--screenshot needs the window; it cannot be used with --headless");
+        if (o.textMap is not null && o.screenshot is null) return new Result(null, false, "--text-map describes a screenshot; it needs --screenshot");
         if (o.replay is not null && o.headless) return new Result(null, false, "--replay needs the window; to check a replay headless, use --verify");
         if (o.replay is not null && o.continueRun) return new Result(null, false, "--replay and --continue cannot be used together");
         if (DevMode.Check(o.dev) is { } devError) return new Result(null, false, $"--dev: {devError}");

@@ -3,7 +3,7 @@ using Emberhold.Engine;
 namespace Emberhold.Desktop;
 
 /// <summary>
-/// Checks a file the command line asks us to write (--report, --screenshot) before anything is touched.
+/// Checks a file the command line asks us to write (--report, --screenshot, --text-map) before anything is touched.
 /// It may not be, or lead to, a file the game keeps in its data directory or the script being played:
 /// a link, a "..", another spelling of the folder or a second hard link to the same file all count as
 /// that file. Its folder must already exist: a mistyped folder is an error, never a new folder.
@@ -69,6 +69,15 @@ public static class OutputTarget
         foreach (string p in ownPrefixes)
             if (name.StartsWith(p, StringComparison.Ordinal)) return true;
         return false;
+    }
+
+    /// <summary>The first of <paramref name="others"/> that names the same file as <paramref name="path"/>, or null.</summary>
+    public static string? SameAsAny(string path, params string?[] others)
+    {
+        string target = Canonical(path);
+        foreach (string? o in others)
+            if (o is not null && SameFile(target, Canonical(o))) return o;
+        return null;
     }
 
     private static bool SameFile(string a, string b) =>

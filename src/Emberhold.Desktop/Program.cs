@@ -94,13 +94,18 @@ public static class Launcher
             stderr.WriteLine($"emberhold: {where}");
             return Program.ExitFailure;
         }
-        foreach ((string flag, string? target) in new[] { ("--report", options.report), ("--screenshot", options.screenshot) })
+        foreach ((string flag, string? target) in new[] { ("--report", options.report), ("--screenshot", options.screenshot), ("--text-map", options.textMap) })
         {
             if (target is not null && OutputTarget.Refusal(flag, target, dataDir, options.script) is { } refused)
             {
                 stderr.WriteLine($"emberhold: {refused}");
                 return Program.ExitUsage;
             }
+        }
+        if (options.textMap is { } textMap && OutputTarget.SameAsAny(textMap, options.screenshot, options.report) is { } other)
+        {
+            stderr.WriteLine($"emberhold: --text-map {textMap} is the same file as {other}");
+            return Program.ExitUsage;
         }
         if (DataDirectory.Prepare(dataDir) is { } unusable)
         {

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public ScriptPlayer? loadedScript;
     public string? report;
     public string? screenshot;
+    /// <summary>With the screenshot: where each text was drawn and how it stands out (a development aid).</summary>
+    public string? textMap;
     /// <summary>The online leaderboard server; null keeps the setting (empty there: the embedded board).</summary>
     public string? server;
     /// <summary>Re-simulate this replay headless, print the record it reaches and exit.</summary>

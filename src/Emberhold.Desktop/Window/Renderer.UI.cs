@@ -81,6 +81,7 @@ internal sealed partial class Renderer
 
     private void DrawScreenCanvas(Canvas c)
     {
+        drawnCanvas = c;
         mapOrigin = Vector2.Zero;
         mapScale = pixelScale = Canvas.ScaleFactor;
         screenPass = true;
@@ -93,6 +94,7 @@ internal sealed partial class Renderer
 
     private void DrawWorldCanvas(Canvas c)
     {
+        drawnCanvas = c;
         Vector3 o = c.transform.position;
         mapOrigin = new Vector2(o.X, -o.Y);
         mapScale = c.worldUnitsPerPixel * MathF.Abs(c.transform.lossyScale.X);
@@ -130,14 +132,32 @@ internal sealed partial class Renderer
         }
         List<Transform> children = t.children;
         bool clip = screenPass && ui is not null && go.GetComponent<RectMask>() is not null;
+        Rectangle outerClip = scissor;
         if (clip)
         {
             Rectangle m = Map(r);
-            Raylib.BeginScissorMode((int)m.X, (int)m.Y, (int)MathF.Ceiling(m.Width), (int)MathF.Ceiling(m.Height));
+            BeginClip(new Rectangle((int)m.X, (int)m.Y, (int)MathF.Ceiling(m.Width), (int)MathF.Ceiling(m.Height)));
         }
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], r, poseScale, false);
-        if (clip) Raylib.EndScissorMode();
+        if (clip) EndClip(outerClip);
         contentLook = outer;
+    }
+
+    // The scissor in force (window pixels; empty when none). A clip inside another gives the outer one back
+    // when it ends, so a list's rows stay cut off even after a clipped field among them.
+    private Rectangle scissor;
+
+    private void BeginClip(Rectangle r)
+    {
+        scissor = r;
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    private void EndClip(Rectangle outer)
+    {
+        Raylib.EndScissorMode();
+        scissor = outer;
+        if (outer.Width > 0 && outer.Height > 0) Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)outer.Width, (int)outer.Height);
     }
 
     // A button's state may move and shrink its rectangle (a press sinks it, content included).
@@ -270,7 +290,7 @@ internal sealed partial class Renderer
     private void DrawText(Text t, Rect r, float poseScale)
     {
         ReadOnlySpan<char> chars = t.Chars;
-        if (chars.Length == 0 || t.color.a <= 0) return;
+        if (chars.Length == 0 || t.color.a <= 0 || TextCapture.hidden) return;
         TextBlock b = Block(t);
         float ps = pixelScale * poseScale;
         float size = minTextPixels > 0f && t.fontSize * ps < minTextPixels ? minTextPixels / ps : t.fontSize;
@@ -286,11 +306,15 @@ internal sealed partial class Renderer
         // The edge is a ring of whole-pixel copies under the glyphs: sharp at any interface size, where
         // copies at fractional offsets smeared into a soft blur.
         float edge = t.halo ? MathF.Max(2f, t.outlineWidth) : t.outlineWidth;
-        if (edge > 0f && (t.halo || t.outlineColor.a > 0))
+        bool ringed = edge > 0f && (t.halo || t.outlineColor.a > 0);
+        int px = ringed ? Math.Max(1, (int)MathF.Round(edge * pixelScale * poseScale)) : 0;
+        Engine.Color flatEdge = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
+        if (TextCapture.map is not null)
+            RecordText(t, b.layout, r, poseScale, t.color, !ringed ? TextEdge.None : t.halo ? TextEdge.Halo : TextEdge.Outline, flatEdge, px);
+        if (TextCapture.keyed) return;
+        if (ringed)
         {
-            int px = Math.Max(1, (int)MathF.Round(edge * pixelScale * poseScale));
             int d = Math.Max(1, (int)MathF.Round(px * 0.7071f));
-            Engine.Color flatEdge = t.outlineColor.WithAlpha(t.outlineColor.a * t.color.a);
             for (int k = 0; k < 8; k++)
             {
                 Vector2 off = EdgeOffsets[k] * (k < 4 ? px : d);
@@ -382,13 +406,19 @@ internal sealed partial class Renderer
         float scroll = MathF.Max(0f, caretX - inner.width);
         Rectangle clip = Map(inner);
         bool screen = screenPass;
-        if (screen) Raylib.BeginScissorMode((int)clip.X, (int)dst.Y, (int)MathF.Ceiling(clip.Width) + 2, (int)dst.Height);
-        if (shown.Length > 0)
-            DrawGlyphs(b.layout, new Rect(inner.x - scroll, inner.y, inner.width, inner.height), Vector2.Zero, poseScale, empty ? f.placeholderColor : f.textColor, false);
-        if (screen) Raylib.EndScissorMode();
+        Rectangle outer = scissor;
+        if (screen) BeginClip(new Rectangle((int)clip.X, (int)dst.Y, (int)MathF.Ceiling(clip.Width) + 2, (int)dst.Height));
+        var shownRect = new Rect(inner.x - scroll, inner.y, inner.width, inner.height);
+        Engine.Color ink = empty ? f.placeholderColor : f.textColor;
+        if (shown.Length > 0 && !TextCapture.hidden)
+        {
+            if (TextCapture.map is not null) RecordText(f, b.layout, shownRect, poseScale, ink, TextEdge.None, default, 0);
+            if (!TextCapture.keyed) DrawGlyphs(b.layout, shownRect, Vector2.Zero, poseScale, ink, false);
+        }
+        if (screen) EndClip(outer);
 
         // The caret blinks on real time, so it keeps blinking while the game is paused.
-        if (f.isFocused && (int)(Time.unscaledTime * 2f) % 2 == 0)
+        if (f.isFocused && !TextCapture.hidden && !TextCapture.keyed && (int)(Time.unscaledTime * 2f) % 2 == 0)
         {
             float h = f.fontSize * 1.15f;
             var top = new Vector2(inner.x + caretX - scroll, r.y + (r.height - h) * 0.5f);

@@ -46,7 +46,7 @@ internal static class ReplayOverlay
         // Watching, it sits at the top between the enemy counter and the stage panel, clear of the shop.
         int x = (w - pw) / 2, y = center ? (h - ph) / 2 : 8;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, pw, ph), 0.25f, 8, Back);
-        Raylib.DrawText(text, x + 16, y + 10, 20, Ink);
+        TextCapture.Overlay(text, x + 16, y + 10, 20, Ink);
         Raylib.DrawRectangle(x + 16, y + 40, pw - 32, 10, new Raylib_cs.Color(60, 50, 60, 255));
         Raylib.DrawRectangle(x + 16, y + 40, (int)((pw - 32) * Math.Clamp(progress, 0f, 1f)), 10, Bar);
     }

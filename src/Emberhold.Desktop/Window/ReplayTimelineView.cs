@@ -69,10 +69,10 @@ internal static class ReplayTimelineView
             state = $"REPLAY   {what}   stage {stage} of {last}";
             hint = Screen.width >= 1500 ? "Space pause   1-5 speed   Left/Right stage   click to jump   Esc leave" : "Space  1-5  Left/Right  Esc";
         }
-        Raylib.DrawText(state, (int)p.X + 16, (int)p.Y + 10, 20, Ink);
+        TextCapture.Overlay(state, (int)p.X + 16, (int)p.Y + 10, 20, Ink);
         int hw = Raylib.MeasureText(hint, 16);
         if (p.X + 16 + Raylib.MeasureText(state, 20) + 24 + hw < p.X + p.Width - 16)
-            Raylib.DrawText(hint, (int)(p.X + p.Width - 16 - hw), (int)p.Y + 13, 16, Faint);
+            TextCapture.Overlay(hint, (int)(p.X + p.Width - 16 - hw), (int)p.Y + 13, 16, Faint);
 
         Rectangle bar = Bar(p);
         long total = watch.tape.frames;
@@ -92,7 +92,7 @@ internal static class ReplayTimelineView
             Raylib.DrawRectangleRec(new Rectangle(x - (big ? 1 : 0.5f), bar.Y - (big ? 4 : 0), big ? 2 : 1, bar.Height + (big ? 8 : 0)), big ? BigMark : Mark);
             if (!big) continue;
             if (!stageLabels.TryGetValue(s, out string? label)) stageLabels[s] = label = s.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Raylib.DrawText(label, (int)x - Raylib.MeasureText(label, 14) / 2, (int)(bar.Y + bar.Height + 4), 14, Faint);
+            TextCapture.Overlay(label, (int)x - Raylib.MeasureText(label, 14) / 2, (int)(bar.Y + bar.Height + 4), 14, Faint);
         }
         // The playhead.
         float hx = bar.X + bar.Width * played;
@@ -103,7 +103,7 @@ internal static class ReplayTimelineView
             int w = Screen.width, h = Screen.height, bw = Math.Min(w - 80, 640);
             var box = new Rectangle((w - bw) / 2f, h / 2f - 40, bw, 80);
             Raylib.DrawRectangleRounded(box, 0.25f, 8, Back);
-            Raylib.DrawText(state, (int)box.X + 20, (int)box.Y + 14, 20, Ink);
+            TextCapture.Overlay(state, (int)box.X + 20, (int)box.Y + 14, 20, Ink);
             Raylib.DrawRectangleRec(new Rectangle(box.X + 20, box.Y + 48, box.Width - 40, 12), Track);
             Raylib.DrawRectangleRec(new Rectangle(box.X + 20, box.Y + 48, (box.Width - 40) * ReplayViewer.seekProgress, 12), Seek);
         }

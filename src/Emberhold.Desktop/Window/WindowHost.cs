@@ -122,6 +122,8 @@ public static class WindowHost
                 if (first) phases.Mark("prepare");
                 Raylib.BeginDrawing();
                 midPicture = true;
+                // PERF: the texts are recorded for the one picture a text map is asked of, never in play.
+                if (stopping && loop.options.screenshot is not null && loop.options.textMap is not null) TextCapture.map = new List<DrawnText>(256);
                 renderer.Draw();
                 ReplayOverlay.Draw();
                 if (first) phases.Mark("draw");
@@ -131,6 +133,7 @@ public static class WindowHost
                     // The one picture saved is no part of a picture's cost.
                     long shotStart = GC.GetAllocatedBytesForCurrentThread();
                     shotFailed = !SaveScreenshot(shot);
+                    if (!shotFailed && loop.options.textMap is { } mapPath) shotFailed = !SaveTextMap(renderer, mapPath);
                     shotAlloc += GC.GetAllocatedBytesForCurrentThread() - shotStart;
                     if (first) phases.Mark("screenshot");
                 }
@@ -277,19 +280,77 @@ public static class WindowHost
         return true;
     }
 
+    // The picture drawn once more, without its texts or with their boxes in their key colours.
+    private static (byte[]? rgba, int width, int height) Redraw(Renderer renderer, bool hidden)
+    {
+        TextCapture.hidden = hidden;
+        TextCapture.keyed = !hidden;
+        try
+        {
+            renderer.Draw();
+            ReplayOverlay.Draw();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            TextCapture.hidden = TextCapture.keyed = false;
+        }
+        return ReadScreen();
+    }
+
     // Our own quick PNG: Raylib's exporter compresses hard and took most of a one-frame run's start-up.
-    private static unsafe byte[]? EncodeScreen()
+    private static byte[]? EncodeScreen() =>
+        ReadScreen() is ({ } rgba, int width, int height) ? PngFile.Encode(rgba, width, height, quick: true) : null;
+
+    // The picture drawn so far, top row first, as RGBA bytes.
+    private static unsafe (byte[]? rgba, int width, int height) ReadScreen()
     {
         Image img = Raylib.LoadImageFromScreen();
         try
         {
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
-            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
-            return PngFile.Encode(rgba, img.Width, img.Height, quick: true);
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8) return (null, 0, 0);
+            return (new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(), img.Width, img.Height);
         }
         finally
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    // The texts the saved picture drew, each measured against the same picture drawn again without any
+    // text; a third drawing with each text's box in a colour of its own tells which of its pixels show
+    // (a panel drawn later may cover a label). The last drawing is what stays on screen; the program stops.
+    private static bool SaveTextMap(Renderer renderer, string path)
+    {
+        List<DrawnText> texts = TextCapture.map ?? new();
+        var keyedTexts = new List<DrawnText>(texts.Count);
+        TextCapture.map = null;
+        (byte[]? behind, int width, int height) = Redraw(renderer, hidden: true);
+        TextCapture.map = keyedTexts;
+        (byte[]? keys, int keyWidth, int keyHeight) = Redraw(renderer, hidden: false);
+        TextCapture.map = null;
+        if (behind is null || keys is null || keyWidth != width || keyHeight != height)
+        {
+            Log.Error($"could not save the text map to {path}: the picture could not be read");
+            return false;
+        }
+        // Both drawings run the same code over the same scene, so their texts come in the same order.
+        if (keyedTexts.Count != texts.Count)
+        {
+            Log.Warning($"the text map's visibility pass saw {keyedTexts.Count} texts, the picture {texts.Count}; every text is taken as shown in full");
+            keys = null;
+        }
+        byte[] json = TextContrast.ToJson(width, height, TextContrast.Measure(behind, keys, width, height, texts));
+        try
+        {
+            SafeFile.WriteAllBytes(path, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not save the text map to {path}: {e.Message}");
+            return false;
+        }
+        Log.Info($"text map of {texts.Count} texts saved to {Path.GetFullPath(path)}");
+        return true;
     }
 }

@@ -14,6 +14,7 @@ public class CommandLineTests
         { "--data-dir /tmp/x --script s.txt --report r.json --screenshot shot.png",
             o => o.dataDir == "/tmp/x" && o.script == "s.txt" && o.report == "r.json" && o.screenshot == "shot.png" },
         { "--frames=5 --scene=Start", o => o.frames == 5 && o.scene == "Start" },
+        { "--screenshot s.png --text-map s.json", o => o.screenshot == "s.png" && o.textMap == "s.json" },
         // --dev takes pairs up to the next flag; a value may itself hold '='.
         { "--dev initGold=999 MAXENEMY=30 --headless", o => o.dev["initgold"] == "999" && o.dev["maxEnemy"] == "30" && o.headless },
         { "--dev=forceLevel=5", o => o.dev["forceLevel"] == "5" },
@@ -46,6 +47,8 @@ public class CommandLineTests
     [InlineData("--fixed-dt 1e-30", "from 0.0001 to 1")]
     [InlineData("--fixed-dt 0.00009", "from 0.0001 to 1")]
     [InlineData("--headless --screenshot s.png", "needs the window")]
+    [InlineData("--text-map t.json", "needs --screenshot")]
+    [InlineData("--headless --text-map t.json --screenshot s.png", "needs the window")]
     [InlineData("--server ftp://host/", "needs an http:// or https:// address")]
     [InlineData("--server http://user:secret@host/", "needs an http:// or https:// address")]
     [InlineData("--server somewhere", "needs an http:// or https:// address")]

@@ -95,6 +95,8 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--report $D/alias/install-id", "would overwrite install-id")]
     [InlineData("--screenshot $D/prefs.json", "would overwrite the preferences file")]
     [InlineData("--screenshot $D/out/../leaderboard.db", "would overwrite leaderboard.db")]
+    [InlineData("--screenshot $D/s.png --text-map $D/alias/prefs.json", "--text-map $D/alias/prefs.json would overwrite the preferences file")]
+    [InlineData("--screenshot $D/out/s.png --text-map $D/alias/out/s.png", "is the same file as $D/out/s.png")]
     public void Reports_and_screenshots_may_not_replace_the_files_the_game_keeps(string flags, string why)
     {
         var kept = new Dictionary<string, string>
@@ -113,7 +115,7 @@ public sealed class LauncherTests : IDisposable
 
         // The screenshot is refused before any window would open.
         Assert.Equal(2, Run($"{(flags.Contains("--screenshot") ? "" : "--headless ")}--data-dir $D --frames 1 {flags}"));
-        Assert.Contains(why, stderr.ToString());
+        Assert.Contains(why.Replace("$D", dir), stderr.ToString());
         foreach ((string name, string text) in kept) Assert.Equal(text, File.ReadAllText(Path.Combine(dir, name)));
     }
 

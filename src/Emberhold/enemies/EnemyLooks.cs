@@ -118,7 +118,7 @@ public static class EnemyLooks
     });
 
     private const float DarkEdgeWidth = 2.5f;
-    private const float PaleEdgeWidth = 1.5f;
+    private const float PaleEdgeWidth = 2.5f;
     private static readonly Color DarkEdge = Color.FromBytes(12, 10, 10);
     private static readonly Color PaleEdge = Color.FromBytes(255, 246, 228, 235);
 

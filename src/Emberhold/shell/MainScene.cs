@@ -138,6 +138,9 @@ public static class MainScene
         stage.stageText = Label(top.transform, "StageText", "STAGE 1", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(400f, 60f), 48f, ColorConst.LIGHT_YELLOW);
         stage.stageText.bold = true;
         stage.stageTimeText = Label(top.transform, "StageTimeText", "00:00", new Vector2(0.5f, 0f), new Vector2(0f, 68f), new Vector2(400f, 50f), 40f, ColorConst.LIGHT_YELLOW);
+        // A boss stage turns both red, deep enough to sink into the dark panel: their halo (white for a dark
+        // red) is made wide enough, two pixels at 720p, for the letters to be read against it.
+        stage.stageText.outlineWidth = stage.stageTimeText.outlineWidth = 3f;
 
         // Living enemies against the limit, top left: the count grows and shakes as the field fills.
         GameObject counter = Panel(canvasGo.transform, "EnemyPanel", Vector2.Zero, new Vector2(24f, 18f), new Vector2(360f, 150f));

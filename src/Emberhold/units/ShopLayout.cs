@@ -102,6 +102,9 @@ public static class ShopLayout
         um.buyButtonText = Label(buy.transform, "Price", UnitManager.BUY_COST.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f,
             new Vector2(0.5f, 1f), new Vector2(22, -12), new Vector2(110, 50), ShopColors.Price);
         um.buyButtonText.bold = true;
+        // The price sits on the button's warm brown, lighter still under the pointer: a ring of its own
+        // (two pixels at 720p) keeps the short-of-gold red readable there.
+        um.buyButtonText.outlineWidth = 3f;
         BuyButtonView buyView = buy.gameObject.AddComponent<BuyButtonView>();
         buyView.panel = buyPanel;
         buyView.price = um.buyButtonText;

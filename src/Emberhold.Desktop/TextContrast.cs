@@ -88,7 +88,7 @@ internal static class TextContrast
             {
                 int i = (y * width + x) * 4;
                 area++;
-                if (!keys.IsEmpty && (keys[i] != key.R || keys[i + 1] != key.G || keys[i + 2] != key.B)) continue;
+                if (!keys.IsEmpty && !TextCapture.Shows(keys[i], keys[i + 1], keys[i + 2], key)) continue;
                 Color back = Color.FromBytes(behind[i], behind[i + 1], behind[i + 2]);
                 plain.Add(Ratio(fill, back));
                 if (!againstEdge) continue;

@@ -24,8 +24,22 @@ internal static class TextCapture
     /// </summary>
     public static bool keyed;
 
-    /// <summary>The colour of the text recorded at <paramref name="index"/> in the visibility pass.</summary>
-    public static Color Key(int index) => new((byte)(index & 0xFF), (byte)((index >> 8) & 0xFF), (byte)(0xA5 ^ ((index >> 16) & 0xFF)), (byte)255);
+    /// <summary>
+    /// The colour of the text recorded at <paramref name="index"/> in the visibility pass: ten levels a
+    /// channel, <see cref="KeyStep"/> apart, so a key seen through a faint sheet (the tutorial's frame is
+    /// 3 % opaque) is still told from its neighbours. A thousand texts get keys of their own.
+    /// </summary>
+    public static Color Key(int index)
+    {
+        int j = index % 1000;
+        return new Color((byte)(14 + KeyStep * (j % 10)), (byte)(14 + KeyStep * (j / 10 % 10)), (byte)(14 + KeyStep * (j / 100)), (byte)255);
+    }
+
+    public const int KeyStep = 25;
+
+    /// <summary>Whether a pixel of the visibility pass still shows <paramref name="key"/> (through at most a faint sheet).</summary>
+    public static bool Shows(byte r, byte g, byte b, Color key) =>
+        Math.Abs(r - key.R) < KeyStep / 2 && Math.Abs(g - key.G) < KeyStep / 2 && Math.Abs(b - key.B) < KeyStep / 2;
 
     public static void Record(in DrawnText t)
     {

@@ -14,7 +14,7 @@ namespace Emberhold.Tests.Desktop;
 /// </summary>
 public sealed class ScreenContrastTests(ITestOutputHelper output)
 {
-    private enum Data { Named, Unnamed, FirstRun, Played }
+    private enum Data { Named, Unnamed, FirstRun, Played, Large }
 
     /// <summary>A headless run that leaves its run unfinished, for the window to continue.</summary>
     private sealed record Prelude(string key, string[] args);
@@ -30,6 +30,10 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
     private static readonly Prelude Early = new("early", ["--scene", "Main", "--seed", "3", "--autoplay", "--frames", "900"]);
     private static readonly Prelude Late = new("late", ["--scene", "Main", "--seed", "5", .. LateDev, "--autoplay", "--frames", "2400"]);
     private static readonly Prelude Losing = new("losing", ["--scene", "Main", "--seed", "3", "--frames", "2500"]);
+    // Seven level-6 units hold until stage 48, lost on frame 6949.
+    private static readonly string[] StrongDev = ["--dev", "startStage=45", "initGold=100000", "forceLevel=6"];
+    private static readonly Prelude LosingLate = new("losing-late", ["--scene", "Main", "--seed", "5", .. StrongDev, "--script", "{buy7}", "--frames", "6800"]);
+    private static readonly string[] Offline = ["--server", "http://127.0.0.1:9"];
 
     private static readonly Shot[] Screens =
     [
@@ -40,11 +44,16 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         new("title, a run to continue", ["--scene", "Start", "--frames", "120"], ["CONTINUE"], prelude: Losing),
         new("watch a replay", ["--scene", "Start", "--frames", "150"], ["LAST RUN"], Data.Played, "90 tap ui WatchReplay\n"),
         new("name entry", ["--scene", "Start", "--frames", "150"], ["Choose your name"], script: "90 tap ui ChangeName\n"),
+        // START before a name is chosen asks for one; OK on an empty box says what is missing.
+        new("name entry, first start", ["--scene", "Start", "--frames", "180"], ["your name", "Insert name"], Data.Unnamed,
+            "90 tap screen 640 249\n+30 tap screen 546 439\n"),
         // "ui Credits" names the credits block itself, so the button is pressed where it stands (in a
         // debug build the list holds one more button); holding the pointer scrolls the block in faster.
         new("credits", ["--scene", "Start", "--frames", "560"], ["Thanks for holding the fire"], script: "90 tap screen 640 516\n+5 press screen 640 100\n"),
         new("leaderboard", ["--scene", "LeaderBoard", "--frames", "120"], ["Tester"], Data.Played),
         new("leaderboard, today", ["--scene", "LeaderBoard", "--frames", "150"], ["TODAY"], Data.Played, "90 tap ui Today\n"),
+        new("leaderboard, offline", ["--scene", "LeaderBoard", "--frames", "150", .. Offline], ["offline"], Data.Played),
+        new("title, offline", ["--scene", "Start", "--frames", "150", .. Offline], ["offline"]),
         new("runs", ["--scene", "Runs", "--frames", "120"], ["Stage", "WATCH"], Data.Played),
         new("replay viewer", ["--replay", "{replay}", "--frames", "300"], ["REPLAY"], Data.Played),
         new("continuing a run", ["--continue", "--frames", "60"], ["Continuing"], prelude: Late),
@@ -59,7 +68,11 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         new("options", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["OPTIONS"], script: "30 tap ui OptionsButton\n"),
         new("keys panel", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["Gamepad"], script: "30 tap ui OptionsButton\n+20 tap ui ChangeKeys\n"),
         new("reward pick", ["--continue", "--frames", "2460", .. BossDev], ["BOSS DEFEATED"], prelude: Boss),
-        new("game over", ["--continue", "--frames", "2650"], ["GAME OVER"], prelude: Losing),
+        new("game over, stage 2", ["--continue", "--frames", "2650"], ["GAME OVER"], prelude: Losing),
+        new("game over, stage 48", ["--continue", "--frames", "7000", .. StrongDev], ["GAME OVER", "Stage 48"], prelude: LosingLate),
+        new("large interface, unit panel", ["--scene", "Main", "--seed", "3", "--frames", "120"], ["warrior", "ROSTER"], Data.Large,
+            "30 tap Q\n+5 tap E\n+5 tap Q\n+5 tap E\n+10 press world 1 0\n+20 move world 1.2 0.3\n"),
+        new("large interface, options", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["OPTIONS"], Data.Large, "30 tap ui OptionsButton\n"),
         new("tutorial, first step", ["--scene", "Main", "--frames", "60"], ["NEXT"], Data.FirstRun),
         new("tutorial, later step", ["--scene", "Main", "--frames", "150"], ["SKIP"], Data.FirstRun, "30 key Enter\n+30 key Enter\n+30 key Enter\n"),
         new("showcase", ["--scene", "Showcase", "--frames", "60"], []),
@@ -188,6 +201,7 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         {
             Data.Unnamed => """{ "PAUSE_ON_FOCUS_LOSS": "False", "TUTORIAL_DONE": "True" }""",
             Data.FirstRun => """{ "PAUSE_ON_FOCUS_LOSS": "False", "USER_NAME": "Tester" }""",
+            Data.Large => """{ "PAUSE_ON_FOCUS_LOSS": "False", "TUTORIAL_DONE": "True", "USER_NAME": "Tester", "UI_SCALE": 150 }""",
             _ => """{ "PAUSE_ON_FOCUS_LOSS": "False", "TUTORIAL_DONE": "True", "USER_NAME": "Tester" }""",
         };
         File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);

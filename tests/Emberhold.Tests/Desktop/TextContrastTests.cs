@@ -22,8 +22,9 @@ public class TextContrastTests
         return rgba;
     }
 
-    // The visibility picture: text 0's box everywhere except where something covers it (x >= from).
-    private static byte[] Keys(int coveredFrom)
+    // The visibility picture: text 0's box everywhere except where something covers it (x >= from),
+    // seen through a sheet that moves each channel by <paramref name="tint"/>.
+    private static byte[] Keys(int coveredFrom, int tint = 0)
     {
         var rgba = new byte[W * H * 4];
         Raylib_cs.Color k = TextCapture.Key(0);
@@ -31,7 +32,7 @@ public class TextContrastTests
         for (int x = 0; x < Math.Min(W, coveredFrom); x++)
         {
             int i = (y * W + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (k.R, k.G, k.B, 255);
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(k.R + tint), (byte)(k.G + tint), (byte)(k.B + tint), 255);
         }
         return rgba;
     }
@@ -82,6 +83,9 @@ public class TextContrastTests
         Assert.True(m.ratio > 20f);
         // Wholly covered, it is not shown at all and has no figure.
         Assert.False(One(across, Keys(coveredFrom: 0)).shown);
+        // A faint sheet over it (the tutorial's frame) leaves it shown; another text's key is not it.
+        Assert.Equal(30 * 20, One(across, Keys(coveredFrom: 50, tint: 5)).pixels);
+        Assert.False(One(across, Keys(coveredFrom: 100, tint: TextCapture.KeyStep)).shown);
         // Cut off by its list's scissor to the white half, likewise.
         DrawnText clipped = across with { clipped = true, clipX = 0, clipY = 0, clipWidth = 50, clipHeight = H };
         Assert.True(One(clipped).ratio > 20f);

@@ -44,20 +44,9 @@ internal static class ReplayBench
             double playGame = frames * (1.0 / 60);
             Console.WriteLine($"{seed,4}  {reached.stage,5}  {tape.frames,7}  {game,6:0}  {file.Length,9}   {playGame / playWall,6:0} / {playGame / playCpu,-6:0}     {playGame / recWall,6:0} / {playGame / recCpu,-6:0}        {game / simWall,6:0} / {game / simCpu,-6:0}     {(recBytes - playBytes) / (double)frames,6:0.0}{(same ? "" : "  MISMATCH")}");
         }
-        // A hand on the mouse: the pointer wanders every frame the built-in player leaves it alone, as a
-        // person's does, so the replay holds a pointer record on nearly every frame.
         foreach (int seed in seeds)
         {
-            var o = new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true };
-            var ms = new MemoryStream();
-            var rng = new Random(seed);
-            Vector2 p = new(640, 360);
-            SeededRun.Run(o, replay: ms, extraDriver: s =>
-            {
-                if (s.buttonsHeld[0] || s.buttonsDown[0] || s.buttonsUp[0]) return;
-                p = Vector2.Clamp(p + new Vector2(rng.Next(-6, 7), rng.Next(-4, 5)), Vector2.Zero, new Vector2(1279, 719));
-                s.MoveMouse(p);
-            });
+            MemoryStream ms = RecordWandering(seed);
             ReplayTape t = ReplayFile.Open(ms.ToArray(), int.MaxValue);
             Console.WriteLine($"wandering pointer, seed {seed}: stage {t.lastEnd?.record.stage}, {t.frames} frames, {ms.Length} bytes ({ms.Length / (t.frames / 60.0):0} B per second of play)");
         }
@@ -65,21 +54,32 @@ internal static class ReplayBench
     }
 
     /// <summary>
-    /// `resim [rounds] [seeds]`: records each seed's autoplay run once (kept in the temp folder, so runs of
+    /// `resim [rounds] [seeds or replay files]`: records each seed's autoplay run once (kept in the temp folder, so runs of
     /// two builds re-simulate the same files), then re-simulates it <c>rounds</c> times and prints the
-    /// speed by this thread's processor time. For profiling and for before/after comparisons.
+    /// speed by this thread's processor time. For profiling and for before/after comparisons. A negative
+    /// seed stands for that seed's run with a wandering pointer.
     /// </summary>
     public static int Resim(string[] args)
     {
         int rounds = args.Length > 1 ? int.Parse(args[1]) : 3;
-        int[] seeds = args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : [1, 3, 7];
-        foreach (int seed in seeds)
+        string[] runs = args.Length > 2 ? args[2..] : ["1", "3", "7"];
+        foreach (string run in runs)
         {
-            string path = Path.Combine(Path.GetTempPath(), $"emberhold-resim-{seed}.ehr");
-            if (!File.Exists(path))
+            // A replay file stands for itself; a number for that seed's autoplay run.
+            bool isFile = !int.TryParse(run, out int seed);
+            string path = isFile ? run : Path.Combine(Path.GetTempPath(), $"emberhold-resim-{seed}.ehr");
+            if (!isFile && !File.Exists(path))
             {
-                var ms = new MemoryStream();
-                SeededRun.Run(new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true }, replay: ms);
+                MemoryStream ms;
+                if (seed < 0)
+                {
+                    ms = RecordWandering(-seed);
+                }
+                else
+                {
+                    ms = new MemoryStream();
+                    SeededRun.Run(new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true }, replay: ms);
+                }
                 File.WriteAllBytes(path, ms.ToArray());
             }
             ReplayTape tape = ReplayFile.Open(File.ReadAllBytes(path), int.MaxValue);
@@ -98,9 +98,26 @@ internal static class ReplayBench
                 speeds.Add(game / cpu);
             }
             bool same = ReplayRecords.Same(reached!, tape.lastEnd!.record);
-            Console.WriteLine($"seed {seed}: stage {reached!.stage}, {tape.frames} frames, re-sim x (cpu) {string.Join(" ", speeds.Select(x => x.ToString("0")))}, best {speeds.Max():0}{(same ? "" : "  MISMATCH")}");
+            Console.WriteLine($"{(isFile ? Path.GetFileName(path) : $"seed {seed}")}: stage {reached!.stage}, {tape.frames} frames, re-sim x (cpu) {string.Join(" ", speeds.Select(x => x.ToString("0")))}, best {speeds.Max():0}{(same ? "" : "  MISMATCH")}");
         }
         return 0;
+    }
+
+    // A hand on the mouse: the pointer wanders every frame the built-in player leaves it alone, as a
+    // person's does, so the replay holds a pointer record on nearly every frame.
+    private static MemoryStream RecordWandering(int seed)
+    {
+        var o = new LaunchOptions { seed = seed, headless = true, autoplay = true, untilGameOver = true };
+        var ms = new MemoryStream();
+        var rng = new Random(seed);
+        Vector2 p = new(640, 360);
+        SeededRun.Run(o, replay: ms, extraDriver: s =>
+        {
+            if (s.buttonsHeld[0] || s.buttonsDown[0] || s.buttonsUp[0]) return;
+            p = Vector2.Clamp(p + new Vector2(rng.Next(-6, 7), rng.Next(-4, 5)), Vector2.Zero, new Vector2(1279, 719));
+            s.MoveMouse(p);
+        });
+        return ms;
     }
 
     private static byte[] Record(LaunchOptions o, MemoryStream ms)

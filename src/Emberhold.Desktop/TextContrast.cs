@@ -75,10 +75,12 @@ internal static class TextContrast
             int ix0 = Math.Max(0, (int)MathF.Floor(x0)), iy0 = Math.Max(0, (int)MathF.Floor(y0));
             int ix1 = Math.Min(width, (int)MathF.Ceiling(x1)), iy1 = Math.Min(height, (int)MathF.Ceiling(y1));
             bool againstEdge = ReadsAgainstRing(t);
-            // A text caught mid-fade is judged at the strength it fades to or from: the moment is chance,
-            // the colours and what is behind them are not.
-            Color fill = t.fill.WithAlpha(1f);
-            Color edge = t.edgeColor.WithAlpha(t.fill.a > 0 ? Math.Min(1f, t.edgeColor.a / t.fill.a) : 1f);
+            // A translucent text on the field is a number or a word floating away, caught mid-fade: it is judged
+            // at the strength it fades from (the moment is chance, the colours are not). On the screen a
+            // translucent text is meant so (a box's placeholder, say) and is judged as it is drawn.
+            bool full = JudgedAtFullStrength(t);
+            Color fill = full ? t.fill.WithAlpha(1f) : t.fill;
+            Color edge = full ? t.edgeColor.WithAlpha(t.fill.a > 0 ? Math.Min(1f, t.edgeColor.a / t.fill.a) : 1f) : t.edgeColor;
             Raylib_cs.Color key = TextCapture.Key(n);
             ratios.Clear();
             plain.Clear();
@@ -90,10 +92,10 @@ internal static class TextContrast
                 area++;
                 if (!keys.IsEmpty && !TextCapture.Shows(keys[i], keys[i + 1], keys[i + 2], key)) continue;
                 Color back = Color.FromBytes(behind[i], behind[i + 1], behind[i + 2]);
-                plain.Add(Ratio(fill, back));
+                plain.Add(Ratio(Contrast.Over(fill, back), back));
                 if (!againstEdge) continue;
                 Color ring = Contrast.Over(edge, back);
-                ratios.Add(Ratio(fill, ring));
+                ratios.Add(Ratio(Contrast.Over(fill, ring), ring));
             }
             if (plain.Count == 0)
             {
@@ -107,6 +109,8 @@ internal static class TextContrast
         }
         return results;
     }
+
+    public static bool JudgedAtFullStrength(in DrawnText t) => t.onWorld && t.fill.a < 1f;
 
     private static float Figure(List<float> sorted) => sorted[(int)(Tolerance * (sorted.Count - 1))];
 
@@ -151,6 +155,7 @@ internal static class TextContrast
                 }
                 w.WriteString("against", m.againstEdge ? "edge" : "background");
                 w.WriteNumber("alpha", Math.Round(t.fill.a, 2));
+                if (JudgedAtFullStrength(t)) w.WriteBoolean("judgedOpaque", true);
                 w.WriteNumber("pixels", m.pixels);
                 w.WriteNumber("area", m.area);
                 if (m.pixels > 0)

@@ -75,6 +75,7 @@ internal sealed partial class Renderer
             edge = edge,
             edgeColor = ring,
             edgePixels = edge == TextEdge.None ? 0 : edgePixels,
+            onWorld = !screenPass,
             canvas = c?.gameObject.name ?? "",
             layer = c is null ? "" : screenPass ? $"screen {c.sortingOrder}" : $"world {c.sortingLayer}/{c.sortingOrder}",
             owner = parent is null ? owner.gameObject.name : $"{parent.gameObject.name}/{owner.gameObject.name}",

@@ -80,5 +80,7 @@ public struct DrawnText
     /// <summary>The scissor the text was drawn in (window pixels); empty when none.</summary>
     public float clipX, clipY, clipWidth, clipHeight;
     public bool clipped;
+    /// <summary>Drawn on a canvas in the world (damage numbers, bars, badges) rather than on the screen.</summary>
+    public bool onWorld;
     public string canvas, layer, owner;
 }

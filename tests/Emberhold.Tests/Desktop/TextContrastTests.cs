@@ -56,8 +56,9 @@ public class TextContrastTests
         { "a sliver over the edge is let through", Text(2, 50, Color.black), 20.9f, 21.1f },
         // 10 of 50 columns on black: more than 5 % of the pixels, so the figure is black's.
         { "a fifth over the edge is not", Text(10, 50, Color.black), 0.99f, 1.01f },
-        // A fading text is judged at full strength.
-        { "half faded black on white", Text(0, 40, Color.black.WithAlpha(0.5f)), 20.9f, 21.1f },
+        // A translucent text on the screen is judged as drawn; one floating on the field, at full strength.
+        { "half clear black on white", Text(0, 40, Color.black.WithAlpha(0.5f)), 3.9f, 4.1f },
+        { "a half faded number on the field", Text(0, 40, Color.black.WithAlpha(0.5f)) with { onWorld = true }, 20.9f, 21.1f },
         // A black ring two pixels wide around white 20 px letters reads on white paper.
         { "white ringed in black on white", Text(0, 40, Color.white, TextEdge.Halo, 2), 20.9f, 21.1f },
         // One pixel around 40 px letters is a soft edge: they are read against the paper.

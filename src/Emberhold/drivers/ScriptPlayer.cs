@@ -312,14 +312,28 @@ public sealed class ScriptPlayer
         }
     }
 
-    // The centre of the named control; when it is not on screen the run stops, naming what is.
+    // The centre of the named control; when it is not on screen the run stops, naming what is. A control on
+    // screen comes before anything else of that name (the title's CREDITS button before the hidden credits
+    // block, whose centre is the middle of the screen, where TUTORIAL stands).
     private static Vector2? ControlPoint(string name, string file, int line, Problem problem)
     {
+        if (ShownControl(name) is { } control) return control.screenRect.center;
         if (GameObject.Find(name)?.GetComponent<UIRect>() is { } rect) return rect.screenRect.center;
         problem.text ??= new ScriptFormatException(file, line,
             $"no '{name}' on screen in scene {SceneManager.GetActiveScene().name} (there are: {string.Join(", ", ControlNames())})").Message;
         return null;
     }
+
+    private static UIRect? ShownControl(string name)
+    {
+        foreach (GameObject go in World.AllObjects)
+            if (go.name == name && IsShownControl(go)) return go.GetComponent<UIRect>();
+        return null;
+    }
+
+    private static bool IsShownControl(GameObject go) =>
+        !go.IsDestroyed && go.activeInHierarchy && go.GetComponent<UIRect>() is not null
+        && (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null || go.GetComponent<InputField>() is not null);
 
     /// <summary>The names of the controls on screen now (buttons, sliders, text boxes), sorted.</summary>
     public static IEnumerable<string> ControlNames()
@@ -327,9 +341,7 @@ public sealed class ScriptPlayer
         var names = new SortedSet<string>(StringComparer.Ordinal);
         foreach (GameObject go in World.AllObjects)
         {
-            if (go.IsDestroyed || !go.activeInHierarchy || go.GetComponent<UIRect>() is null) continue;
-            if (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null || go.GetComponent<InputField>() is not null)
-                names.Add(go.name);
+            if (IsShownControl(go)) names.Add(go.name);
         }
         return names.Count == 0 ? ["none"] : names;
     }

@@ -46,10 +46,9 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         new("name entry", ["--scene", "Start", "--frames", "150"], ["Choose your name"], script: "90 tap ui ChangeName\n"),
         // START before a name is chosen asks for one; OK on an empty box says what is missing.
         new("name entry, first start", ["--scene", "Start", "--frames", "180"], ["your name", "Insert name"], Data.Unnamed,
-            "90 tap screen 640 249\n+30 tap screen 546 439\n"),
-        // "ui Credits" names the credits block itself, so the button is pressed where it stands (in a
-        // debug build the list holds one more button); holding the pointer scrolls the block in faster.
-        new("credits", ["--scene", "Start", "--frames", "560"], ["Thanks for holding the fire"], script: "90 tap screen 640 516\n+5 press screen 640 100\n"),
+            "90 tap ui Start\n+30 tap ui Done\n"),
+        // Holding the pointer scrolls the block in faster.
+        new("credits", ["--scene", "Start", "--frames", "560"], ["Thanks for holding the fire"], script: "90 tap ui Credits\n+5 press screen 640 100\n"),
         new("leaderboard", ["--scene", "LeaderBoard", "--frames", "120"], ["Tester"], Data.Played),
         new("leaderboard, today", ["--scene", "LeaderBoard", "--frames", "150"], ["TODAY"], Data.Played, "90 tap ui Today\n"),
         new("leaderboard, offline", ["--scene", "LeaderBoard", "--frames", "150", .. Offline], ["offline"], Data.Played),

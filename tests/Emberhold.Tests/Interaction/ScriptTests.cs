@@ -1,4 +1,5 @@
 using Emberhold.Drivers;
+using Emberhold.Engine;
 using System.Text.Json.Nodes;
 
 namespace Emberhold.Tests.Interaction;
@@ -87,6 +88,20 @@ public class ScriptTests : RunFixture
         JsonNode still = Assert.Single(Report()["units"]!.AsArray())!;
         Assert.Equal(x, (double)still["x"]!, 3);
         Assert.Equal(y, (double)still["y"]!, 3);
+    }
+
+    [Fact]
+    public void A_ui_point_is_the_control_on_screen_before_a_hidden_object_of_its_name()
+    {
+        // The title's CREDITS button shares its name with the credits block, hidden until it is pressed.
+        Boot(5, scene: "Start", host: () => PrefManager.Set(PrefKey.USER_NAME, "Tester"));
+        Frames(2);
+        GameObject block = Assert.Single(World.AllObjects, o => o.name == "Credits" && o.GetComponent<Button>() is null);
+        Assert.False(block.activeInHierarchy);
+        Game.inputDrivers.Add(ScriptPlayer.Parse("90 tap ui Credits", "credits.txt", 1f / 60f).Drive);
+        Frames(95);
+        Assert.True(block.activeInHierarchy, "the credits did not open");
+        Assert.Equal("Start", SceneManager.GetActiveScene().name);
     }
 
     [Theory]

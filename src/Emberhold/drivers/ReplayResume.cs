@@ -39,6 +39,10 @@ public sealed class ReplayResume
         player = new ReplayPlayer(tape, applyWindow);
         stage = StageOf(tape);
         ownPrefs = PlayerPrefs.store;
+        // The run goes on with the developer overrides it was begun with, whatever this start was given:
+        // without them the recorded input would play on another run.
+        Game.options.dev.Clear();
+        foreach ((string k, string v) in tape.start.dev) Game.options.dev[k] = v;
         var theirs = new MemoryPreferenceStore();
         RunStart.Restore(tape.start, theirs);
         PlayerPrefs.store = theirs;

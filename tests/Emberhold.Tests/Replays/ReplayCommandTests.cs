@@ -54,12 +54,15 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Equal((int)c["statistics"]!["stage"]!, (int)verdict["stage"]!);
     }
 
-    // The frame time is part of the run: a continue started without --fixed-dt catches up and goes on at
-    // the one the run was recorded with (it used to step at the program's default).
-    [Fact]
-    public void A_run_continues_at_the_frame_time_it_was_recorded_with()
+    // The frame time and the developer overrides are part of the run: a continue started without them
+    // catches up and goes on with the ones the run was recorded with (it used to step at the program's
+    // default frame time, and to re-simulate a run begun at stage 10 from stage 1, so it went on as another run).
+    [Theory]
+    [InlineData("--fixed-dt 0.05")]
+    [InlineData("--dev startStage=10 initGold=5000")]
+    public void A_run_continues_with_the_frame_time_and_overrides_it_was_recorded_with(string recorded)
     {
-        Assert.Equal(0, Run("--headless --autoplay --seed 5 --fixed-dt 0.05 --frames 1500 --data-dir $D --report $D/a.json"));
+        Assert.Equal(0, Run($"--headless --autoplay --seed 5 {recorded} --frames 1500 --data-dir $D --report $D/a.json"));
         JsonObject a = Report("a.json");
         long frames = (long)a["replay"]!["frames"]!;
         Assert.Equal(0, Run($"--headless --continue --frames {frames} --data-dir $D --report $D/b.json"));

@@ -6,14 +6,16 @@ namespace Emberhold.Desktop;
 
 /// <summary>
 /// How well each drawn text stands out from what is behind it, measured on the picture itself.
-/// The picture is drawn a second time with every text (glyphs, outlines and halos) left out; for each text
-/// the pixels of that second picture inside the text's rectangle are what the eye reads it against, and each
-/// gives a ratio between the text's colour (laid over it, with its alpha) and it. A text ringed by an
-/// outline or halo of its own is read against that ring once the ring is at least half as wide as the
-/// glyphs' strokes (<see cref="RingShare"/> of the text's size): then the ring's colour, laid over the
-/// pixel, stands in for the pixel. A thinner ring only softens the letters' edges; the eye still reads
-/// them against what lies around them. The text's figure is the ratio that all but <see cref="Tolerance"/> of its
-/// pixels reach: a stray spark or a panel's hairline does not decide it, a busy field behind it does.
+/// The picture is drawn a second time with every text (glyphs, outlines and halos) left out, and a third
+/// time with each text's box in a key colour of its own. Only the pixels of a text's box that kept its key
+/// show it (a panel, a veil or the cursor drawn later hides the rest); at each of them the second picture is
+/// what the eye reads the text against, and gives a ratio between the text's colour (laid over it with its
+/// alpha) and it. A text ringed by an outline or halo of its own is read against that ring once the ring is
+/// at least half as wide as the glyphs' strokes (<see cref="RingShare"/> of the text's size): then the
+/// ring's colour, laid over the pixel, stands in for the pixel. A thinner ring only softens the letters'
+/// edges; the eye still reads them against what lies around them. The text's figure is the ratio that all
+/// but <see cref="Tolerance"/> of its pixels reach: a stray spark or a panel's hairline does not decide it,
+/// a busy field behind it does.
 /// </summary>
 internal static class TextContrast
 {

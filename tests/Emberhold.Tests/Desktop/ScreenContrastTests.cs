@@ -71,6 +71,8 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         new("game over, stage 48", ["--continue", "--frames", "7000"], ["GAME OVER", "Stage 48"], prelude: LosingLate),
         new("large interface, unit panel", ["--scene", "Main", "--seed", "3", "--frames", "120"], ["warrior", "ROSTER"], Data.Large,
             "30 tap Q\n+5 tap E\n+5 tap Q\n+5 tap E\n+10 press world 1 0\n+20 move world 1.2 0.3\n"),
+        new("full HD, unit panel", ["--scene", "Main", "--seed", "3", "--frames", "200"], ["warrior"], script: "30 tap ui OptionsButton\n+20 tap ui Fullscreen\n+20 tap ui Resume\n"
+            + "+20 tap Q\n+5 tap E\n+5 tap Q\n+5 tap E\n+10 press world 1 0\n+20 move world 1.2 0.3\n"),
         new("large interface, options", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["OPTIONS"], Data.Large, "30 tap ui OptionsButton\n"),
         new("tutorial, first step", ["--scene", "Main", "--frames", "60"], ["NEXT"], Data.FirstRun),
         new("tutorial, later step", ["--scene", "Main", "--frames", "150"], ["SKIP"], Data.FirstRun, "30 key Enter\n+30 key Enter\n+30 key Enter\n"),
@@ -104,7 +106,8 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
             // A few windows at once, each on an Xvfb of its own.
             Task[] workers = Enumerable.Range(0, Math.Min(4, Environment.ProcessorCount)).Select(_ => Task.Run(() =>
             {
-                using Process xvfb = WindowSmokeTest.StartXvfb(out int display);
+                // A full-HD screen: the window opens at 1280×720 on it, and the fullscreen switch makes it 1920×1080.
+                using Process xvfb = WindowSmokeTest.StartXvfb(out int display, "1920x1080x24");
                 try
                 {
                     while (queue.TryDequeue(out (Shot shot, int index) item))

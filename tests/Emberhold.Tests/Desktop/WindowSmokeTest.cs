@@ -124,7 +124,7 @@ public sealed class WindowSmokeTest
     }
 
     // -displayfd lets Xvfb pick a free display and print its number once it is ready.
-    internal static Process StartXvfb(out int display)
+    internal static Process StartXvfb(out int display, string screen = "1280x720x24")
     {
         var psi = new ProcessStartInfo("Xvfb")
         {
@@ -132,7 +132,7 @@ public sealed class WindowSmokeTest
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-noreset", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-noreset", "-nolisten", "tcp" })
             psi.ArgumentList.Add(a);
         Process p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();

@@ -62,6 +62,9 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         new("unit panel", ["--scene", "Main", "--seed", "3", "--frames", "120"], ["warrior"],
             script: "30 tap Q\n+5 tap E\n+5 tap Q\n+5 tap E\n+10 press world 1 0\n+20 move world 1.2 0.3\n"),
         new("button help", ["--scene", "Main", "--seed", "3", "--frames", "150"], ["BUY"], script: "30 move ui BuyButton\n"),
+        // An epic unit waiting in the slot turns the buy button off; its help says why.
+        new("buy switched off, help", ["--scene", "Main", "--seed", "3", "--dev", "forceLevel=6", "initGold=1000", "--frames", "150"], ["Buy unavailable"],
+            script: "30 tap Q\n+20 move ui BuyButton\n"),
         new("not enough gold", ["--scene", "Main", "--seed", "3", "--dev", "initGold=0", "--frames", "60"], ["gold"], script: "30 tap Q\n+5 tap Q\n"),
         new("paused", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["STAGE"], script: "30 tap ui Pause\n"),
         new("options", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["OPTIONS"], script: "30 tap ui OptionsButton\n"),

@@ -34,7 +34,11 @@ public static class EnemyLooks
         var sr = body.AddComponent<SpriteRenderer>();
         sr.sprite = Art.Enemy(0, false);
         sr.sortingLayer = SortingLayer.Enemies;
-        body.AddComponent<Animator>();
+        // PERF: the walk only changes the picture (no rule reads an enemy's animator or its frames); a world
+        // nobody watches (a replay being checked) gives its enemies none, which keeps a hundred animators out
+        // of the frame loop late in a run. Enemies are reused, not rebuilt: a world that turned its looks on
+        // later would keep still enemies, so only a world that never shows them may start with looks off.
+        if (Application.looksShown) body.AddComponent<Animator>();
 
         BuildBars(go.transform);
         var e = go.AddComponent<EnemyComponent>();

@@ -201,7 +201,8 @@ public static class EffectTemplates
                 m.boltPrefab = Bolt;
                 m.iceBolt = IceBolt;
                 m.firewall = FireWall;
-                m.charge = Charge(m.transform);
+                // PERF: the glow only shows a cast; a world nobody watches gives its magicians none.
+                if (Application.looksShown) m.charge = Charge(m.transform);
                 break;
         }
     }

@@ -59,7 +59,7 @@ internal static class TextCapture
             text = text,
             x = x, y = y, width = width, height = size,
             fill = Engine.Color.FromBytes(color.R, color.G, color.B, color.A),
-            canvas = "overlay", layer = "overlay", owner = "replay bar",
+            canvas = "overlay", layer = "overlay", owner = "replay overlay",
         });
     }
 }

@@ -11,6 +11,6 @@ dir="$(cd "$dir" && pwd)"
 command -v Xvfb >/dev/null 2>&1 || { echo "text-contrast: needs Xvfb (Debian: apt-get install xvfb)" >&2; exit 1; }
 set +e
 EMBERHOLD_CONTRAST_SHOTS="$dir" dotnet test tests/Emberhold.Tests --filter "FullyQualifiedName~ScreenContrastTests" \
-  --logger "console;verbosity=detailed" 2>&1 | sed -n '/screen  *texts  *worst/,/^[^ ]/p; /: "/p' | grep -v '^\[xUnit' | sed 's/^ *//'
+  --logger "console;verbosity=detailed" 2>&1 | sed -n '/screen  *texts  *worst/,/^[^ ]/p; /: "/p; /texts over other texts/,/^[^ ]/p' | grep -v '^\[xUnit' | sed 's/^ *//' | awk 'NF == 0 || !seen[$0]++'
 set -e
 echo "pictures and text maps: $dir"

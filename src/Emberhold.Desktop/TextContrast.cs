@@ -114,6 +114,38 @@ internal static class TextContrast
 
     public static bool JudgedAtFullStrength(in DrawnText t) => t.onWorld && t.fill.a < 1f;
 
+    /// <summary>The share of the smaller of two boxes that makes their overlap worth naming.</summary>
+    public const float CollisionShare = 0.1f;
+
+    /// <summary>
+    /// Texts drawn over other texts: for each shown text, the earlier texts of other labels on the same kind
+    /// of canvas (the field's or the screen's: the HUD over the field is meant) whose boxes its box overlaps
+    /// by <see cref="CollisionShare"/> of the smaller one or more, and which show at least half of
+    /// themselves elsewhere (a damage number rising through a bar's number). Not a matter of contrast,
+    /// since each is measured where it shows, but one of them is no longer read whole.
+    /// </summary>
+    public static List<int>[] Collisions(List<Measured> texts)
+    {
+        var over = new List<int>[texts.Count];
+        for (int a = 0; a < texts.Count; a++)
+        {
+            over[a] = new List<int>();
+            if (!texts[a].shown) continue;
+            DrawnText t = texts[a].text;
+            for (int b = 0; b < a; b++)
+            {
+                DrawnText u = texts[b].text;
+                if (!texts[b].shown || u.label == t.label || u.onWorld != t.onWorld || texts[b].pixels < 0.5f * texts[b].area) continue;
+                float w = MathF.Min(t.x + t.width, u.x + u.width) - MathF.Max(t.x, u.x);
+                float h = MathF.Min(t.y + t.height, u.y + u.height) - MathF.Max(t.y, u.y);
+                if (w <= 0 || h <= 0) continue;
+                float smaller = MathF.Min(t.width * t.height, u.width * u.height);
+                if (w * h >= CollisionShare * smaller) over[a].Add(b);
+            }
+        }
+        return over;
+    }
+
     private static float Figure(List<float> sorted) => sorted[(int)(Tolerance * (sorted.Count - 1))];
 
     private static float Luminance(Color c) =>
@@ -138,8 +170,10 @@ internal static class TextContrast
             w.WriteNumber("height", height);
             w.WriteNumber("tolerance", Tolerance);
             w.WriteStartArray("texts");
-            foreach (Measured m in texts)
+            List<int>[] collisions = Collisions(texts);
+            for (int n = 0; n < texts.Count; n++)
             {
+                Measured m = texts[n];
                 DrawnText t = m.text;
                 w.WriteStartObject();
                 w.WriteString("text", t.text);
@@ -165,6 +199,12 @@ internal static class TextContrast
                     w.WriteNumber("ratio", Math.Round(m.ratio, 2));
                     w.WriteNumber("least", Math.Round(m.least, 2));
                     w.WriteNumber("background", Math.Round(m.background, 2));
+                }
+                if (collisions[n].Count > 0)
+                {
+                    w.WriteStartArray("over");
+                    foreach (int b in collisions[n]) w.WriteStringValue($"{texts[b].text.text} ({texts[b].text.owner})");
+                    w.WriteEndArray();
                 }
                 w.WriteEndObject();
             }

@@ -18,6 +18,7 @@ internal sealed partial class Renderer
     {
         ReadOnlySpan<PlacedGlyph> glyphs = layout.Glyphs;
         float ps = pixelScale * poseScale;
+        int label = ++TextCapture.labels;
         var text = new System.Text.StringBuilder();
         DrawnText run = default;
         // The run's box in drawing units (world units in the world pass).
@@ -46,6 +47,7 @@ internal sealed partial class Renderer
             {
                 Flush(ref run, text, box);
                 run = NewRun(owner, fill, edge, ring, edgePixels);
+                run.label = label;
                 box = new Rectangle(at.X, at.Y, w, h);
             }
             text.Append(char.ConvertFromUtf32(g.codepoint));

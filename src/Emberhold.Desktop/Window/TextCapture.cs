@@ -41,6 +41,9 @@ internal static class TextCapture
     public static bool Shows(byte r, byte g, byte b, Color key) =>
         Math.Abs(r - key.R) < KeyStep / 2 && Math.Abs(g - key.G) < KeyStep / 2 && Math.Abs(b - key.B) < KeyStep / 2;
 
+    /// <summary>Counts the labels recorded, so each run knows its label.</summary>
+    public static int labels;
+
     public static void Record(in DrawnText t)
     {
         if (map is null || t.width <= 0 || t.height <= 0) return;
@@ -53,13 +56,14 @@ internal static class TextCapture
         if (!hidden && !keyed) Raylib.DrawText(text, x, y, size, color);
         if (map is null) return;
         int width = Raylib.MeasureText(text, size);
+        int label = ++labels;
         if (keyed) Raylib.DrawRectangle(x, y, width, size, Key(map.Count));
         Record(new DrawnText
         {
             text = text,
             x = x, y = y, width = width, height = size,
             fill = Engine.Color.FromBytes(color.R, color.G, color.B, color.A),
-            canvas = "overlay", layer = "overlay", owner = "replay overlay",
+            canvas = "overlay", layer = "overlay", owner = "replay overlay", label = label,
         });
     }
 }
@@ -82,5 +86,7 @@ public struct DrawnText
     public bool clipped;
     /// <summary>Drawn on a canvas in the world (damage numbers, bars, badges) rather than on the screen.</summary>
     public bool onWorld;
+    /// <summary>Which drawing of a label the run came from: runs of one label share it.</summary>
+    public int label;
     public string canvas, layer, owner;
 }

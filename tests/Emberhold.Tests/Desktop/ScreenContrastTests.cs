@@ -104,7 +104,7 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
             Task.WaitAll([playedRun, .. preludes.Values]);
             string replay = Directory.GetFiles(Path.Combine(played, "replays"), "*.ehreplay").Single();
 
-            var results = new ConcurrentDictionary<string, (List<string> failures, float worst, int texts, string? problem)>();
+            var results = new ConcurrentDictionary<string, (List<string> failures, float worst, int texts, string? problem, List<string> overlaps)>();
             var queue = new ConcurrentQueue<(Shot shot, int index)>(Screens.Select((s, i) => (s, i)));
             // A few windows at once, each on an Xvfb of its own.
             Task[] workers = Enumerable.Range(0, Math.Min(4, Environment.ProcessorCount)).Select(_ => Task.Run(() =>
@@ -132,14 +132,18 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
             Task.WaitAll(workers);
 
             var failures = new List<string>();
+            var overlaps = new List<string>();
             output.WriteLine($"{"screen",-28} {"texts",5} {"worst",7}");
             foreach (Shot s in Screens)
             {
-                (List<string> f, float worst, int texts, string? problem) = results[s.name];
+                (List<string> f, float worst, int texts, string? problem, List<string> over) = results[s.name];
+                overlaps.AddRange(over.Select(x => $"{s.name}: {x}"));
                 output.WriteLine($"{s.name,-28} {texts,5} {(float.IsNaN(worst) ? "-" : worst.ToString("0.00", CultureInfo.InvariantCulture)),7}");
                 if (problem is not null) failures.Add($"{s.name}: {problem}");
                 failures.AddRange(f.Select(x => $"{s.name}: {x}"));
             }
+            // Texts drawn over other texts are named, not failed: each is measured where it shows.
+            if (overlaps.Count > 0) output.WriteLine("texts over other texts:\n" + string.Join("\n", overlaps));
             Assert.True(failures.Count == 0, string.Join("\n", failures));
         }
         finally
@@ -148,7 +152,7 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         }
     }
 
-    private (List<string> failures, float worst, int texts, string? problem) Take(Shot s, string dir, int display, string replay, string? keep, int index)
+    private (List<string> failures, float worst, int texts, string? problem, List<string> overlaps) Take(Shot s, string dir, int display, string replay, string? keep, int index)
     {
         string png = Path.Combine(dir, "shot.png"), map = Path.Combine(dir, "shot.json");
         var args = new List<string> { "--data-dir", dir, "--screenshot", png, "--text-map", map };
@@ -160,7 +164,7 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
             args.AddRange(["--script", script]);
         }
         (int code, string log) = RunProgram(args, display);
-        if (code != 0 || !File.Exists(map)) return ([], float.NaN, 0, $"exit {code}\n{log}");
+        if (code != 0 || !File.Exists(map)) return ([], float.NaN, 0, $"exit {code}\n{log}", []);
         if (keep is not null)
         {
             string stem = Path.Combine(keep, $"{index:00}-{string.Concat(s.name.Select(c => char.IsLetterOrDigit(c) ? c : '-'))}");
@@ -171,6 +175,7 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(map));
         var failures = new List<string>();
         var shown = new List<string>();
+        var overlaps = new List<string>();
         float worst = float.NaN;
         foreach (JsonElement t in doc.RootElement.GetProperty("texts").EnumerateArray())
         {
@@ -179,6 +184,8 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
             float ratio = t.GetProperty("ratio").GetSingle();
             shown.Add(text);
             if (!(worst <= ratio)) worst = ratio;
+            if (t.TryGetProperty("over", out JsonElement over))
+                overlaps.Add($"\"{text}\" ({t.GetProperty("object").GetString()}) over {string.Join(", ", over.EnumerateArray().Select(o => $"\"{o.GetString()}\""))}");
             if (ratio < 4.5f)
                 failures.Add($"\"{text}\" ({t.GetProperty("object").GetString()}, {t.GetProperty("color").GetString()} against {t.GetProperty("against").GetString()})"
                     + $" at {ratio.ToString("0.00", CultureInfo.InvariantCulture)}:1");
@@ -187,7 +194,7 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         // The screen is the one meant: its own words are on it and read.
         string[] missing = s.mustShow.Where(m => !shown.Any(x => x.Contains(m, StringComparison.Ordinal))).ToArray();
         if (missing.Length > 0) problem = $"does not show {string.Join(", ", missing.Select(m => $"\"{m}\""))} (shown: {string.Join(" | ", shown.Distinct().Take(40))})";
-        return (failures, worst, shown.Count, problem);
+        return (failures, worst, shown.Count, problem, overlaps);
     }
 
     private static string Headless(string dir, Data data, string[] args)

@@ -93,6 +93,20 @@ public class TextContrastTests
     }
 
     [Fact]
+    public void A_text_drawn_over_another_is_named_but_runs_of_one_label_are_not()
+    {
+        DrawnText bar = Text(0, 40, Color.black) with { label = 1, onWorld = true };
+        DrawnText sameLabel = Text(30, 20, Color.black) with { label = 1, onWorld = true };
+        DrawnText number = Text(20, 20, Color.black) with { label = 2, onWorld = true };
+        DrawnText hud = Text(25, 20, Color.black) with { label = 3 };
+        List<int>[] over = TextContrast.Collisions(TextContrast.Measure(Behind(), [], W, H, [bar, sameLabel, number, hud]));
+        Assert.Empty(over[1]);
+        Assert.Equal([0, 1], over[2]);
+        // The HUD over the field is meant.
+        Assert.Empty(over[3]);
+    }
+
+    [Fact]
     public void The_map_names_each_text_with_its_place_colours_and_figure()
     {
         DrawnText t = Text(0, 40, Color.FromBytes(255, 128, 0), TextEdge.Outline, 2) with { text = "GOLD 5", owner = "Gold/Text" };

@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Emberhold.Desktop;
 
 /// <summary>
-/// What the picture being saved drew as text (for --text-map), and the switch that draws that picture a
-/// second time with no text at all, so what lies behind each text can be read from it.
+/// What the picture being saved drew as text (for --text-map), and the switches that draw that picture
+/// again: once with no text at all (what lies behind each text), once with each text's box in a key colour
+/// (where each text shows).
 /// Things to be aware of:
 /// - Only the one picture a screenshot saves is recorded: <see cref="map"/> is null otherwise, and the
 ///   drawing code checks it before it does anything, so a normal picture pays one test per label.

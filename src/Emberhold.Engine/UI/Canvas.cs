@@ -84,11 +84,31 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    private Vector2 anchoredPositionValue;
+    private Vector2 sizeDeltaValue = new(100f, 100f);
+
+    // The pointer's hit test keeps its last answer while no rectangle of its world changes: every change
+    // of layout, and every rectangle that comes, goes, shows or hides, tells it.
+    public UIRect() => Relayout();
+
+    public Vector2 anchorMin { get => anchorMinValue; set { if (!Same(anchorMinValue, value)) { anchorMinValue = value; Relayout(); } } }
+    public Vector2 anchorMax { get => anchorMaxValue; set { if (!Same(anchorMaxValue, value)) { anchorMaxValue = value; Relayout(); } } }
+    public Vector2 pivot { get => pivotValue; set { if (!Same(pivotValue, value)) { pivotValue = value; Relayout(); } } }
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set { if (!Same(anchoredPositionValue, value)) { anchoredPositionValue = value; Relayout(); } } }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set { if (!Same(sizeDeltaValue, value)) { sizeDeltaValue = value; Relayout(); } } }
+
+    // To the bit: a change of sign of a zero is a change too.
+    private static bool Same(Vector2 a, Vector2 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    private void Relayout() => (gameObjectRef?.world ?? World.Current).events.layout++;
+
+    internal override void OnAwake() => Relayout();
+    internal override void OnEnabledChanged(bool enabled) => Relayout();
+    internal override void OnRemoved() => Relayout();
 
     // Procedural pose from an Animator ("Shake"): offset in canvas pixels, scale about the centre.
     public Vector2 poseOffset;
@@ -130,11 +150,11 @@ public sealed class UIRect : Component
     /// <summary>The rectangle this element takes inside a given parent rectangle (hosts lay out trees with it).</summary>
     public Rect RectIn(Rect parentRect)
     {
-        Vector2 aMin = new(parentRect.x + parentRect.width * anchorMin.X, parentRect.y + parentRect.height * anchorMin.Y);
-        Vector2 aMax = new(parentRect.x + parentRect.width * anchorMax.X, parentRect.y + parentRect.height * anchorMax.Y);
-        Vector2 size = aMax - aMin + sizeDelta;
-        Vector2 pivotPoint = aMin + (aMax - aMin) * pivot + anchoredPosition;
-        Vector2 topLeft = pivotPoint - size * pivot;
+        Vector2 aMin = new(parentRect.x + parentRect.width * anchorMinValue.X, parentRect.y + parentRect.height * anchorMinValue.Y);
+        Vector2 aMax = new(parentRect.x + parentRect.width * anchorMaxValue.X, parentRect.y + parentRect.height * anchorMaxValue.Y);
+        Vector2 size = aMax - aMin + sizeDeltaValue;
+        Vector2 pivotPoint = aMin + (aMax - aMin) * pivotValue + anchoredPositionValue;
+        Vector2 topLeft = pivotPoint - size * pivotValue;
         return new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 

@@ -38,6 +38,23 @@ public static class EventSystem
         internal InputField? focused;
         internal bool overUI;
         internal GameObject? current;
+
+        // Every rectangle of the world that changes, comes, goes, shows or hides counts this up.
+        internal long layout;
+        // The frame loop's last hit test on the screen canvases, kept while nothing it read changed: the
+        // point, the scale, the canvases walked (each with its tree's change count) and the layout count.
+        internal bool kept;
+        internal Vector2 keptPoint;
+        internal float keptScale;
+        internal Vector2 keptSize;
+        internal long keptLayout;
+        internal readonly List<Canvas> keptCanvases = new(8);
+        internal readonly List<long> keptTrees = new(8);
+        // The elements under the point in the order the walk met them, up to the one it answered (all of
+        // them when it answered none): only their graphics can change the answer while the rest holds.
+        internal readonly List<GameObject> under = new(16);
+        internal bool underComplete;
+        internal List<GameObject>? recording;
     }
 
     private static State S => World.Current.events;
@@ -70,7 +87,7 @@ public static class EventSystem
 
         // A pointer outside the window is over nothing: whatever it hovered hears it leave.
         bool inside = Input.Source.State.pointerInWindow;
-        GameObject? hit = inside ? RaycastUI(pos) : null;
+        GameObject? hit = inside ? PointerUI(s, pos) : null;
         s.overUI = hit is not null;
         if (hit is null && inside) hit = RaycastWorld(pos);
         s.current = hit;
@@ -226,6 +243,68 @@ public static class EventSystem
     public static GameObject? RaycastUI(Vector2 screenPoint)
     {
         List<Canvas> canvases = S.canvases;
+        SortedCanvases(canvases);
+        return Walk(canvases, screenPoint, Canvas.ScreenCanvasSize, Canvas.ScaleFactor);
+    }
+
+    // PERF: what RaycastUI answers for the frame loop's pointer. Most frames the pointer stands still
+    // and no rectangle changed: then only the graphics of the elements under it are asked again.
+    private static GameObject? PointerUI(State s, Vector2 p)
+    {
+        List<Canvas> canvases = s.canvases;
+        SortedCanvases(canvases);
+        Vector2 size = Canvas.ScreenCanvasSize;
+        float scale = Canvas.ScaleFactor;
+        if (s.kept && s.keptLayout == s.layout && Same(s.keptPoint, p) && Same(s.keptSize, size) && Same(scale, s.keptScale) && SameTrees(s, canvases))
+        {
+            List<GameObject> under = s.under;
+            for (int i = 0; i < under.Count; i++)
+                if (IsTarget(under[i])) return under[i];
+            if (s.underComplete) return null;
+        }
+        s.under.Clear();
+        s.recording = s.under;
+        GameObject? hit;
+        try
+        {
+            hit = Walk(canvases, p, size, scale);
+        }
+        finally
+        {
+            s.recording = null;
+        }
+        s.kept = true;
+        s.keptPoint = p;
+        s.keptSize = size;
+        s.keptScale = scale;
+        s.keptLayout = s.layout;
+        s.underComplete = hit is null;
+        s.keptCanvases.Clear();
+        s.keptTrees.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            s.keptCanvases.Add(canvases[i]);
+            s.keptTrees.Add(canvases[i].transform.subtreeChanges);
+        }
+        return hit;
+    }
+
+    // The same canvases in the same order, and no child came, went or moved in their trees.
+    private static bool SameTrees(State s, List<Canvas> canvases)
+    {
+        if (canvases.Count != s.keptCanvases.Count) return false;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] != s.keptCanvases[i] || canvases[i].transform.subtreeChanges != s.keptTrees[i]) return false;
+        return true;
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    // The live screen canvases, lowest first.
+    private static void SortedCanvases(List<Canvas> canvases)
+    {
         canvases.Clear();
         List<Canvas> live = Canvas.ScreenCanvases;
         for (int i = 0; i < live.Count; i++)
@@ -241,9 +320,11 @@ public static class EventSystem
             while (j >= 0 && canvases[j].sortingOrder > v.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = v;
         }
-        Vector2 size = Canvas.ScreenCanvasSize;
+    }
+
+    private static GameObject? Walk(List<Canvas> canvases, Vector2 screenPoint, Vector2 size, float scale)
+    {
         var screen = new Rect(0, 0, size.X, size.Y);
-        float scale = Canvas.ScaleFactor;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             GameObject? g = TopmostIn(canvases[i].transform, screenPoint, screen, screen, scale);
@@ -271,12 +352,18 @@ public static class EventSystem
         if (ui is null) return null;
         // The point test is the same for every graphic here: when it misses, none of them answers.
         if (!new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale).Contains(p)) return null;
+        S.recording?.Add(go);
+        return IsTarget(go) ? go : null;
+    }
+
+    private static bool IsTarget(GameObject go)
+    {
         List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed) return go;
+            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed) return true;
         }
-        return null;
+        return false;
     }
 
     /// <summary>The world object under the point: highest sorting layer and order, then the newest.</summary>

@@ -12,7 +12,19 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
-    public CanvasMode renderMode = CanvasMode.ScreenSpace;
+    private CanvasMode mode = CanvasMode.ScreenSpace;
+
+    public CanvasMode renderMode
+    {
+        get => mode;
+        set
+        {
+            if (mode == value) return;
+            mode = value;
+            // Rectangles below were laid out (or left out) for the other kind of canvas.
+            if (gameObjectRef is not null) gameObjectRef.world.events.layout++;
+        }
+    }
     public float worldUnitsPerPixel = 0.01f;
     /// <summary>A world-space canvas draws its texts at least this many window pixels tall (0: as sized), so they still read when the view is far out.</summary>
     public float minTextPixels;
@@ -23,12 +35,28 @@ public sealed class Canvas : Component
     // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
     internal static List<Canvas> ScreenCanvases => World.Current.screenCanvases;
 
+    // A canvas that comes or goes changes how the rectangles below it lie (see LayoutChanges).
+    public Canvas() => World.Current.events.layout++;
+
     internal override void OnAwake()
     {
         if (renderMode == CanvasMode.ScreenSpace) ScreenCanvases.Add(this);
+        gameObject.world.events.layout++;
     }
 
-    internal override void OnRemoved() => ScreenCanvases.Remove(this);
+    internal override void OnRemoved()
+    {
+        ScreenCanvases.Remove(this);
+        gameObject.world.events.layout++;
+    }
+
+    /// <summary>
+    /// Counts up on every change that can move a rectangle under a screen canvas: a rectangle's layout
+    /// changes, one comes, goes, shows or hides, a canvas comes, goes or changes kind. Together with the
+    /// canvas tree's <see cref="Transform.subtreeChanges"/> and the window's size and scale, an answer
+    /// worked out from screen rectangles stays good while it holds.
+    /// </summary>
+    public static long LayoutChanges => World.Current.events.layout;
 
     /// <summary>The player's interface size (1 = 100 %), kept within <see cref="MinUiScale"/>…<see cref="MaxUiScale"/>.</summary>
     public static float uiScale
@@ -104,7 +132,22 @@ public sealed class UIRect : Component
     private static bool Same(Vector2 a, Vector2 b)
         => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
-    private void Relayout() => (gameObjectRef?.world ?? World.Current).events.layout++;
+    // Only rectangles under a screen canvas can change what the pointer hits; the bars over every enemy
+    // come and go all the time and must not make it lay the screen out again.
+    internal void Relayout()
+    {
+        if (gameObjectRef is not { } go)
+        {
+            World.Current.events.layout++;
+            return;
+        }
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { renderMode: CanvasMode.ScreenSpace })
+            {
+                go.world.events.layout++;
+                return;
+            }
+    }
 
     internal override void OnAwake() => Relayout();
     internal override void OnEnabledChanged(bool enabled) => Relayout();

@@ -39,22 +39,21 @@ public static class EventSystem
         internal bool overUI;
         internal GameObject? current;
 
-        // Every rectangle of the world that changes, comes, goes, shows or hides counts this up.
+        // Every rectangle under a screen canvas that changes, comes, goes, shows or hides counts this up.
         internal long layout;
-        // The frame loop's last hit test on the screen canvases, kept while nothing it read changed: the
-        // point, the scale, the canvases walked (each with its tree's change count) and the layout count.
+        // The frame loop's hit test on the screen canvases, laid out flat while nothing it read changed:
+        // the scale, the canvases walked (each with its tree's change count) and the layout count.
         internal bool kept;
-        internal Vector2 keptPoint;
         internal float keptScale;
         internal Vector2 keptSize;
         internal long keptLayout;
         internal readonly List<Canvas> keptCanvases = new(8);
         internal readonly List<long> keptTrees = new(8);
-        // The elements under the point in the order the walk met them, up to the one it answered (all of
-        // them when it answered none): only their graphics can change the answer while the rest holds.
-        internal readonly List<GameObject> under = new(16);
-        internal bool underComplete;
-        internal List<GameObject>? recording;
+        // Every element with a rectangle in the order the walk tries them (children back to front
+        // before their parent, top canvas first), with its rectangle in window pixels.
+        internal GameObject[] flatElements = new GameObject[128];
+        internal Rect[] flatRects = new Rect[128];
+        internal int flatCount;
     }
 
     private static State S => World.Current.events;
@@ -247,38 +246,36 @@ public static class EventSystem
         return Walk(canvases, screenPoint, Canvas.ScreenCanvasSize, Canvas.ScaleFactor);
     }
 
-    // PERF: what RaycastUI answers for the frame loop's pointer. Most frames the pointer stands still
-    // and no rectangle changed: then only the graphics of the elements under it are asked again.
+    // PERF: what RaycastUI answers for the frame loop's pointer. The layout rarely changes while the
+    // pointer moves: the walk's order of elements and their rectangles are kept, and a hit test is a run
+    // down that list, asking the graphics (which change without telling) of the ones under the point.
     private static GameObject? PointerUI(State s, Vector2 p)
     {
         List<Canvas> canvases = s.canvases;
         SortedCanvases(canvases);
         Vector2 size = Canvas.ScreenCanvasSize;
         float scale = Canvas.ScaleFactor;
-        if (s.kept && s.keptLayout == s.layout && Same(s.keptPoint, p) && Same(s.keptSize, size) && Same(scale, s.keptScale) && SameTrees(s, canvases))
-        {
-            List<GameObject> under = s.under;
-            for (int i = 0; i < under.Count; i++)
-                if (IsTarget(under[i])) return under[i];
-            if (s.underComplete) return null;
-        }
-        s.under.Clear();
-        s.recording = s.under;
-        GameObject? hit;
-        try
-        {
-            hit = Walk(canvases, p, size, scale);
-        }
-        finally
-        {
-            s.recording = null;
-        }
+        if (!(s.kept && s.keptLayout == s.layout && Same(s.keptSize, size) && Same(scale, s.keptScale) && SameTrees(s, canvases)))
+            Flatten(s, canvases, size, scale);
+        GameObject[] elements = s.flatElements;
+        Rect[] rects = s.flatRects;
+        for (int i = 0; i < s.flatCount; i++)
+            if (rects[i].Contains(p) && IsTarget(elements[i])) return elements[i];
+        return null;
+    }
+
+    private static void Flatten(State s, List<Canvas> canvases, Vector2 size, float scale)
+    {
+        int was = s.flatCount;
+        s.flatCount = 0;
+        var screen = new Rect(0, 0, size.X, size.Y);
+        for (int i = canvases.Count - 1; i >= 0; i--) FlattenIn(s, canvases[i].transform, screen, screen, scale);
+        // Elements gone from the layout are not held on to.
+        if (was > s.flatCount) Array.Clear(s.flatElements, s.flatCount, was - s.flatCount);
         s.kept = true;
-        s.keptPoint = p;
         s.keptSize = size;
         s.keptScale = scale;
         s.keptLayout = s.layout;
-        s.underComplete = hit is null;
         s.keptCanvases.Clear();
         s.keptTrees.Clear();
         for (int i = 0; i < canvases.Count; i++)
@@ -286,7 +283,25 @@ public static class EventSystem
             s.keptCanvases.Add(canvases[i]);
             s.keptTrees.Add(canvases[i].transform.subtreeChanges);
         }
-        return hit;
+    }
+
+    // TopmostIn's walk without the point: every element it would try, in the order it would try them.
+    private static void FlattenIn(State s, Transform t, Rect parentRect, Rect screen, float scale)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeSelf) return;
+        UIRect? ui = go.Rect;
+        Rect own = ui is not null ? ui.RectIn(parentRect) : default;
+        Rect forChildren = ui is not null ? own : screen;
+        for (int i = t.children.Count - 1; i >= 0; i--) FlattenIn(s, t.children[i], forChildren, screen, scale);
+        if (ui is null) return;
+        if (s.flatCount == s.flatElements.Length)
+        {
+            Array.Resize(ref s.flatElements, s.flatCount * 2);
+            Array.Resize(ref s.flatRects, s.flatCount * 2);
+        }
+        s.flatElements[s.flatCount] = go;
+        s.flatRects[s.flatCount++] = new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale);
     }
 
     // The same canvases in the same order, and no child came, went or moved in their trees.
@@ -352,7 +367,6 @@ public static class EventSystem
         if (ui is null) return null;
         // The point test is the same for every graphic here: when it misses, none of them answers.
         if (!new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale).Contains(p)) return null;
-        S.recording?.Add(go);
         return IsTarget(go) ? go : null;
     }
 

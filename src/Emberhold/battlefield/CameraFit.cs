@@ -64,6 +64,14 @@ public sealed class CameraFit : Behaviour
     private readonly List<HudCover> coverMarks = new(24);
     private bool gathered;
     private bool withoutHud;
+    private Transform? hud;
+
+    // The last fingerprint of the pieces' places and what it was worked out from.
+    private float places;
+    private bool placesKept;
+    private long placesLayout, placesTree;
+    private int placesWidth, placesHeight;
+    private float placesScale;
 
     private FitKey lastKey;
     private bool hasFit;
@@ -197,14 +205,33 @@ public sealed class CameraFit : Behaviour
     }
 
     // A cheap fingerprint of where the pieces stand, so a HUD laid out anew is framed anew.
+    // PERF: worked out again only when a screen rectangle, the HUD's tree, the window or the scale changed.
     private float CoverPlaces()
     {
+        long layout = Canvas.LayoutChanges;
+        long tree = hud?.subtreeChanges ?? 0;
+        int w = Screen.width, h = Screen.height;
+        float scale = Canvas.ScaleFactor;
+        if (placesKept && layout == placesLayout && tree == placesTree && w == placesWidth && h == placesHeight
+            && BitConverter.SingleToInt32Bits(scale) == BitConverter.SingleToInt32Bits(placesScale))
+            return places;
         float sum = 0f;
+        bool keep = hud is { parent: null } && hud.gameObject.GetComponent<Canvas>() is { renderMode: CanvasMode.ScreenSpace };
         for (int i = 0; i < covers.Count; i++)
         {
-            Rect r = covers[i].screenRect;
+            UIRect u = covers[i];
+            Rect r = u.screenRect;
             sum = sum * 1.0001f + r.x * 3f + r.y * 5f + r.width * 7f + r.height * 11f;
+            // A piece laid out by the HUD canvas alone moves only with what the key above follows.
+            if (u.IsDestroyed || u.transform.parent != hud || u.gameObject.GetComponent<Canvas>() is not null) keep = false;
         }
+        places = sum;
+        placesKept = keep;
+        placesLayout = layout;
+        placesTree = tree;
+        placesWidth = w;
+        placesHeight = h;
+        placesScale = scale;
         return sum;
     }
 
@@ -223,7 +250,10 @@ public sealed class CameraFit : Behaviour
         gathered = true;
         covers.Clear();
         coverMarks.Clear();
+        hud = null;
+        placesKept = false;
         if (withoutHud || GameObject.Find("Canvas") is not { } canvas) return;
+        hud = canvas.transform;
         foreach (Transform c in canvas.transform.Children)
             if (c.gameObject.GetComponent<HudCover>() is { } mark && c.gameObject.GetComponent<UIRect>() is { } r)
             {

@@ -62,6 +62,8 @@ public sealed class CameraFit : Behaviour
     private Camera? cam;
     private readonly List<UIRect> covers = new(24);
     private readonly List<HudCover> coverMarks = new(24);
+    private readonly List<Rect> coverRects = new(24);
+    private readonly List<bool> coverShown = new(24);
     private bool gathered;
     private bool withoutHud;
     private Transform? hud;
@@ -275,6 +277,7 @@ public sealed class CameraFit : Behaviour
         if (sw <= 0 || sh <= 0) return false;
         float bestPpu = 0f;
         Vector2 bestCentre = centre;
+        ReadCovers();
         // Candidate rectangles: every left edge (the window's, or a piece's right side) with every right
         // edge (the window's, or a piece's left side); each is as tall as the pieces across it allow.
         int n = covers.Count;
@@ -303,6 +306,7 @@ public sealed class CameraFit : Behaviour
         if (!gathered) Gather();
         float sw = Screen.width, sh = Screen.height;
         Rect best = default;
+        ReadCovers();
         for (int i = -1; i < covers.Count; i++)
             for (int j = -1; j < covers.Count; j++)
                 if (Band(i, j, sw, sh, out Rect band) && band.width * band.height > best.width * best.height) best = band;
@@ -317,16 +321,29 @@ public sealed class CameraFit : Behaviour
         y1 = tm.yUpperLimit + MARGIN_ABOVE;
     }
 
+    // PERF: the searches below ask every piece's place n² times; it is read once per search.
+    private void ReadCovers()
+    {
+        coverRects.Clear();
+        coverShown.Clear();
+        for (int i = 0; i < covers.Count; i++)
+        {
+            bool shown = coverMarks[i].shown;
+            coverShown.Add(shown);
+            coverRects.Add(shown ? covers[i].screenRect : default);
+        }
+    }
+
     // The band between a left edge (the window's for −1, else piece i's right side) and a right edge
     // (the window's for −1, else piece j's left side).
     private bool Band(int i, int j, float sw, float sh, out Rect band)
     {
         band = default;
         float gap = GAP * sh / 1080f;
-        if (i >= 0 && !coverMarks[i].shown) return false;
-        if (j >= 0 && !coverMarks[j].shown) return false;
-        float left = i < 0 ? 0f : covers[i].screenRect.xMax + gap;
-        float right = j < 0 ? sw : covers[j].screenRect.x - gap;
+        if (i >= 0 && !coverShown[i]) return false;
+        if (j >= 0 && !coverShown[j]) return false;
+        float left = i < 0 ? 0f : coverRects[i].xMax + gap;
+        float right = j < 0 ? sw : coverRects[j].x - gap;
         if (right - left < 1f || left < 0f || right > sw) return false;
         band = Tallest(left, right, sh, gap);
         return band.width >= 1f && band.height >= 1f;
@@ -375,9 +392,8 @@ public sealed class CameraFit : Behaviour
         float top = 0f, bottom = sh;
         for (int k = 0; k < covers.Count; k++)
         {
-            UIRect u = covers[k];
-            if (!coverMarks[k].shown) continue;
-            Rect r = u.screenRect;
+            if (!coverShown[k]) continue;
+            Rect r = coverRects[k];
             if (r.xMax <= left || r.x >= right) continue;
             if (r.center.Y < sh * 0.5f) top = MathF.Max(top, r.yMax + gap);
             else bottom = MathF.Min(bottom, r.y - gap);
@@ -465,6 +481,7 @@ public sealed class CameraFit : Behaviour
     {
         PathBox(tm, out float x0, out float x1, out float y0, out float y1);
         float best = 0f;
+        ReadCovers();
         for (int i = -1; i < covers.Count; i++)
             for (int j = -1; j < covers.Count; j++)
                 if (Band(i, j, sw, sh, out Rect band)) best = MathF.Max(best, MostAt(band, c, x0, x1, y0, y1, sw, sh, float.MaxValue));

@@ -22,6 +22,7 @@ public sealed class Canvas : Component
             if (mode == value) return;
             mode = value;
             // Rectangles below were laid out (or left out) for the other kind of canvas.
+            layout++;
             if (gameObjectRef is not null) gameObjectRef.world.events.layout++;
         }
     }
@@ -34,6 +35,17 @@ public sealed class Canvas : Component
 
     // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
     internal static List<Canvas> ScreenCanvases => World.Current.screenCanvases;
+
+    // Counts every change of a rectangle in this canvas's tree (see UIRect.Relayout).
+    internal long layout;
+    // The pointer's hit test: the elements of this tree in the order it tries them, with their window
+    // rectangles, and what they were laid out from (see EventSystem.PointerUI).
+    internal GameObject[] flatElements = Array.Empty<GameObject>();
+    internal Rect[] flatRects = Array.Empty<Rect>();
+    internal int flatCount;
+    internal long flatTest = -1, flatLayout, flatTree;
+    internal float flatScale;
+    internal Vector2 flatSize;
 
     // A canvas that comes or goes changes how the rectangles below it lie (see LayoutChanges).
     public Canvas() => World.Current.events.layout++;
@@ -141,12 +153,18 @@ public sealed class UIRect : Component
             World.Current.events.layout++;
             return;
         }
+        bool screen = false;
         for (Transform? t = go.transform; t is not null; t = t.parent)
-            if (t.gameObject.GetComponent<Canvas>() is { renderMode: CanvasMode.ScreenSpace })
-            {
-                go.world.events.layout++;
-                return;
-            }
+        {
+            List<Component> list = t.gameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas { renderMode: CanvasMode.ScreenSpace, IsDestroyed: false } c)
+                {
+                    c.layout++;
+                    screen = true;
+                }
+        }
+        if (screen) go.world.events.layout++;
     }
 
     internal override void OnAwake() => Relayout();

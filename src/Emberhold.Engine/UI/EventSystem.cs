@@ -41,19 +41,9 @@ public static class EventSystem
 
         // Every rectangle under a screen canvas that changes, comes, goes, shows or hides counts this up.
         internal long layout;
-        // The frame loop's hit test on the screen canvases, laid out flat while nothing it read changed:
-        // the scale, the canvases walked (each with its tree's change count) and the layout count.
-        internal bool kept;
-        internal float keptScale;
-        internal Vector2 keptSize;
-        internal long keptLayout;
-        internal readonly List<Canvas> keptCanvases = new(8);
-        internal readonly List<long> keptTrees = new(8);
-        // Every element with a rectangle in the order the walk tries them (children back to front
-        // before their parent, top canvas first), with its rectangle in window pixels.
-        internal GameObject[] flatElements = new GameObject[128];
-        internal Rect[] flatRects = new Rect[128];
-        internal int flatCount;
+        // Hit tests of the frame loop's pointer so far: a canvas's kept layout is good only if the
+        // canvas was walked in the one before too (changes under a hidden canvas go unheard).
+        internal long pointerTests;
     }
 
     private static State S => World.Current.events;
@@ -247,70 +237,68 @@ public static class EventSystem
     }
 
     // PERF: what RaycastUI answers for the frame loop's pointer. The layout rarely changes while the
-    // pointer moves: the walk's order of elements and their rectangles are kept, and a hit test is a run
-    // down that list, asking the graphics (which change without telling) of the ones under the point.
+    // pointer moves: each canvas keeps the walk's order of its elements with their rectangles, and a hit
+    // test is a run down those lists, asking the graphics (which change without telling) of the ones
+    // under the point. A canvas lays its list out again when a rectangle or a child in its tree changed.
     private static GameObject? PointerUI(State s, Vector2 p)
     {
         List<Canvas> canvases = s.canvases;
         SortedCanvases(canvases);
         Vector2 size = Canvas.ScreenCanvasSize;
         float scale = Canvas.ScaleFactor;
-        if (!(s.kept && s.keptLayout == s.layout && Same(s.keptSize, size) && Same(scale, s.keptScale) && SameTrees(s, canvases)))
-            Flatten(s, canvases, size, scale);
-        GameObject[] elements = s.flatElements;
-        Rect[] rects = s.flatRects;
-        for (int i = 0; i < s.flatCount; i++)
-            if (rects[i].Contains(p) && IsTarget(elements[i])) return elements[i];
-        return null;
+        long test = ++s.pointerTests;
+        GameObject? hit = null;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            Canvas c = canvases[i];
+            long tree = c.transform.subtreeChanges;
+            if (!(c.flatTest == test - 1 && c.flatLayout == c.layout && c.flatTree == tree && Same(c.flatSize, size) && Same(c.flatScale, scale)))
+                Flatten(c, size, scale, tree);
+            c.flatTest = test;
+            if (hit is not null) continue;
+            GameObject[] elements = c.flatElements;
+            Rect[] rects = c.flatRects;
+            for (int k = 0; k < c.flatCount; k++)
+                if (rects[k].Contains(p) && IsTarget(elements[k]))
+                {
+                    hit = elements[k];
+                    break;
+                }
+        }
+        return hit;
     }
 
-    private static void Flatten(State s, List<Canvas> canvases, Vector2 size, float scale)
+    private static void Flatten(Canvas c, Vector2 size, float scale, long tree)
     {
-        int was = s.flatCount;
-        s.flatCount = 0;
+        int was = c.flatCount;
+        c.flatCount = 0;
         var screen = new Rect(0, 0, size.X, size.Y);
-        for (int i = canvases.Count - 1; i >= 0; i--) FlattenIn(s, canvases[i].transform, screen, screen, scale);
+        FlattenIn(c, c.transform, screen, screen, scale);
         // Elements gone from the layout are not held on to.
-        if (was > s.flatCount) Array.Clear(s.flatElements, s.flatCount, was - s.flatCount);
-        s.kept = true;
-        s.keptSize = size;
-        s.keptScale = scale;
-        s.keptLayout = s.layout;
-        s.keptCanvases.Clear();
-        s.keptTrees.Clear();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            s.keptCanvases.Add(canvases[i]);
-            s.keptTrees.Add(canvases[i].transform.subtreeChanges);
-        }
+        if (was > c.flatCount) Array.Clear(c.flatElements, c.flatCount, was - c.flatCount);
+        c.flatLayout = c.layout;
+        c.flatTree = tree;
+        c.flatSize = size;
+        c.flatScale = scale;
     }
 
     // TopmostIn's walk without the point: every element it would try, in the order it would try them.
-    private static void FlattenIn(State s, Transform t, Rect parentRect, Rect screen, float scale)
+    private static void FlattenIn(Canvas c, Transform t, Rect parentRect, Rect screen, float scale)
     {
         GameObject go = t.gameObject;
         if (!go.activeSelf) return;
         UIRect? ui = go.Rect;
         Rect own = ui is not null ? ui.RectIn(parentRect) : default;
         Rect forChildren = ui is not null ? own : screen;
-        for (int i = t.children.Count - 1; i >= 0; i--) FlattenIn(s, t.children[i], forChildren, screen, scale);
+        for (int i = t.children.Count - 1; i >= 0; i--) FlattenIn(c, t.children[i], forChildren, screen, scale);
         if (ui is null) return;
-        if (s.flatCount == s.flatElements.Length)
+        if (c.flatCount == c.flatElements.Length)
         {
-            Array.Resize(ref s.flatElements, s.flatCount * 2);
-            Array.Resize(ref s.flatRects, s.flatCount * 2);
+            Array.Resize(ref c.flatElements, Math.Max(16, c.flatCount * 2));
+            Array.Resize(ref c.flatRects, c.flatElements.Length);
         }
-        s.flatElements[s.flatCount] = go;
-        s.flatRects[s.flatCount++] = new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale);
-    }
-
-    // The same canvases in the same order, and no child came, went or moved in their trees.
-    private static bool SameTrees(State s, List<Canvas> canvases)
-    {
-        if (canvases.Count != s.keptCanvases.Count) return false;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i] != s.keptCanvases[i] || canvases[i].transform.subtreeChanges != s.keptTrees[i]) return false;
-        return true;
+        c.flatElements[c.flatCount] = go;
+        c.flatRects[c.flatCount++] = new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale);
     }
 
     private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

@@ -49,6 +49,7 @@ public sealed class StillPointerTests : UITest
         { "the canvas goes", "Other" },
         { "the window shrinks", "Back" },
         { "the interface grows", "Back" },
+        { "a lid hidden while its canvas is away stays hidden", "Inner" },
     };
 
     [Theory]
@@ -90,6 +91,19 @@ public sealed class StillPointerTests : UITest
             case "the canvas goes": EngineObject.Destroy(canvas); Next(); break;
             case "the window shrinks": Screen.width = 960; Screen.height = 540; break;
             case "the interface grows": Canvas.uiScale = 2f; break;
+            case "a lid hidden while its canvas is away stays hidden":
+                // A canvas without a rectangle of its own; what changed while it was away shows when it comes back.
+                var top = new GameObject("Top");
+                top.AddComponent<Canvas>().sortingOrder = 9;
+                GameObject lid = Widget<Image>("Lid", 0, 0, 400, 400, top.transform).gameObject;
+                Next();
+                Assert.Same(lid, EventSystem.current);
+                top.SetActive(false);
+                Next();
+                lid.SetActive(false);
+                Next();
+                top.SetActive(true);
+                break;
             default: throw new ArgumentException(change);
         }
         Next();

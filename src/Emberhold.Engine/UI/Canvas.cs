@@ -23,7 +23,7 @@ public sealed class Canvas : Component
             mode = value;
             // Rectangles below were laid out (or left out) for the other kind of canvas.
             layout++;
-            if (gameObjectRef is not null) gameObjectRef.world.events.layout++;
+            if (gameObjectRef is not null) Touch(gameObjectRef.transform);
         }
     }
     public float worldUnitsPerPixel = 0.01f;
@@ -47,28 +47,42 @@ public sealed class Canvas : Component
     internal float flatScale;
     internal Vector2 flatSize;
 
-    // A canvas that comes or goes changes how the rectangles below it lie (see LayoutChanges).
-    public Canvas() => World.Current.events.layout++;
+    // A canvas changes how the rectangles near it lie from the moment it is attached, awake or not.
+    public Canvas() => World.Current.events.made++;
 
     internal override void OnAwake()
     {
         if (renderMode == CanvasMode.ScreenSpace) ScreenCanvases.Add(this);
-        gameObject.world.events.layout++;
+        Touch(transform);
     }
 
     internal override void OnRemoved()
     {
         ScreenCanvases.Remove(this);
-        gameObject.world.events.layout++;
+        Touch(transform);
     }
 
     /// <summary>
-    /// Counts up on every change that can move a rectangle under a screen canvas: a rectangle's layout
-    /// changes, one comes, goes, shows or hides, a canvas comes, goes or changes kind. Together with the
-    /// canvas tree's <see cref="Transform.subtreeChanges"/> and the window's size and scale, an answer
-    /// worked out from screen rectangles stays good while it holds.
+    /// Counts up on every change that can move a rectangle in this screen canvas's tree: a rectangle's
+    /// layout changes, one comes, goes, shows or hides, a canvas in it comes, goes or changes kind.
+    /// Together with <see cref="ElementsMade"/>, the tree's <see cref="Transform.subtreeChanges"/> and the
+    /// window's size and scale, an answer worked out from the tree's rectangles stays good while it holds.
     /// </summary>
-    public static long LayoutChanges => World.Current.events.layout;
+    public long layoutChanges => layout;
+
+    /// <summary>Counts the rectangles and canvases made in this world (one attached asleep can already move others).</summary>
+    public static long ElementsMade => World.Current.events.made;
+
+    // Tells every screen canvas at or above the transform that a rectangle in its tree changed.
+    internal static void Touch(Transform from)
+    {
+        for (Transform? t = from; t is not null; t = t.parent)
+        {
+            List<Component> list = t.gameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas { renderMode: CanvasMode.ScreenSpace, IsDestroyed: false } c) c.layout++;
+        }
+    }
 
     /// <summary>The player's interface size (1 = 100 %), kept within <see cref="MinUiScale"/>…<see cref="MaxUiScale"/>.</summary>
     public static float uiScale
@@ -130,9 +144,9 @@ public sealed class UIRect : Component
     private Vector2 anchoredPositionValue;
     private Vector2 sizeDeltaValue = new(100f, 100f);
 
-    // The pointer's hit test keeps its last answer while no rectangle of its world changes: every change
-    // of layout, and every rectangle that comes, goes, shows or hides, tells it.
-    public UIRect() => Relayout();
+    // The pointer's hit test and the framing keep what they worked out from the screen's rectangles:
+    // every change of layout, and every rectangle that comes, goes, shows or hides, tells its canvases.
+    public UIRect() => World.Current.events.made++;
 
     public Vector2 anchorMin { get => anchorMinValue; set { if (!Same(anchorMinValue, value)) { anchorMinValue = value; Relayout(); } } }
     public Vector2 anchorMax { get => anchorMaxValue; set { if (!Same(anchorMaxValue, value)) { anchorMaxValue = value; Relayout(); } } }
@@ -144,27 +158,11 @@ public sealed class UIRect : Component
     private static bool Same(Vector2 a, Vector2 b)
         => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
-    // Only rectangles under a screen canvas can change what the pointer hits; the bars over every enemy
-    // come and go all the time and must not make it lay the screen out again.
-    internal void Relayout()
+    // Only screen canvases are told: the bars over every enemy come and go all the time and must not
+    // make the pointer lay the screen out again.
+    private void Relayout()
     {
-        if (gameObjectRef is not { } go)
-        {
-            World.Current.events.layout++;
-            return;
-        }
-        bool screen = false;
-        for (Transform? t = go.transform; t is not null; t = t.parent)
-        {
-            List<Component> list = t.gameObject.components;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is Canvas { renderMode: CanvasMode.ScreenSpace, IsDestroyed: false } c)
-                {
-                    c.layout++;
-                    screen = true;
-                }
-        }
-        if (screen) go.world.events.layout++;
+        if (gameObjectRef is { } go) Canvas.Touch(go.transform);
     }
 
     internal override void OnAwake() => Relayout();

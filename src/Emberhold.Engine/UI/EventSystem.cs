@@ -39,8 +39,8 @@ public static class EventSystem
         internal bool overUI;
         internal GameObject? current;
 
-        // Every rectangle under a screen canvas that changes, comes, goes, shows or hides counts this up.
-        internal long layout;
+        // Every rectangle or canvas made in the world counts this up.
+        internal long made;
         // Hit tests of the frame loop's pointer so far: a canvas's kept layout is good only if the
         // canvas was walked in the one before too (changes under a hidden canvas go unheard).
         internal long pointerTests;

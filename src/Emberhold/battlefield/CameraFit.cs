@@ -67,11 +67,12 @@ public sealed class CameraFit : Behaviour
     private bool gathered;
     private bool withoutHud;
     private Transform? hud;
+    private Canvas? hudCanvas;
 
     // The last fingerprint of the pieces' places and what it was worked out from.
     private float places;
     private bool placesKept;
-    private long placesLayout, placesTree;
+    private long placesLayout, placesMade, placesTree;
     private int placesWidth, placesHeight;
     private float placesScale;
 
@@ -207,18 +208,19 @@ public sealed class CameraFit : Behaviour
     }
 
     // A cheap fingerprint of where the pieces stand, so a HUD laid out anew is framed anew.
-    // PERF: worked out again only when a screen rectangle, the HUD's tree, the window or the scale changed.
+    // PERF: worked out again only when a rectangle of the HUD's canvas, its tree, the window or the scale changed.
     private float CoverPlaces()
     {
-        long layout = Canvas.LayoutChanges;
+        long layout = hudCanvas?.layoutChanges ?? -1, made = Canvas.ElementsMade;
         long tree = hud?.subtreeChanges ?? 0;
         int w = Screen.width, h = Screen.height;
         float scale = Canvas.ScaleFactor;
-        if (placesKept && layout == placesLayout && tree == placesTree && w == placesWidth && h == placesHeight
+        if (placesKept && layout == placesLayout && made == placesMade && tree == placesTree && w == placesWidth && h == placesHeight
             && BitConverter.SingleToInt32Bits(scale) == BitConverter.SingleToInt32Bits(placesScale))
             return places;
         float sum = 0f;
-        bool keep = hud is { parent: null } && hud.gameObject.GetComponent<Canvas>() is { renderMode: CanvasMode.ScreenSpace };
+        bool keep = hud is { parent: null } && hudCanvas is { IsDestroyed: false, renderMode: CanvasMode.ScreenSpace }
+            && hud.gameObject.GetComponent<Canvas>() == hudCanvas;
         for (int i = 0; i < covers.Count; i++)
         {
             UIRect u = covers[i];
@@ -230,6 +232,7 @@ public sealed class CameraFit : Behaviour
         places = sum;
         placesKept = keep;
         placesLayout = layout;
+        placesMade = made;
         placesTree = tree;
         placesWidth = w;
         placesHeight = h;
@@ -253,9 +256,11 @@ public sealed class CameraFit : Behaviour
         covers.Clear();
         coverMarks.Clear();
         hud = null;
+        hudCanvas = null;
         placesKept = false;
         if (withoutHud || GameObject.Find("Canvas") is not { } canvas) return;
         hud = canvas.transform;
+        hudCanvas = canvas.GetComponent<Canvas>();
         foreach (Transform c in canvas.transform.Children)
             if (c.gameObject.GetComponent<HudCover>() is { } mark && c.gameObject.GetComponent<UIRect>() is { } r)
             {

@@ -252,10 +252,15 @@ public static class EventSystem
         {
             Canvas c = canvases[i];
             long tree = c.transform.subtreeChanges;
-            if (!(c.flatTest == test - 1 && c.flatLayout == c.layout && c.flatTree == tree && Same(c.flatSize, size) && Same(c.flatScale, scale)))
-                Flatten(c, size, scale, tree);
+            bool kept = c.flatTest == test - 1 && c.flatLayout == c.layout && c.flatTree == tree && Same(c.flatSize, size) && Same(c.flatScale, scale);
+            if (hit is not null)
+            {
+                // Covered by the hit: laid out again only once the pointer can reach it.
+                if (kept) c.flatTest = test;
+                continue;
+            }
+            if (!kept) Flatten(c, size, scale, tree);
             c.flatTest = test;
-            if (hit is not null) continue;
             GameObject[] elements = c.flatElements;
             Rect[] rects = c.flatRects;
             for (int k = 0; k < c.flatCount; k++)

@@ -46,6 +46,11 @@ public sealed class Canvas : Component
     internal long flatTest = -1, flatLayout, flatTree;
     internal float flatScale;
     internal Vector2 flatSize;
+    // The list's index by window cell: cell i's elements are cellItems[cellStart[i] .. cellStart[i + 1]).
+    internal int[] cellStart = Array.Empty<int>();
+    internal int[] cellItems = Array.Empty<int>();
+    internal bool cellsUsable;
+    internal float cellsPerX, cellsPerY;
 
     // A canvas changes how the rectangles near it lie from the moment it is attached, awake or not.
     public Canvas() => World.Current.events.made++;

@@ -261,16 +261,86 @@ public static class EventSystem
             }
             if (!kept) Flatten(c, size, scale, tree);
             c.flatTest = test;
-            GameObject[] elements = c.flatElements;
-            Rect[] rects = c.flatRects;
-            for (int k = 0; k < c.flatCount; k++)
-                if (rects[k].Contains(p) && IsTarget(elements[k]))
-                {
-                    hit = elements[k];
-                    break;
-                }
+            hit = TargetIn(c, p);
         }
         return hit;
+    }
+
+    // Cells per side of the window for the lists' index: an element is listed in every cell its
+    // rectangle touches, so a point is tried only against the elements of its own cell, in list order.
+    private const int Cells = 8;
+
+    private static GameObject? TargetIn(Canvas c, Vector2 p)
+    {
+        GameObject[] elements = c.flatElements;
+        Rect[] rects = c.flatRects;
+        if (c.cellsUsable && float.IsFinite(p.X) && float.IsFinite(p.Y))
+        {
+            int cell = CellOf(p.Y * c.cellsPerY) * Cells + CellOf(p.X * c.cellsPerX);
+            int[] items = c.cellItems;
+            for (int q = c.cellStart[cell], end = c.cellStart[cell + 1]; q < end; q++)
+            {
+                int k = items[q];
+                if (rects[k].Contains(p) && IsTarget(elements[k])) return elements[k];
+            }
+            return null;
+        }
+        for (int k = 0; k < c.flatCount; k++)
+            if (rects[k].Contains(p) && IsTarget(elements[k])) return elements[k];
+        return null;
+    }
+
+    // Scaling and cutting are both monotonic, so a point inside a rectangle falls in one of its cells.
+    private static int CellOf(float f)
+    {
+        if (!(f >= 0f)) return 0;
+        if (f >= Cells) return Cells - 1;
+        return (int)f;
+    }
+
+    private static void IndexCells(Canvas c, Vector2 size, float scale)
+    {
+        float w = size.X * scale, h = size.Y * scale;
+        c.cellsUsable = float.IsFinite(w) && float.IsFinite(h) && w > 0f && h > 0f;
+        if (!c.cellsUsable) return;
+        c.cellsPerX = Cells / w;
+        c.cellsPerY = Cells / h;
+        if (c.cellStart.Length != Cells * Cells + 1) c.cellStart = new int[Cells * Cells + 1];
+        int[] start = c.cellStart;
+        Array.Clear(start);
+        // Two passes: count per cell, then fill in list order.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                int sum = 0;
+                for (int i = 0; i <= Cells * Cells; i++) (start[i], sum) = (sum, sum + start[i]);
+                if (c.cellItems.Length < sum) c.cellItems = new int[Math.Max(sum, c.cellItems.Length * 2)];
+            }
+            for (int k = 0; k < c.flatCount; k++)
+            {
+                Rect r = c.flatRects[k];
+                int x0 = 0, x1 = Cells - 1, y0 = 0, y1 = Cells - 1;
+                // A rectangle that cannot be placed (not finite) is tried everywhere.
+                if (float.IsFinite(r.x) && float.IsFinite(r.y) && float.IsFinite(r.xMax) && float.IsFinite(r.yMax))
+                {
+                    x0 = CellOf(r.x * c.cellsPerX);
+                    x1 = CellOf(r.xMax * c.cellsPerX);
+                    y0 = CellOf(r.y * c.cellsPerY);
+                    y1 = CellOf(r.yMax * c.cellsPerY);
+                }
+                for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = y * Cells + x;
+                    if (pass == 0) start[cell]++;
+                    else c.cellItems[start[cell]++] = k;
+                }
+            }
+        }
+        // The fill moved each start to the next cell's: shift them back.
+        for (int i = Cells * Cells; i > 0; i--) start[i] = start[i - 1];
+        start[0] = 0;
     }
 
     private static void Flatten(Canvas c, Vector2 size, float scale, long tree)
@@ -281,6 +351,7 @@ public static class EventSystem
         FlattenIn(c, c.transform, screen, screen, scale);
         // Elements gone from the layout are not held on to.
         if (was > c.flatCount) Array.Clear(c.flatElements, c.flatCount, was - c.flatCount);
+        IndexCells(c, size, scale);
         c.flatLayout = c.layout;
         c.flatTree = tree;
         c.flatSize = size;

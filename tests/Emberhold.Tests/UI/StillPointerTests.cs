@@ -110,4 +110,29 @@ public sealed class StillPointerTests : UITest
         Assert.Equal(expected, EventSystem.current?.name);
         Assert.Same(EventSystem.RaycastUI(Spot), EventSystem.current);
     }
+
+    // A moving pointer over a crowded layout (big, small, off-window and overlapping pieces): every
+    // frame its target is what a fresh walk of the canvases finds.
+    [Fact]
+    public void A_moving_pointer_finds_what_a_fresh_walk_finds_everywhere_on_the_window()
+    {
+        Widget<Image>("Wide", -200, 500, 2400, 60);
+        Widget<Image>("Edge", 1900, 1060, 400, 400);
+        for (int i = 0; i < 30; i++)
+            Widget<Image>("Tile" + i, (i * 173) % 1800, (i * 97) % 1000, 40 + i * 7, 30 + (i * 13) % 90);
+        UIRect spot = Widget<Image>("Spot", 0, 0, 1, 1).rectTransform;
+        Widget<Image>("Blank", 300, 300, 200, 200).raycastTarget = false;
+        for (float y = -10; y <= 1100; y += 37)
+            for (float x = -10; x <= 1940; x += 61)
+            {
+                MoveTo(x, y);
+                Assert.Same(EventSystem.RaycastUI(new Vector2(x, y)), EventSystem.current);
+            }
+        // On an edge, to the bit.
+        spot.anchoredPosition = new Vector2(777.5f, 333.25f);
+        MoveTo(778.5f, 334.25f);
+        Assert.Equal("Spot", EventSystem.current?.name);
+        MoveTo(778.5f, 334.26f);
+        Assert.Same(EventSystem.RaycastUI(new Vector2(778.5f, 334.26f)), EventSystem.current);
+    }
 }

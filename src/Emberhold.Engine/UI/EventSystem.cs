@@ -244,8 +244,9 @@ public static class EventSystem
     {
         List<Canvas> canvases = s.canvases;
         SortedCanvases(canvases);
-        Vector2 size = Canvas.ScreenCanvasSize;
+        // What Canvas.ScreenCanvasSize works out, from one reading of the scale.
         float scale = Canvas.ScaleFactor;
+        var size = new Vector2(Screen.width / scale, Screen.height / scale);
         long test = ++s.pointerTests;
         GameObject? hit = null;
         for (int i = canvases.Count - 1; i >= 0; i--)

@@ -185,8 +185,10 @@ public sealed class CameraFit : Behaviour
         if (!gathered) Gather();
         // PERF: the search walks every pair of HUD edges; it runs again only when what it reads changes.
         int tiles = tm.playerTileManager is { } ptm ? ptm.childCount : 0;
+        int w = Screen.width, h = Screen.height;
+        float scale = Canvas.ScaleFactor;
         var key = new FitKey(tm.xLowerLimit, tm.xUpperLimit, tm.yLowerLimit, tm.yUpperLimit, tiles,
-            Screen.width, Screen.height, Canvas.ScaleFactor, ActiveCovers(), CoverPlaces());
+            w, h, scale, ActiveCovers(), CoverPlaces(w, h, scale));
         if (!hasFit || key != lastKey)
         {
             hasFit = Fit(tm, out fitSize, out fitCentre, out fitBand);
@@ -209,12 +211,10 @@ public sealed class CameraFit : Behaviour
 
     // A cheap fingerprint of where the pieces stand, so a HUD laid out anew is framed anew.
     // PERF: worked out again only when a rectangle of the HUD's canvas, its tree, the window or the scale changed.
-    private float CoverPlaces()
+    private float CoverPlaces(int w, int h, float scale)
     {
         long layout = hudCanvas?.layoutChanges ?? -1, made = Canvas.ElementsMade;
         long tree = hud?.subtreeChanges ?? 0;
-        int w = Screen.width, h = Screen.height;
-        float scale = Canvas.ScaleFactor;
         if (placesKept && layout == placesLayout && made == placesMade && tree == placesTree && w == placesWidth && h == placesHeight
             && BitConverter.SingleToInt32Bits(scale) == BitConverter.SingleToInt32Bits(placesScale))
             return places;

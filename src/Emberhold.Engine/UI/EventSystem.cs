@@ -302,7 +302,8 @@ public static class EventSystem
     private static void IndexCells(Canvas c, Vector2 size, float scale)
     {
         float w = size.X * scale, h = size.Y * scale;
-        c.cellsUsable = float.IsFinite(w) && float.IsFinite(h) && w > 0f && h > 0f;
+        // A short list (the notices, the tooltip, often relaid) is run through faster than indexed.
+        c.cellsUsable = c.flatCount > 24 && float.IsFinite(w) && float.IsFinite(h) && w > 0f && h > 0f;
         if (!c.cellsUsable) return;
         c.cellsPerX = Cells / w;
         c.cellsPerY = Cells / h;

@@ -33,7 +33,8 @@ public sealed class AnalyticsFileTests : StorageTest
             analytics.LogEvent("screen_view", [new("screen_name", "Main")]);
         });
         await logged.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Single(logLines, l => l.Contains("not a regular file", StringComparison.Ordinal));
+        // Other storage tests log their own refusals meanwhile (a pipe in place of the install id).
+        Assert.Single(logLines, l => l.Contains("analytics", StringComparison.Ordinal) && l.Contains("not a regular file", StringComparison.Ordinal));
         Assert.Equal(SafeFile.FileKind.Fifo, SafeFile.Kind(PathOf(JsonLinesAnalytics.FileName), followLinks: false));
     }
 }

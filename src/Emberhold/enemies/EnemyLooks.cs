@@ -133,12 +133,13 @@ public static class EnemyLooks
     private const float DarkEdgeWidth = 2.5f;
     private const float PaleEdgeWidth = 2.5f;
     private static readonly Color DarkEdge = Color.FromBytes(12, 10, 10);
-    private static readonly Color PaleEdge = Color.FromBytes(255, 246, 228, 235);
+    private static readonly Color PaleEdge = Color.FromBytes(255, 246, 228);
 
     /// <summary>
     /// The edge round a damage number, after its colour is set. The class colours are mid-dark: a dark edge
-    /// lets them sink into dirt and slate, so they get a thin pale one (thin, or it drowns the hue at this
-    /// size); white numbers keep the dark edge.
+    /// lets them sink into dirt and slate, so they get a pale one, opaque and as wide as the white numbers'
+    /// dark one (two pixels at 720p): a thinner or fainter one left them at 2:1 on the sand, with too little
+    /// ring round the strokes to read them against; white numbers keep the dark edge.
     /// </summary>
     public static void EdgeNumber(DamagePopup popup)
     {

@@ -79,6 +79,8 @@ public sealed class ScreenContrastTests(ITestOutputHelper output)
         new("large interface, options", ["--scene", "Main", "--seed", "3", "--frames", "90"], ["OPTIONS"], Data.Large, "30 tap ui OptionsButton\n"),
         new("tutorial, first step", ["--scene", "Main", "--frames", "60"], ["NEXT"], Data.FirstRun),
         new("tutorial, later step", ["--scene", "Main", "--frames", "150"], ["SKIP"], Data.FirstRun, "30 key Enter\n+30 key Enter\n+30 key Enter\n"),
+        new("tutorial, bonfire step", ["--scene", "Main", "--frames", "600"], ["Bonfires make units stronger"], Data.FirstRun,
+            "30 key Enter\n+30 key Enter\n+30 key Enter\n+30 key Enter\n+30 key Enter\n+20 tap Q\n+20 tap E\n+30 key Enter\n+30 key Enter\n"),
         new("showcase", ["--scene", "Showcase", "--frames", "60"], []),
     ];
 

@@ -70,7 +70,7 @@ public static class OptionsPanel
         Text keyText = Hud.Label(panel.transform, "Keys", keys.ToString().TrimEnd(), Vector2.Zero, new Vector2(700f, 160f), new Vector2(170f, 470f), 22f,
             ColorConst.LIGHT_YELLOW, TextAnchor.UpperLeft, wrap: false);
         keyText.bold = true;
-        Hud.Label(panel.transform, "Actions", actions.ToString().TrimEnd(), Vector2.Zero, new Vector2(880f, 160f), new Vector2(340f, 470f), 22f,
+        Hud.Label(panel.transform, "Actions", actions.ToString().TrimEnd(), Vector2.Zero, new Vector2(850f, 160f), new Vector2(360f, 470f), 22f,
             TextColor, TextAnchor.UpperLeft, wrap: false);
 
         KeyBindingsPanel.Build(root.transform, panel.transform, new Vector2(960f, 108f));

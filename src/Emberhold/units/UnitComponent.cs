@@ -417,7 +417,7 @@ public class UnitComponent : Behaviour, Pickable
     // ---- bonfires --------------------------------------------------------------------------------
 
     // PERF: a ready unit with nothing in reach checks before every frame's search; the answer holds
-    // until the unit or a bonfire moves, or a bonfire comes or goes.
+    // until the unit or a bonfire moves, or a bonfire comes or goes (see BonfireLayout).
     private bool buffChecked;
     private long buffLayout;
     private Vector3 buffCheckedAt;
@@ -427,46 +427,15 @@ public class UnitComponent : Behaviour, Pickable
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
         Vector3 p = transform.position;
-        long layout = BonfireLayout(firePlaceManager);
+        BonfireLayout fires = BonfireLayout.Of(firePlaceManager);
+        long layout = fires.version;
         if (buffChecked && layout == buffLayout && p == buffCheckedAt) return;
         buffChecked = true;
         buffLayout = layout;
         buffCheckedAt = p;
-        if (firePlaceManager is not null)
-        {
-            ChildList fires = firePlaceManager.transform.Children; // PERF: the struct itself, not boxed
-            for (int i = 0; i < fires.Count; i++)
-            {
-                if (fires[i].gameObject.GetComponent<FirePlace>() is not { } fire) continue;
-                if (fire.unitType != "all" && fire.unitType != unitType) continue;
-                if (Vector3.Distance(fires[i].position, p) < BUFF_REACH)
-                {
-                    isBuffed = true;
-                    SetBuff(true);
-                    return;
-                }
-            }
-        }
-        isBuffed = false;
-        SetBuff(false);
+        isBuffed = fires.Buffs(unitType, p, BUFF_REACH);
+        SetBuff(isBuffed);
     }
-
-    /// <summary>
-    /// Changes whenever a bonfire is added, removed or moved (their container included): the container's
-    /// own counter of changes below it, which never repeats by chance the way a hash of the layout could.
-    /// A bonfire's class is fixed when it is built, so it needs no counting.
-    /// </summary>
-    private long BonfireLayout(GameObject? manager)
-    {
-        if (!ReferenceEquals(manager, buffCheckedIn))
-        {
-            buffCheckedIn = manager;
-            buffChecked = false;
-        }
-        return manager is null ? 0 : manager.transform.subtreeChanges;
-    }
-
-    private GameObject? buffCheckedIn;
 
     public void SetBuff(bool isActive)
     {

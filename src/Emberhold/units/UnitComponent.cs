@@ -334,7 +334,8 @@ public class UnitComponent : Behaviour, Pickable
 
     /// <summary>
     /// The target search: keeps targets still in reach (centre distance ≤ range), then tops the list up
-    /// with enemies from a circle query, in query order. Refills the unit's one list.
+    /// with enemies from a circle query, in query order (the enemy buckets answer for it where they can).
+    /// Refills the unit's one list.
     /// </summary>
     public List<GameObject> FindEnemies(int maxTagetNum)
     {
@@ -360,7 +361,7 @@ public class UnitComponent : Behaviour, Pickable
         if (targets.Count >= maxTagetNum) return targets;
 
         var centre = new Vector2(p.X, p.Y);
-        if (!EnemyNear.MayAdd(centre, r, targets)) return targets;
+        if (EnemyNear.TopUp(centre, r, targets, targetIds, maxTagetNum)) return targets;
         Physics2D.OverlapCircle(centre, r, hits);
         for (int i = 0; i < hits.Count; i++)
         {

@@ -61,8 +61,11 @@ internal sealed class BonfireLayout
         {
             Transform f = c.GetChild(i);
             if (!ReferenceEquals(f, fires[i]) || f.moves != moves[i]) return false;
-            FirePlace? place = f.gameObject.GetComponent<FirePlace>();
-            if (!ReferenceEquals(place, places[i]) || !ReferenceEquals(place?.unitType, kinds[i])) return false;
+            // PERF: the kept bonfire stands for the component lookup while it lives (components are not
+            // swapped on a bonfire); only a child that had none is looked at again.
+            FirePlace? place = places[i];
+            if (place is null ? f.gameObject.GetComponent<FirePlace>() is not null : place.IsDestroyed) return false;
+            if (!ReferenceEquals(place?.unitType, kinds[i])) return false;
         }
         return true;
     }

@@ -63,13 +63,18 @@ public static class EnemyNear
             gathered.Clear();
             maxRadius = 0f;
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            int seen = 0;
             for (int k = 0; k < 2; k++)
             {
                 Transform c = k == 0 ? em.monsterManager! : em.bossManager!;
                 for (int i = 0; i < c.childCount; i++)
                 {
-                    if (c.GetChild(i).gameObject.GetComponent<Collider2D>() is not { } col) continue;
-                    Vector2 p = col.worldCenter;
+                    Transform t = c.GetChild(i);
+                    if (ColliderOf(t, seen++) is not { } col) continue;
+                    // The collider's own worldCenter, read through the transform in hand.
+                    Vector3 q = t.position;
+                    Vector2 o = col.offset;
+                    Vector2 p = new(q.X + o.X, q.Y + o.Y);
                     x0 = MathF.Min(x0, p.X);
                     y0 = MathF.Min(y0, p.Y);
                     x1 = MathF.Max(x1, p.X);
@@ -121,6 +126,24 @@ public static class EnemyNear
             }
             for (int c = cells; c > 0; c--) cellStart[c] = cellStart[c - 1];
             cellStart[0] = 0;
+        }
+
+        // The enemies' colliders by their place among the containers' children at the last build.
+        private Transform?[] childSeen = new Transform?[256];
+        private Collider2D?[] childCollider = new Collider2D?[256];
+
+        // What GetComponent<Collider2D>() answers. PERF: the answer of the last build stands while the
+        // same enemy holds that place and its collider lives (a later collider would come after it).
+        private Collider2D? ColliderOf(Transform t, int at)
+        {
+            if (at >= childSeen.Length)
+            {
+                Array.Resize(ref childSeen, Math.Max(at + 1, childSeen.Length * 2));
+                Array.Resize(ref childCollider, childSeen.Length);
+            }
+            if (ReferenceEquals(childSeen[at], t) && childCollider[at] is { IsDestroyed: false } kept) return kept;
+            childSeen[at] = t;
+            return childCollider[at] = t.gameObject.GetComponent<Collider2D>();
         }
 
         public bool TopUp(Vector2 p, float r, List<GameObject> targets, List<long> ids, int max)

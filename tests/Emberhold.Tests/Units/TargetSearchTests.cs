@@ -65,6 +65,7 @@ public class TargetSearchTests : UnitFixture
             EnemyComponent some = enemies[(frame * 7 + 5) % enemies.Count];
             if (!some.IsDestroyed) some.gameObject.SetActive(frame % 3 != 0);
             if (enemies[(frame * 11 + 2) % enemies.Count].GetComponent<Collider2D>() is { } c) c.enabled = frame % 4 != 1;
+            if (frame % 9 == 4) Object.Destroy(enemies[frame + 80].GetComponent<Collider2D>()!); // an enemy no query sees
             if (frame % 6 == 2 && !enemies[frame + 40].IsDestroyed) enemies[frame + 40].transform.position = new Vector3(40, 40, 0);
             // Put away switched off and handed out again as a new enemy, as the enemy manager does.
             EnemyComponent pooled = enemies[frame / 4 + 60];
@@ -94,6 +95,6 @@ public class TargetSearchTests : UnitFixture
 
     private static class Object
     {
-        public static void Destroy(GameObject g) => EngineObject.Destroy(g);
+        public static void Destroy(EngineObject o) => EngineObject.Destroy(o);
     }
 }

@@ -422,6 +422,7 @@ public class UnitComponent : Behaviour, Pickable
     private bool buffChecked;
     private long buffLayout;
     private Vector3 buffCheckedAt;
+    private string buffCheckedFor = "";
 
     /// <summary>Buffed while a bonfire of this class, or for all classes, stands within 2.1.</summary>
     public void CheckBuff()
@@ -430,10 +431,11 @@ public class UnitComponent : Behaviour, Pickable
         Vector3 p = transform.position;
         BonfireLayout fires = BonfireLayout.Of(firePlaceManager);
         long layout = fires.version;
-        if (buffChecked && layout == buffLayout && p == buffCheckedAt) return;
+        if (buffChecked && layout == buffLayout && p == buffCheckedAt && ReferenceEquals(unitType, buffCheckedFor)) return;
         buffChecked = true;
         buffLayout = layout;
         buffCheckedAt = p;
+        buffCheckedFor = unitType;
         isBuffed = fires.Buffs(unitType, p, BUFF_REACH);
         SetBuff(isBuffed);
     }

@@ -190,15 +190,31 @@ public sealed class EnemyComponent : Behaviour
 
     private void DrawSmoothly()
     {
-        if (drawOffset == Vector3.Zero) return;
+        if (drawOffset == Vector3.Zero)
+        {
+            if (drawLagging) ApplyDrawOffset();
+            return;
+        }
         // The drawn position catches up with the true one within about a fifth of a second.
         drawOffset *= MathF.Exp(-16f * Time.deltaTime);
         if (drawOffset.LengthSquared() < 1e-6f) drawOffset = Vector3.Zero;
         ApplyDrawOffset();
     }
 
+    // The body and bar do not stand where the offset says: nobody watched when it last changed.
+    private bool drawLagging;
+
     private void ApplyDrawOffset()
     {
+        // PERF: only the picture reads where the body and bar stand (rules, queries and the camera read the
+        // enemy's own transform). A world nobody watches keeps the offset running as ever and puts them
+        // in place once somebody does.
+        if (!Application.looksShown)
+        {
+            drawLagging = true;
+            return;
+        }
+        drawLagging = false;
         float scale = MathF.Max(0.0001f, transform.localScale.X);
         Vector3 local = drawOffset / scale;
         if (body is not null) body.localPosition = local;

@@ -79,7 +79,9 @@ public static class EnemyNear
                     y0 = MathF.Min(y0, p.Y);
                     x1 = MathF.Max(x1, p.X);
                     y1 = MathF.Max(y1, p.Y);
-                    maxRadius = MathF.Max(maxRadius, col.worldRadius);
+                    // Its worldRadius, read through the same transform.
+                    Vector3 s = t.lossyScale;
+                    maxRadius = MathF.Max(maxRadius, col.radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
                     if (gatheredAt.Length <= gathered.Count) Array.Resize(ref gatheredAt, gatheredAt.Length * 2);
                     gatheredAt[gathered.Count] = p;
                     gathered.Add(col);

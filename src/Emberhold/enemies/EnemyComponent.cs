@@ -143,7 +143,7 @@ public sealed class EnemyComponent : Behaviour
 
     public void Move()
     {
-        Vector3 p = transform.position;
+        Vector3 p = Own.position;
         if (p != cachedNextPosition) Place(Vec.MoveTowards(p, cachedNextPosition, stat.speed * Time.deltaTime));
         if (renderer is not null) renderer.flipX = direction.X < 0f;
     }
@@ -155,10 +155,14 @@ public sealed class EnemyComponent : Behaviour
     /// </summary>
     private void Place(Vector3 world)
     {
-        Transform t = transform;
+        Transform t = Own;
         if (PlainParents(t.parent)) t.localPosition = world;
         else t.position = world;
     }
+
+    // PERF: every step of the walk reads the transform, which never changes: no hop through the object.
+    private Transform? own;
+    private Transform Own => own ??= transform;
 
     // The parent the answer below was worked out for, and its change count then.
     private Transform? plainChecked;
@@ -196,13 +200,22 @@ public sealed class EnemyComponent : Behaviour
             return;
         }
         // The drawn position catches up with the true one within about a fifth of a second.
-        drawOffset *= MathF.Exp(-16f * Time.deltaTime);
+        // PERF: the frame time rarely changes, and with it the factor: worked out again only then.
+        float dt = Time.deltaTime;
+        if (BitConverter.SingleToInt32Bits(dt) != BitConverter.SingleToInt32Bits(decayFor))
+        {
+            decayFor = dt;
+            decay = MathF.Exp(-16f * dt);
+        }
+        drawOffset *= decay;
         if (drawOffset.LengthSquared() < 1e-6f) drawOffset = Vector3.Zero;
         ApplyDrawOffset();
     }
 
     // The body and bar do not stand where the offset says: nobody watched when it last changed.
     private bool drawLagging;
+    // The lag's decay over one frame, for frames of decayFor seconds.
+    private float decayFor = float.NaN, decay;
 
     private void ApplyDrawOffset()
     {

@@ -4,19 +4,19 @@ using Emberhold.Engine;
 namespace Emberhold.Tests.Replays;
 
 /// <summary>
-/// An enemy's body and bar trail its true position for a moment after each snap to a tile; a world nobody
+/// An enemy's body (and bar) trail its true position for a moment after each snap to a tile; a world nobody
 /// watches leaves them where they stand. The run must not notice, and once watched they must catch up.
 /// </summary>
 public sealed class EnemyDrawLagTests
 {
-    // Every enemy's body and bar offsets, in the containers' order.
-    private static List<(Vector3 body, Vector3 bar)> Drawn(ReplaySimulation sim) => sim.Read(() =>
+    // Every enemy's body offset, in the containers' order (an enemy made while nobody watched has no bars).
+    private static List<Vector3> Drawn(ReplaySimulation sim) => sim.Read(() =>
     {
-        var list = new List<(Vector3, Vector3)>();
+        var list = new List<Vector3>();
         EnemyManager em = EnemyManager.instance!;
         foreach (Transform c in new[] { em.monsterManager!, em.bossManager! })
         for (int i = 0; i < c.childCount; i++)
-            list.Add((c.GetChild(i).Find("Body")!.localPosition, c.GetChild(i).Find("HPUI")!.localPosition));
+            list.Add(c.GetChild(i).Find("Body")!.localPosition);
         return list;
     });
 
@@ -36,11 +36,11 @@ public sealed class EnemyDrawLagTests
         Assert.True(glanced.StepTo(tape.frames - 600));
         glanced.Read(() => Application.looksShown = false);
         Assert.True(glanced.StepTo(tape.frames - 1));
-        List<(Vector3 body, Vector3 bar)> seen = Drawn(watched), left = Drawn(unwatched);
+        List<Vector3> seen = Drawn(watched), left = Drawn(unwatched);
         Assert.Equal(seen.Count, left.Count);
         Assert.True(seen.Count > 0, "no enemy on the field to look at");
-        Assert.Contains(seen, d => d.body != Vector3.Zero); // some were still catching up
-        Assert.All(left, d => Assert.Equal(Vector3.Zero, d.body)); // unwatched: never moved
+        Assert.Contains(seen, body => body != Vector3.Zero); // some were still catching up
+        Assert.All(left, body => Assert.Equal(Vector3.Zero, body)); // unwatched: never moved
 
         foreach (ReplaySimulation late in new[] { unwatched, glanced })
         {

@@ -107,9 +107,54 @@ public sealed class TileManager : Behaviour
     }
 
     /// <summary>As <see cref="GetAdjacentEnemyTiles(Vector3)"/>, into a list of the caller's (cleared first).</summary>
-    public void GetAdjacentEnemyTiles(Vector3 pos, List<GameObject> results) => enemyLayer.Adjacent(pos, results);
+    public void GetAdjacentEnemyTiles(Vector3 pos, List<GameObject> results) => enemyAdjacent.Get(enemyLayer, pos, results);
 
-    public void GetAdjacentPlayerTiles(Vector3 pos, List<GameObject> results) => playerLayer.Adjacent(pos, results);
+    public void GetAdjacentPlayerTiles(Vector3 pos, List<GameObject> results) => playerAdjacent.Get(playerLayer, pos, results);
+
+    private readonly AdjacentMemo enemyAdjacent = new(), playerAdjacent = new();
+
+    /// <summary>
+    /// The neighbours of the points enemies ask about (the path tiles they enter), kept per point while the
+    /// layer's container has not changed: a tile that comes, goes or moves changes its counter, and the
+    /// answer is worked out afresh. PERF: every path decision asks twice; no allocation once each point
+    /// has been asked about.
+    /// </summary>
+    private sealed class AdjacentMemo
+    {
+        private const int MaxPoints = 4096;
+
+        private sealed class Answer
+        {
+            public long changes;
+            public readonly List<GameObject> tiles = new(6);
+        }
+
+        private readonly Dictionary<(int, int, int), Answer> byPoint = new();
+
+        public void Get(TileLayer layer, Vector3 pos, List<GameObject> results)
+        {
+            if (layer.container is not { } c)
+            {
+                layer.Adjacent(pos, results);
+                return;
+            }
+            long changes = c.subtreeChanges;
+            var key = (BitConverter.SingleToInt32Bits(pos.X), BitConverter.SingleToInt32Bits(pos.Y), BitConverter.SingleToInt32Bits(pos.Z));
+            if (!byPoint.TryGetValue(key, out Answer? a))
+            {
+                if (byPoint.Count >= MaxPoints) byPoint.Clear(); // asked about far too many points: start over
+                a = new Answer { changes = changes - 1 };
+                byPoint[key] = a;
+            }
+            if (a.changes != changes)
+            {
+                layer.Adjacent(pos, a.tiles);
+                a.changes = changes;
+            }
+            results.Clear();
+            results.AddRange(a.tiles);
+        }
+    }
 
     /// <summary>The nearest player tile; the earlier-created one wins a tie.</summary>
     public GameObject? GetNearestPlayerTile(Vector3 pos, bool onlyUnoccupied)

@@ -205,11 +205,16 @@ public sealed class StageManager : Behaviour
         int len = 0;
         if (n < 0 || (n == 0 && v < 0)) into[len++] = '-';
         int a = Math.Abs(n);
-        (a / 100).TryFormat(into[len..], out int w, "00", CultureInfo.InvariantCulture);
-        len += w;
+        // PERF: the digits by hand, as the "00" pattern writes them; parsing the pattern each frame costs more.
+        int whole = a / 100, digits = 2;
+        for (int rest = whole / 100; rest > 0; rest /= 10) digits++;
+        for (int i = len + digits - 1; i >= len; i--, whole /= 10) into[i] = (char)('0' + whole % 10);
+        len += digits;
         into[len++] = ':';
-        (a % 100).TryFormat(into[len..], out w, "00", CultureInfo.InvariantCulture);
-        return len + w;
+        int hundredths = a % 100;
+        into[len++] = (char)('0' + hundredths / 10);
+        into[len++] = (char)('0' + hundredths % 10);
+        return len;
     }
 
     public void SetNextStage()

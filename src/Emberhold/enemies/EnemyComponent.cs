@@ -143,22 +143,91 @@ public sealed class EnemyComponent : Behaviour
 
     public void Move()
     {
-        Vector3 p = transform.position;
-        if (p != cachedNextPosition) transform.position = Vec.MoveTowards(p, cachedNextPosition, stat.speed * Time.deltaTime);
+        Vector3 p = Own.position;
+        if (p != cachedNextPosition) Place(Vec.MoveTowards(p, cachedNextPosition, stat.speed * Time.deltaTime));
         if (renderer is not null) renderer.flipX = direction.X < 0f;
+    }
+
+    /// <summary>
+    /// Sets the world position. PERF: the enemy containers stand at the origin, unturned, unmirrored and
+    /// unscaled; under such parents the world position is the local one to the bit, and setting that
+    /// spares the conversion through every parent on each step of the walk.
+    /// </summary>
+    private void Place(Vector3 world)
+    {
+        Transform t = Own;
+        if (PlainParents(t.parent)) t.localPosition = world;
+        else t.position = world;
+    }
+
+    // PERF: every step of the walk reads the transform, which never changes: no hop through the object.
+    private Transform? own;
+    private Transform Own => own ??= transform;
+
+    // The parent the answer below was worked out for, and its change count then.
+    private Transform? plainChecked;
+    private long plainCheckedMoves = -1;
+    private bool plainAnswer;
+
+    private bool PlainParents(Transform? parent)
+    {
+        if (parent is null) return false;
+        long moves = parent.moves;
+        if (ReferenceEquals(parent, plainChecked) && moves == plainCheckedMoves) return plainAnswer;
+        plainChecked = parent;
+        plainCheckedMoves = moves;
+        plainAnswer = true;
+        for (Transform? a = parent; a is not null; a = a.parent)
+            if (!IsPlain(a)) plainAnswer = false;
+        return plainAnswer;
+    }
+
+    // Turns a world point into its own space unchanged, bit for bit: +0 offset (a -0 would turn -0 into
+    // +0), no turn, no mirroring, a scale of exactly one.
+    private static bool IsPlain(Transform a)
+    {
+        Vector3 at = a.localPosition, scale = a.localScale;
+        return BitConverter.SingleToInt32Bits(at.X) == 0 && BitConverter.SingleToInt32Bits(at.Y) == 0
+            && BitConverter.SingleToInt32Bits(at.Z) == 0 && a.localRotation == 0f && a.localRotationY == 0f
+            && scale == Vector3.One;
     }
 
     private void DrawSmoothly()
     {
-        if (drawOffset == Vector3.Zero) return;
+        if (drawOffset == Vector3.Zero)
+        {
+            if (drawLagging) ApplyDrawOffset();
+            return;
+        }
         // The drawn position catches up with the true one within about a fifth of a second.
-        drawOffset *= MathF.Exp(-16f * Time.deltaTime);
+        // PERF: the frame time rarely changes, and with it the factor: worked out again only then.
+        float dt = Time.deltaTime;
+        if (BitConverter.SingleToInt32Bits(dt) != BitConverter.SingleToInt32Bits(decayFor))
+        {
+            decayFor = dt;
+            decay = MathF.Exp(-16f * dt);
+        }
+        drawOffset *= decay;
         if (drawOffset.LengthSquared() < 1e-6f) drawOffset = Vector3.Zero;
         ApplyDrawOffset();
     }
 
+    // The body and bar do not stand where the offset says: nobody watched when it last changed.
+    private bool drawLagging;
+    // The lag's decay over one frame, for frames of decayFor seconds.
+    private float decayFor = float.NaN, decay;
+
     private void ApplyDrawOffset()
     {
+        // PERF: only the picture reads where the body and bar stand (rules, queries and the camera read the
+        // enemy's own transform). A world nobody watches keeps the offset running as ever and puts them
+        // in place once somebody does.
+        if (!Application.looksShown)
+        {
+            drawLagging = true;
+            return;
+        }
+        drawLagging = false;
         float scale = MathF.Max(0.0001f, transform.localScale.X);
         Vector3 local = drawOffset / scale;
         if (body is not null) body.localPosition = local;

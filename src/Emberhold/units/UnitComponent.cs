@@ -52,6 +52,11 @@ public class UnitComponent : Behaviour, Pickable
     }
 
     private readonly List<Volley> volleys = new(4);
+
+    // PERF: the searches of every frame read the unit's place; its transform never changes, so they skip
+    // the hop through the scene object.
+    private Transform? own;
+    private Transform Own => own ??= transform;
     private bool routineVolleys;
 
     // PERF: one query list for every unit; the search runs on the main thread only.
@@ -334,11 +339,12 @@ public class UnitComponent : Behaviour, Pickable
 
     /// <summary>
     /// The target search: keeps targets still in reach (centre distance ≤ range), then tops the list up
-    /// with enemies from a circle query, in query order. Refills the unit's one list.
+    /// with enemies from a circle query, in query order (the enemy buckets answer for it where they can).
+    /// Refills the unit's one list.
     /// </summary>
     public List<GameObject> FindEnemies(int maxTagetNum)
     {
-        Vector3 p = transform.position;
+        Vector3 p = Own.position;
         float r = stat.attackRange;
         SyncTargetIds();
         int write = 0;
@@ -360,7 +366,7 @@ public class UnitComponent : Behaviour, Pickable
         if (targets.Count >= maxTagetNum) return targets;
 
         var centre = new Vector2(p.X, p.Y);
-        if (!EnemyNear.MayAdd(centre, r, targets)) return targets;
+        if (EnemyNear.TopUp(centre, r, targets, targetIds, maxTagetNum)) return targets;
         Physics2D.OverlapCircle(centre, r, hits);
         for (int i = 0; i < hits.Count; i++)
         {
@@ -417,56 +423,27 @@ public class UnitComponent : Behaviour, Pickable
     // ---- bonfires --------------------------------------------------------------------------------
 
     // PERF: a ready unit with nothing in reach checks before every frame's search; the answer holds
-    // until the unit or a bonfire moves, or a bonfire comes or goes.
+    // until the unit or a bonfire moves, or a bonfire comes or goes (see BonfireLayout).
     private bool buffChecked;
     private long buffLayout;
     private Vector3 buffCheckedAt;
+    private string buffCheckedFor = "";
 
     /// <summary>Buffed while a bonfire of this class, or for all classes, stands within 2.1.</summary>
     public void CheckBuff()
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
-        Vector3 p = transform.position;
-        long layout = BonfireLayout(firePlaceManager);
-        if (buffChecked && layout == buffLayout && p == buffCheckedAt) return;
+        Vector3 p = Own.position;
+        BonfireLayout fires = BonfireLayout.Of(firePlaceManager);
+        long layout = fires.version;
+        if (buffChecked && layout == buffLayout && p == buffCheckedAt && ReferenceEquals(unitType, buffCheckedFor)) return;
         buffChecked = true;
         buffLayout = layout;
         buffCheckedAt = p;
-        if (firePlaceManager is not null)
-        {
-            ChildList fires = firePlaceManager.transform.Children; // PERF: the struct itself, not boxed
-            for (int i = 0; i < fires.Count; i++)
-            {
-                if (fires[i].gameObject.GetComponent<FirePlace>() is not { } fire) continue;
-                if (fire.unitType != "all" && fire.unitType != unitType) continue;
-                if (Vector3.Distance(fires[i].position, p) < BUFF_REACH)
-                {
-                    isBuffed = true;
-                    SetBuff(true);
-                    return;
-                }
-            }
-        }
-        isBuffed = false;
-        SetBuff(false);
+        buffCheckedFor = unitType;
+        isBuffed = fires.Buffs(unitType, p, BUFF_REACH);
+        SetBuff(isBuffed);
     }
-
-    /// <summary>
-    /// Changes whenever a bonfire is added, removed or moved (their container included): the container's
-    /// own counter of changes below it, which never repeats by chance the way a hash of the layout could.
-    /// A bonfire's class is fixed when it is built, so it needs no counting.
-    /// </summary>
-    private long BonfireLayout(GameObject? manager)
-    {
-        if (!ReferenceEquals(manager, buffCheckedIn))
-        {
-            buffCheckedIn = manager;
-            buffChecked = false;
-        }
-        return manager is null ? 0 : manager.transform.subtreeChanges;
-    }
-
-    private GameObject? buffCheckedIn;
 
     public void SetBuff(bool isActive)
     {

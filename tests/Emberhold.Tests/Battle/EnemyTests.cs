@@ -50,6 +50,52 @@ public class EnemyTests : BattleTest
         Assert.Equal(P(2, 0), boss.transform.position);
     }
 
+    // Container poses an enemy may walk under: the walk must land where the plain world-position setter
+    // would put it, to the bit, whether or not the shortcut for plain containers applies.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 1f, false)]        // plain: the shortcut
+    [InlineData(0.5f, -0.25f, 0f, 0f, 1f, false)]  // moved
+    [InlineData(0f, 0f, 30f, 0f, 1f, false)]       // turned
+    [InlineData(0f, 0f, 0f, 180f, 1f, false)]      // mirrored
+    [InlineData(0f, 0f, 0f, 0f, 2f, false)]        // scaled
+    [InlineData(0f, 0f, 0f, 0f, 1f, true)]         // a -0 offset is not plain: it turns -0 into +0
+    public void A_walking_enemy_lands_where_the_world_position_setter_would_put_it(float x, float y, float turn, float face, float scale, bool negativeZero)
+    {
+        if (negativeZero) x = -0f;
+        var root = new GameObject("Enemies");
+        var container = new GameObject("MonsterManager", root.transform);
+        Template t = EnemyLooks.Enemy(null, null);
+        // The -0 row arrives (a walk's last step lands on the target exactly) at a target with x = -0.
+        EnemyComponent e = World.Instantiate(t, negativeZero ? P(0.1f, 0.1f) : P(-1.3f, 0.7f), 0f, container.transform).GetComponent<EnemyComponent>()!;
+        e.shield = e.armor = e.hp = 1e6f;
+        e.stat.speed = 0.7f;
+        e.cachedNextPosition = negativeZero ? new Vector3(-0f, 0f, 0f) : new Vector3(9.1f, -4.3f, 0f);
+        Step();
+        void Pose(float px, float py, float rz, float ry, float s)
+        {
+            container.transform.localPosition = new Vector3(px, py, 0f);
+            container.transform.localRotation = rz;
+            container.transform.localRotationY = ry;
+            container.transform.localScale = new Vector3(s, s, 1f);
+        }
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // Plain for a while, then the pose of the row, then plain again: the shortcut must notice.
+            if (frame == 10) Pose(x, y, turn, face, scale);
+            if (frame == 20) root.transform.localPosition = new Vector3(0.125f, 0f, 0f);
+            if (frame == 25) root.transform.localPosition = Vector3.Zero;
+            if (frame == 30) Pose(0f, 0f, 0f, 0f, 1f);
+            Vector3 world = Vec.MoveTowards(e.transform.position, e.cachedNextPosition, e.stat.speed * Frame);
+            Vector3 expected = container.transform.InverseTransformPoint(world);
+            Step();
+            Vector3 got = e.transform.localPosition;
+            Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z),
+                $"frame {frame}: expected {expected}, got {got}");
+        }
+    }
+
     // Each row: layers (shield, armour, health), hit (damage, type, buffed) → layers after, total, number shown.
     [Theory]
     [InlineData(6f, 20f, 20f, 10f, UnitType.WARRIOR, false, 0f, 14f, 20f, 12f, "12")] // worked example

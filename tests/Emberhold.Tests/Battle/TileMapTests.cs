@@ -96,6 +96,37 @@ public class TileMapTests : BattleTest
     }
 
     [Fact]
+    public void Neighbours_asked_again_after_the_map_grows_equal_a_fresh_scan()
+    {
+        (TileManager tm, _) = LoadMap();
+        tm.InitTileMap();
+        Step();
+        var points = new List<Vector3>();
+        for (int a = -10; a <= 4; a++)
+        for (int b = -8; b <= 8; b++)
+            points.Add(HexGrid.PointOf(a, b));
+        var index = new List<GameObject>();
+        var scan = new List<GameObject>();
+        void Probe(string when)
+        {
+            foreach (Vector3 pos in points)
+            for (int layer = 0; layer < 2; layer++)
+            {
+                tm.ScanAdjacent(layer, pos, scan);
+                if (layer == 0) tm.GetAdjacentPlayerTiles(pos, index); else tm.GetAdjacentEnemyTiles(pos, index);
+                Assert.True(scan.SequenceEqual(index), $"{when} at {pos}, layer {layer}");
+            }
+        }
+        for (int round = 0; round < 6; round++)
+        {
+            Probe($"round {round}");
+            tm.ExpandTileMap(); // path tiles give way to player tiles: removed at the end of the frame
+            Probe($"round {round}, within the growing frame");
+            Step();
+        }
+    }
+
+    [Fact]
     public void Tile_placed_off_the_lattice_is_still_found_like_a_scan()
     {
         (TileManager tm, _) = LoadMap();

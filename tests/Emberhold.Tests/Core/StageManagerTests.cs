@@ -9,6 +9,8 @@ public class StageManagerTests : BattleTest
     [InlineData(5.5f, "05:50")]
     [InlineData(59.87f, "59:87")]
     [InlineData(123.45f, "123:45")]
+    [InlineData(9999.99f, "9999:99")]
+    [InlineData(10000f, "10000:00")]
     [InlineData(-0.3f, "-00:30")]
     [InlineData(0f, "00:00")]
     [InlineData(0.004f, "00:00")]

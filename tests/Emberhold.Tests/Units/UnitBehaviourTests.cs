@@ -198,6 +198,11 @@ public class UnitBehaviourTests : UnitFixture
         Expect("the bonfires' container moved", true);
         second.GetComponent<FirePlace>()!.unitType = "warrior";
         Expect("that bonfire now for another class", false);
+        second.GetComponent<FirePlace>()!.unitType = "magician";
+        Expect("and back to its class", true);
+        EngineObject.Destroy(second);
+        Step(); // removed at the end of this frame
+        Expect("that bonfire removed", false);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberhold.Engine;
 
 /// <summary>
@@ -59,6 +61,9 @@ public sealed class GameObject : EngineObject
     private void SetSubtreeActive(bool value)
     {
         hierarchyActive = value;
+        List<Component> comps = components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].isBehaviour) Unsafe.As<Behaviour>(comps[i]).RefreshRuns();
         List<Transform> children = transform.children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -445,6 +445,7 @@ public sealed partial class World
         }
         c.OnRemoved();
         c.IsDestroyed = true;
+        if (c is Behaviour gone) gone.handlersRun = false;
     }
 
     private void EndOfFrame()
@@ -516,14 +517,14 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             Behaviour b = updaters[i];
-            if (b.started && b.isActiveAndEnabled) b.CallUpdate();
+            if (b.handlersRun) b.CallUpdate();
         }
         routines.Tick();
         n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = lateUpdaters[i];
-            if (b.started && b.isActiveAndEnabled) b.CallLateUpdate();
+            if (b.handlersRun) b.CallLateUpdate();
         }
         for (int i = 0; i < postUpdateSystems.Count; i++) postUpdateSystems[i]();
 
@@ -543,6 +544,7 @@ public sealed partial class World
             if (b.IsDestroyed || b.started) continue;
             if (!b.isActiveAndEnabled) continue; // queued again when it becomes active
             b.started = true;
+            b.RefreshRuns();
             b.CallStart();
         }
         startBatch.Clear();
@@ -562,7 +564,7 @@ public sealed partial class World
             for (int i = 0; i < n; i++)
             {
                 Behaviour b = fixedUpdaters[i];
-                if (b.started && b.isActiveAndEnabled) b.CallFixedUpdate();
+                if (b.handlersRun) b.CallFixedUpdate();
             }
             physics.Step();
         }

@@ -44,7 +44,8 @@ public sealed class Collider2D : Component
     internal bool oversized;
     internal bool dirty;
     internal bool isBody;
-    internal int queryStamp;
+    // Its place in the physics world's slots while it lives there (-1 before and after).
+    internal int slot = -1;
 
     /// <summary>Centre in world space.</summary>
     public Vector2 worldCenter

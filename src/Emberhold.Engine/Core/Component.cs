@@ -55,6 +55,8 @@ public abstract class Behaviour : Component
     // PERF: started && isActiveAndEnabled, kept current on every change of its parts (start, enable,
     // removal, activation), so the frame loop reads one flag here instead of the object's too.
     internal bool handlersRun;
+    // Which of the frame's lists (update, late, fixed) the world put it in when it woke.
+    internal byte handlerLists;
 
     protected Behaviour() => isBehaviour = true;
 

@@ -11,7 +11,7 @@ namespace Emberhold.Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    public const float CellSize = 1f;
+    public const float CellSize = 2f;
     // A collider spanning more cells than this on an axis is not filed in the grid.
     private const int MaxFiledSpan = 16;
     // Widens the cells a query visits, so float rounding at a cell edge never loses a touching collider.
@@ -132,8 +132,8 @@ internal sealed class PhysicsWorld
     /// <summary>A reused collider goes to the end, where a new one would be; its new number forgets its contacts.</summary>
     public void Renew(Collider2D c)
     {
-        if (all.Remove(c)) all.Add(c);
-        if (c.isBody && bodies.Remove(c)) bodies.Add(c);
+        World.ToEnd(all, c);
+        if (c.isBody) World.ToEnd(bodies, c);
         MarkMoved(c);
     }
 

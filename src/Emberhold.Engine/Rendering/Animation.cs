@@ -67,7 +67,7 @@ public sealed class Animator : Behaviour
             controller = value;
             current = value?.GetState(value.defaultState);
             stateTime = 0;
-            Apply();
+            Apply(World.Current);
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class Animator : Behaviour
         if (s is null) return;
         current = s;
         stateTime = 0;
-        Apply();
+        Apply(World.Current);
     }
 
     protected override void Awake()
@@ -102,7 +102,8 @@ public sealed class Animator : Behaviour
     protected override void Update()
     {
         if (current is null) return;
-        stateTime += (unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed;
+        World w = World.Current;
+        stateTime += (unscaledTime ? w.unscaledDeltaTime : w.deltaTime) * speed;
         if (stateTime >= current.length && current.length > 0)
         {
             if (current.loop) stateTime %= current.length;
@@ -113,18 +114,20 @@ public sealed class Animator : Behaviour
             }
             else stateTime = current.length;
         }
-        Apply();
+        Apply(w);
     }
 
-    private void Apply()
+    private void Apply(World w)
     {
         target ??= gameObjectRef?.GetComponent<SpriteRenderer>();
         // PERF: the rectangle is only read without a sprite renderer (which, once found, stays).
         if (target is null) uiTarget ??= gameObjectRef?.GetComponent<UIRect>();
         if (current is null) return;
+        // PERF: a sprite renderer's frame and pose are read by the picture alone; a world nobody watches
+        // skips them (the state and its time above still advance: rules may read those).
+        bool posed = w.looksShown;
+        if (!posed && target is not null) return;
         float t = current.length > 0 ? Math.Clamp(stateTime / current.length, 0f, 1f) : 0f;
-        // PERF: poses are read by the picture alone; a world nobody watches skips working them out.
-        bool posed = World.Current.looksShown;
         Pose p = posed ? current.pose?.Invoke(t) ?? Pose.identity : Pose.identity;
         if (target is not null)
         {
@@ -133,7 +136,6 @@ public sealed class Animator : Behaviour
                 int i = Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length));
                 target.sprite = current.frames[i];
             }
-            if (!posed) return;
             target.poseOffset = p.offset;
             target.poseScale = p.scale;
             target.poseRotation = p.rotation;

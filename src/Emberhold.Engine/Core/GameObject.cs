@@ -17,6 +17,8 @@ public sealed class GameObject : EngineObject
     internal bool born;
     internal bool persistent;
     internal Collider2D? collider;
+    // Set once a second collider came: moves must then reach every collider, not only the first.
+    private bool severalColliders;
     // The first rectangle attached: the pointer's hit test reads it for every element, every frame.
     private UIRect? firstRect;
     /// <summary>Set by the world for the scene the object lives in.</summary>
@@ -63,7 +65,12 @@ public sealed class GameObject : EngineObject
         hierarchyActive = value;
         List<Component> comps = components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i].isBehaviour) Unsafe.As<Behaviour>(comps[i]).RefreshRuns();
+        {
+            Component c = comps[i];
+            if (c.isBehaviour) Unsafe.As<Behaviour>(c).RefreshRuns();
+            // The grid holds only usable colliders: one that may have become usable is filed again.
+            else if (c is Collider2D { awoken: true } col) world.physics.MarkMoved(col);
+        }
         List<Transform> children = transform.children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -92,7 +99,8 @@ public sealed class GameObject : EngineObject
         components.Add(c);
         if (c is Collider2D col)
         {
-            collider ??= col;
+            if (collider is null) collider = col;
+            else severalColliders = true;
             transform.ColliderAdded();
         }
         if (c is UIRect r) firstRect ??= r;
@@ -178,7 +186,11 @@ public sealed class GameObject : EngineObject
 
     internal void MarkMoved()
     {
-        if (collider is not null && born) world.physics.MarkMoved(collider);
+        if (collider is null || !born) return;
+        world.physics.MarkMoved(collider);
+        if (!severalColliders) return;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider2D col && col != collider) world.physics.MarkMoved(col);
     }
 
     internal void ParentChanged()

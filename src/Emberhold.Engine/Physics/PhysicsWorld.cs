@@ -5,6 +5,8 @@ namespace Emberhold.Engine;
 /// - Moved colliders (position, scale, radius, offset, parent) are re-filed lazily before the next query
 ///   or step, so a query always sees current positions.
 /// - Results are sorted by creation order, which makes them equal to a linear scan's.
+/// - Only usable colliders (enabled, alive, active in the hierarchy) are filed; enabling one or activating
+///   its object marks it to be filed again.
 /// - Large colliders are kept off the grid in a short list every query checks, and a query wider than
 ///   the colliders are many scans them all: neither a huge collider nor a huge query costs more than a
 ///   linear scan.
@@ -177,6 +179,13 @@ internal sealed class PhysicsWorld
             Collider2D c = dirtyList[i];
             c.dirty = false;
             if (c.IsDestroyed) continue;
+            // PERF: no query returns an unusable collider (a unit's disabled reach, a hidden object's), so
+            // it stays out of the grid until it may be usable again (enabling and activation mark it).
+            if (!c.Usable)
+            {
+                Unfile(c);
+                continue;
+            }
             Vector2 center = c.worldCenter;
             float radius = c.worldRadius;
             // PERF: many moves set the place it already had; a filed circle that stays to the bit needs nothing.

@@ -179,6 +179,8 @@ public sealed class Transform
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }
         if (Mirrored) v.X = -v.X;
+        // PERF: most transforms are unscaled, and a division by one gives back its operand to the bit.
+        if (localScl == Vector3.One) return v;
         return new Vector3(
             localScl.X == 0 ? 0 : v.X / localScl.X,
             localScl.Y == 0 ? 0 : v.Y / localScl.Y,

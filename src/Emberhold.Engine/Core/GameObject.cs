@@ -17,6 +17,8 @@ public sealed class GameObject : EngineObject
     internal bool born;
     internal bool persistent;
     internal Collider2D? collider;
+    /// <summary>Components attached so far: a lookup that found nothing can only find something after it grows.</summary>
+    internal int attachCount;
     // Set once a second collider came: moves must then reach every collider, not only the first.
     private bool severalColliders;
     // The first rectangle attached: the pointer's hit test reads it for every element, every frame.
@@ -97,6 +99,7 @@ public sealed class GameObject : EngineObject
         if (c.gameObjectRef is not null) throw new InvalidOperationException("Component already attached.");
         c.gameObjectRef = this;
         components.Add(c);
+        attachCount++;
         if (c is Collider2D col)
         {
             if (collider is null) collider = col;

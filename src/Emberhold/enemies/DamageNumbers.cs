@@ -95,7 +95,9 @@ public struct DamageTally
     /// <summary>A hit of <paramref name="dealt"/> on <paramref name="enemy"/>, in the hit's colour and size.</summary>
     public void Hit(EnemyComponent enemy, Template? prefab, Transform? parent, float dealt, Color hitTint, float sizeFactor, float strength)
     {
-        if (DamageNumbers.mode == DamageNumberMode.Off || prefab is null || !(dealt > 0f)) return;
+        // PERF: a world nobody watches (a replay being checked) shows no numbers: nothing here reaches a rule,
+        // the jitter draws from the cosmetic stream, and a number has no collider and is never waited on.
+        if (!Application.looksShown || DamageNumbers.mode == DamageNumberMode.Off || prefab is null || !(dealt > 0f)) return;
         float now = Time.time;
         if (!open || now - startedAt > DamageNumbers.MERGE_WINDOW)
         {

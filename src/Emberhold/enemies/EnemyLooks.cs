@@ -14,6 +14,13 @@ public static class EnemyLooks
 
     public static AnimationController[] Bosses => Art.BossLooks;
 
+    /// <summary>
+    /// The enemy. In a world nobody watches (<see cref="Application.looksShown"/> off: a replay being
+    /// checked) it is built without its shadow, walk animator and layer bars: no rule reads them (the layers
+    /// live in the enemy's fields), and late in a run they are a hundred animators in the frame loop and
+    /// eight objects more to renew on every reuse. Enemies are reused, never rebuilt, so a world that turned
+    /// its looks on later would keep still enemies without bars: only a world never shown may start without.
+    /// </summary>
     public static Template Enemy(Template? popup, Template? coin) => new("Enemy", () =>
     {
         var go = new GameObject("Enemy") { tag = "Enemy" };
@@ -25,23 +32,29 @@ public static class EnemyLooks
         go.AddComponent<Rigidbody2D>();
 
         var body = new GameObject("Body", go.transform);
-        var shadow = new GameObject("Shadow", body.transform);
-        shadow.transform.localPosition = new Vector3(0f, -0.22f, 0f);
-        var ssr = shadow.AddComponent<SpriteRenderer>();
-        ssr.sprite = Art.Shadow;
-        ssr.sortingLayer = SortingLayer.GroundDecor;
-        ssr.size = new Vector2(0.5f, 0.22f);
+        // PERF: the shadow, the walk and the bars are left out where nobody watches (see above).
+        if (Application.looksShown) Shadow(body.transform);
         var sr = body.AddComponent<SpriteRenderer>();
         sr.sprite = Art.Enemy(0, false);
         sr.sortingLayer = SortingLayer.Enemies;
-        body.AddComponent<Animator>();
+        if (Application.looksShown) body.AddComponent<Animator>();
 
-        BuildBars(go.transform);
+        if (Application.looksShown) BuildBars(go.transform);
         var e = go.AddComponent<EnemyComponent>();
         e.damamgePopUpPrefab = popup;
         e.goldPrefab = coin;
         return go;
     });
+
+    private static void Shadow(Transform body)
+    {
+        var shadow = new GameObject("Shadow", body);
+        shadow.transform.localPosition = new Vector3(0f, -0.22f, 0f);
+        var ssr = shadow.AddComponent<SpriteRenderer>();
+        ssr.sprite = Art.Shadow;
+        ssr.sortingLayer = SortingLayer.GroundDecor;
+        ssr.size = new Vector2(0.5f, 0.22f);
+    }
 
     // Bar colours: shield steel-blue, armour bronze, health red — and pale, middle, dark, so the layers
     // still part for a red–green colour-blind player, for whom bronze and red are one hue.

@@ -23,8 +23,13 @@ public sealed class GoldEarn : Behaviour, IPooledFeedback
     private bool chimePending = true;
     private bool running = true;
 
-    /// <summary>A coin at the position under the parent: a finished one if there is one, else a new one.</summary>
-    public static GoldEarn Spawn(Template prefab, Vector3 position, Transform? parent) => FeedbackPool.Spawn(idle, prefab, position, parent);
+    /// <summary>
+    /// A coin at the position under the parent: a finished one if there is one, else a new one. None in a
+    /// world nobody watches: the kill has paid its gold already, and the coin only shines and chimes.
+    /// </summary>
+    // PERF: a checked replay kills thousands of enemies; their coins would be walked every frame unseen.
+    public static GoldEarn? Spawn(Template prefab, Vector3 position, Transform? parent)
+        => Application.looksShown ? FeedbackPool.Spawn(idle, prefab, position, parent) : null;
 
     private Rotate? spin;
 

@@ -45,6 +45,8 @@ public sealed class Fireworks : Behaviour
 
     public void Play()
     {
+        // A world nobody watches (a replay being checked) plays no burst: it only draws, and nothing waits for it.
+        if (!Application.looksShown) return;
         EnsureSparks();
         age = 0f;
         wait = delay;

@@ -51,6 +51,8 @@ public sealed class AudioManager : Behaviour
 
     protected override void Update()
     {
+        // PERF: a world nobody watches (a replay being checked) plays nothing, so it sets no volumes either.
+        if (!Application.looksShown) return;
         MixerControl();
         if (playingClips.Count == 0) return;
         float now = Time.time;
@@ -129,7 +131,8 @@ public sealed class AudioManager : Behaviour
 
     public void PlaySE(AudioClip? clip)
     {
-        if (clip is null || se is null) return;
+        // Nobody hears a checked replay; the 0.3 s block only keeps sounds from stacking, no rule reads it.
+        if (clip is null || se is null || !Application.looksShown) return;
         string key = clip.name;
         float now = Time.time;
         if (playingClips.Contains(key))

@@ -75,6 +75,22 @@ public static class UnitLooks
         return s;
     }
 
+    /// <summary>The level badge above a unit: the disc (still or pulsing, see <see cref="LevelUI"/>) and its number.</summary>
+    public static LevelUI LevelBadge(Transform unit)
+    {
+        var badge = new GameObject("Level", unit);
+        badge.transform.localPosition = new Vector3(0.3f, 0.36f, 0f);
+        SpriteRenderer br = badge.AddComponent<SpriteRenderer>();
+        br.sortingLayer = SortingLayer.Units;
+        br.sortingOrder = 5;
+        badge.AddComponent<Animator>();
+        LevelUI level = badge.AddComponent<LevelUI>();
+        level.rankImages = RankImages();
+        level.rankControllers = RankControllers();
+        level.levelText = BadgeNumber(badge.transform);
+        return level;
+    }
+
     /// <summary>The badge's number: a small world-space label drawn over the disc in the UI font.</summary>
     public static Text BadgeNumber(Transform badge)
     {

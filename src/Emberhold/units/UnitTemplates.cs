@@ -29,7 +29,10 @@ public static class UnitTemplates
             sr.sprite = Art.Unit(cls, 0);
             sr.sortingLayer = SortingLayer.Units;
             sr.sortingOrder = 1;
-            body.AddComponent<Animator>();
+            // PERF: the walk and the level badge only show (no rule reads them, the level lives in the
+            // stats); a world nobody watches (a replay being checked) builds its units without them. Units
+            // are not rebuilt, so only a world never shown may start with its looks off.
+            if (Application.looksShown) body.AddComponent<Animator>();
 
             var range = new GameObject("Range", root.transform);
             SpriteRenderer rr = range.AddComponent<SpriteRenderer>();
@@ -38,16 +41,7 @@ public static class UnitTemplates
             rr.sortingLayer = SortingLayer.GroundDecor;
             range.SetActive(false);
 
-            var badge = new GameObject("Level", root.transform);
-            badge.transform.localPosition = new Vector3(0.3f, 0.36f, 0f);
-            SpriteRenderer br = badge.AddComponent<SpriteRenderer>();
-            br.sortingLayer = SortingLayer.Units;
-            br.sortingOrder = 5;
-            badge.AddComponent<Animator>();
-            LevelUI level = badge.AddComponent<LevelUI>();
-            level.rankImages = UnitLooks.RankImages();
-            level.rankControllers = UnitLooks.RankControllers();
-            level.levelText = UnitLooks.BadgeNumber(badge.transform);
+            LevelUI? level = Application.looksShown ? UnitLooks.LevelBadge(root.transform) : null;
 
             Collider2D reach = root.AddComponent<Collider2D>();
             reach.isTrigger = true;

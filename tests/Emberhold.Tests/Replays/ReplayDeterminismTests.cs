@@ -21,7 +21,7 @@ public sealed class ReplayDeterminismTests
 
     public static TheoryData<string> Runs => ["autoplay 7", "autoplay 19", "script", "autoplay tutorial"];
 
-    private static (byte[], JsonObject) RecordRun(string run, int frames)
+    internal static (byte[], JsonObject) RecordRun(string run, int frames)
     {
         if (run == "script")
         {

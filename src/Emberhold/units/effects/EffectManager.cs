@@ -17,6 +17,10 @@ public interface IPoolable
 ///   on it restarted; its behaviours run their first frame on the next frame, as a new object would.
 /// - <see cref="ReleaseAfter"/> is the pooled form of a delayed removal, in game time; a release that
 ///   comes after the object was already handed out again is ignored.
+/// - In a world nobody watches (<see cref="Application.looksShown"/> off: a replay being checked) a
+///   look-only template (<see cref="EffectTemplates.IsLookOnly"/>) is not made: the caller gets a hidden
+///   stand-in that never updates and that releases ignore. Effects that carry a rule (the chain arrow)
+///   are made as always.
 /// </summary>
 public sealed class EffectManager : Behaviour
 {
@@ -50,6 +54,8 @@ public sealed class EffectManager : Behaviour
     /// <summary>An effect from the template at a position, turned by <paramref name="rotationZ"/> degrees, under the container (or another parent).</summary>
     public GameObject Spawn(Template template, Vector3 position, float rotationZ = 0f, Transform? parent = null)
     {
+        // PERF: a checked replay fires thousands of volleys; their looks would be made and walked unseen.
+        if (!Application.looksShown && EffectTemplates.IsLookOnly(template)) return StandIn(position, rotationZ);
         parent ??= transform;
         if (idle.TryGetValue(template, out Stack<Pooled>? stack))
         {
@@ -76,11 +82,36 @@ public sealed class EffectManager : Behaviour
         return go;
     }
 
+    private GameObject? standIn;
+
+    /// <summary>
+    /// What a look-only spawn hands out when nobody watches: one hidden object under the container, with
+    /// no behaviours (nothing runs), no collider (no query sees it) and no pool (releases pass it by).
+    /// Made on first need; its place and scale are set afresh each time, so callers that turn or scale
+    /// their effect do not pile up on it.
+    /// </summary>
+    private GameObject StandIn(Vector3 position, float rotationZ)
+    {
+        if (standIn is null || standIn.IsDestroyed)
+        {
+            standIn = new GameObject("LookStandIn", transform);
+            standIn.AddComponent<Pooled>().standIn = true;
+            standIn.SetActive(false);
+        }
+        Transform t = standIn.transform;
+        t.localScale = Vector3.One;
+        t.position = position;
+        t.localRotation = rotationZ;
+        return standIn;
+    }
+
     /// <summary>Hides a finished effect for reuse; one that did not come from a pool is removed.</summary>
     public static void Release(GameObject go)
     {
         if (go.IsDestroyed || go.IsDestroying) return;
-        if (go.GetComponent<Pooled>() is not { owner: { IsDestroyed: false } manager, source: { } source } p)
+        Pooled? found = go.GetComponent<Pooled>();
+        if (found is { standIn: true }) return;
+        if (found is not { owner: { IsDestroyed: false } manager, source: { } source } p)
         {
             Destroy(go);
             return;
@@ -100,7 +131,9 @@ public sealed class EffectManager : Behaviour
     /// <summary>Releases the effect after <paramref name="seconds"/> of game time (unless it is released first).</summary>
     public void ReleaseAfter(GameObject go, float seconds)
     {
-        if (go.GetComponent<Pooled>() is not { } p)
+        Pooled? found = go.GetComponent<Pooled>();
+        if (found is { standIn: true }) return;
+        if (found is not { } p)
         {
             Destroy(go, seconds);
             return;
@@ -148,6 +181,8 @@ public sealed class Pooled : Component
     public int generation;
     /// <summary>The frame it was last handed out; its behaviours wait for the next one.</summary>
     public int spawnFrame = -1;
+    /// <summary>The manager's stand-in for looks not made (see <see cref="EffectManager"/>): never pooled or released.</summary>
+    public bool standIn;
     private readonly List<IPoolable> parts = new(4);
     private bool found;
 

@@ -201,10 +201,29 @@ public static class EffectTemplates
                 m.boltPrefab = Bolt;
                 m.iceBolt = IceBolt;
                 m.firewall = FireWall;
-                m.charge = Charge(m.transform);
+                // PERF: the glow only shows a cast; a world nobody watches gives its magicians none.
+                if (Application.looksShown) m.charge = Charge(m.transform);
                 break;
         }
     }
+
+    // ---- what a world nobody watches leaves out ---------------------------------------------------
+
+    // Every template here only draws or sounds: no collider, no rule-stream draw, no damage, nothing a
+    // rule waits on or reads back (the hits land before their effects are spawned). The chain arrow is
+    // not here: its hops draw from the rule stream and deal damage. A template missing from the list is
+    // made as always, so a new effect is safe until it is proven look-only and added.
+    // Declared after the templates it names: static fields start in the order they are written.
+    private static readonly HashSet<Template> lookOnly = new()
+    {
+        Slash, SlashImpact, SlashImpactEpic, SlashImpact3rd,
+        ArrowImpact, ArrowImpactEpic, ArrowAfterImage, BowFlash, Arrow, ArrowEpic,
+        ChainLine, ChainEcho, ChainSpark,
+        Explosion, Meteor, Bolt, IceBolt, FireWall,
+    };
+
+    /// <summary>Whether effects of <paramref name="template"/> only feed the picture and the sound.</summary>
+    public static bool IsLookOnly(Template template) => lookOnly.Contains(template);
 
     // ---- helpers ---------------------------------------------------------------------------------
 

@@ -35,6 +35,8 @@ public sealed class Rotate : Behaviour
 
     protected override void Update()
     {
+        // PERF: the turn is only drawn (a coin, the magician's charge spark); nobody watches a checked replay.
+        if (!Application.looksShown) return;
         angle.Y = (angle.Y + DEGREES_PER_SECOND * Time.deltaTime) % 360f;
         transform.localRotationY = angle.Y;
         if (sprite is not null)

@@ -12,7 +12,20 @@ public sealed class Canvas : Component
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
-    public CanvasMode renderMode = CanvasMode.ScreenSpace;
+    private CanvasMode mode = CanvasMode.ScreenSpace;
+
+    public CanvasMode renderMode
+    {
+        get => mode;
+        set
+        {
+            if (mode == value) return;
+            mode = value;
+            // Rectangles below were laid out (or left out) for the other kind of canvas.
+            layout++;
+            if (gameObjectRef is not null) Touch(gameObjectRef.transform);
+        }
+    }
     public float worldUnitsPerPixel = 0.01f;
     /// <summary>A world-space canvas draws its texts at least this many window pixels tall (0: as sized), so they still read when the view is far out.</summary>
     public float minTextPixels;
@@ -23,12 +36,58 @@ public sealed class Canvas : Component
     // Screen canvases that came to life, in creation order, so hit-testing need not walk every object.
     internal static List<Canvas> ScreenCanvases => World.Current.screenCanvases;
 
+    // Counts every change of a rectangle in this canvas's tree (see UIRect.Relayout).
+    internal long layout;
+    // The pointer's hit test: the elements of this tree in the order it tries them, with their window
+    // rectangles, and what they were laid out from (see EventSystem.PointerUI).
+    internal GameObject[] flatElements = Array.Empty<GameObject>();
+    internal Rect[] flatRects = Array.Empty<Rect>();
+    internal int flatCount;
+    internal long flatTest = -1, flatLayout, flatTree;
+    internal float flatScale;
+    internal Vector2 flatSize;
+    // The list's index by window cell: cell i's elements are cellItems[cellStart[i] .. cellStart[i + 1]).
+    internal int[] cellStart = Array.Empty<int>();
+    internal int[] cellItems = Array.Empty<int>();
+    internal bool cellsUsable;
+    internal float cellsPerX, cellsPerY;
+
+    // A canvas changes how the rectangles near it lie from the moment it is attached, awake or not.
+    public Canvas() => World.Current.events.made++;
+
     internal override void OnAwake()
     {
         if (renderMode == CanvasMode.ScreenSpace) ScreenCanvases.Add(this);
+        Touch(transform);
     }
 
-    internal override void OnRemoved() => ScreenCanvases.Remove(this);
+    internal override void OnRemoved()
+    {
+        ScreenCanvases.Remove(this);
+        Touch(transform);
+    }
+
+    /// <summary>
+    /// Counts up on every change that can move a rectangle in this screen canvas's tree: a rectangle's
+    /// layout changes, one comes, goes, shows or hides, a canvas in it comes, goes or changes kind.
+    /// Together with <see cref="ElementsMade"/>, the tree's <see cref="Transform.subtreeChanges"/> and the
+    /// window's size and scale, an answer worked out from the tree's rectangles stays good while it holds.
+    /// </summary>
+    public long layoutChanges => layout;
+
+    /// <summary>Counts the rectangles and canvases made in this world (one attached asleep can already move others).</summary>
+    public static long ElementsMade => World.Current.events.made;
+
+    // Tells every screen canvas at or above the transform that a rectangle in its tree changed.
+    internal static void Touch(Transform from)
+    {
+        for (Transform? t = from; t is not null; t = t.parent)
+        {
+            List<Component> list = t.gameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas { renderMode: CanvasMode.ScreenSpace, IsDestroyed: false } c) c.layout++;
+        }
+    }
 
     /// <summary>The player's interface size (1 = 100 %), kept within <see cref="MinUiScale"/>…<see cref="MaxUiScale"/>.</summary>
     public static float uiScale
@@ -84,11 +143,36 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    private Vector2 anchoredPositionValue;
+    private Vector2 sizeDeltaValue = new(100f, 100f);
+
+    // The pointer's hit test and the framing keep what they worked out from the screen's rectangles:
+    // every change of layout, and every rectangle that comes, goes, shows or hides, tells its canvases.
+    public UIRect() => World.Current.events.made++;
+
+    public Vector2 anchorMin { get => anchorMinValue; set { if (!Same(anchorMinValue, value)) { anchorMinValue = value; Relayout(); } } }
+    public Vector2 anchorMax { get => anchorMaxValue; set { if (!Same(anchorMaxValue, value)) { anchorMaxValue = value; Relayout(); } } }
+    public Vector2 pivot { get => pivotValue; set { if (!Same(pivotValue, value)) { pivotValue = value; Relayout(); } } }
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set { if (!Same(anchoredPositionValue, value)) { anchoredPositionValue = value; Relayout(); } } }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set { if (!Same(sizeDeltaValue, value)) { sizeDeltaValue = value; Relayout(); } } }
+
+    // To the bit: a change of sign of a zero is a change too.
+    private static bool Same(Vector2 a, Vector2 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    // Only screen canvases are told: the bars over every enemy come and go all the time and must not
+    // make the pointer lay the screen out again.
+    private void Relayout()
+    {
+        if (gameObjectRef is { } go) Canvas.Touch(go.transform);
+    }
+
+    internal override void OnAwake() => Relayout();
+    internal override void OnEnabledChanged(bool enabled) => Relayout();
+    internal override void OnRemoved() => Relayout();
 
     // Procedural pose from an Animator ("Shake"): offset in canvas pixels, scale about the centre.
     public Vector2 poseOffset;
@@ -130,11 +214,11 @@ public sealed class UIRect : Component
     /// <summary>The rectangle this element takes inside a given parent rectangle (hosts lay out trees with it).</summary>
     public Rect RectIn(Rect parentRect)
     {
-        Vector2 aMin = new(parentRect.x + parentRect.width * anchorMin.X, parentRect.y + parentRect.height * anchorMin.Y);
-        Vector2 aMax = new(parentRect.x + parentRect.width * anchorMax.X, parentRect.y + parentRect.height * anchorMax.Y);
-        Vector2 size = aMax - aMin + sizeDelta;
-        Vector2 pivotPoint = aMin + (aMax - aMin) * pivot + anchoredPosition;
-        Vector2 topLeft = pivotPoint - size * pivot;
+        Vector2 aMin = new(parentRect.x + parentRect.width * anchorMinValue.X, parentRect.y + parentRect.height * anchorMinValue.Y);
+        Vector2 aMax = new(parentRect.x + parentRect.width * anchorMaxValue.X, parentRect.y + parentRect.height * anchorMaxValue.Y);
+        Vector2 size = aMax - aMin + sizeDeltaValue;
+        Vector2 pivotPoint = aMin + (aMax - aMin) * pivotValue + anchoredPositionValue;
+        Vector2 topLeft = pivotPoint - size * pivotValue;
         return new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 

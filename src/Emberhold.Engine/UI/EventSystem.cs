@@ -38,6 +38,12 @@ public static class EventSystem
         internal InputField? focused;
         internal bool overUI;
         internal GameObject? current;
+
+        // Every rectangle or canvas made in the world counts this up.
+        internal long made;
+        // Hit tests of the frame loop's pointer so far: a canvas's kept layout is good only if the
+        // canvas was walked in the one before too (changes under a hidden canvas go unheard).
+        internal long pointerTests;
     }
 
     private static State S => World.Current.events;
@@ -70,7 +76,7 @@ public static class EventSystem
 
         // A pointer outside the window is over nothing: whatever it hovered hears it leave.
         bool inside = Input.Source.State.pointerInWindow;
-        GameObject? hit = inside ? RaycastUI(pos) : null;
+        GameObject? hit = inside ? PointerUI(s, pos) : null;
         s.overUI = hit is not null;
         if (hit is null && inside) hit = RaycastWorld(pos);
         s.current = hit;
@@ -226,6 +232,160 @@ public static class EventSystem
     public static GameObject? RaycastUI(Vector2 screenPoint)
     {
         List<Canvas> canvases = S.canvases;
+        SortedCanvases(canvases);
+        return Walk(canvases, screenPoint, Canvas.ScreenCanvasSize, Canvas.ScaleFactor);
+    }
+
+    // PERF: what RaycastUI answers for the frame loop's pointer. The layout rarely changes while the
+    // pointer moves: each canvas keeps the walk's order of its elements with their rectangles, and a hit
+    // test is a run down those lists, asking the graphics (which change without telling) of the ones
+    // under the point. A canvas lays its list out again when a rectangle or a child in its tree changed.
+    private static GameObject? PointerUI(State s, Vector2 p)
+    {
+        List<Canvas> canvases = s.canvases;
+        SortedCanvases(canvases);
+        // What Canvas.ScreenCanvasSize works out, from one reading of the scale.
+        float scale = Canvas.ScaleFactor;
+        var size = new Vector2(Screen.width / scale, Screen.height / scale);
+        long test = ++s.pointerTests;
+        GameObject? hit = null;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            Canvas c = canvases[i];
+            long tree = c.transform.subtreeChanges;
+            bool kept = c.flatTest == test - 1 && c.flatLayout == c.layout && c.flatTree == tree && Same(c.flatSize, size) && Same(c.flatScale, scale);
+            if (hit is not null)
+            {
+                // Covered by the hit: laid out again only once the pointer can reach it.
+                if (kept) c.flatTest = test;
+                continue;
+            }
+            if (!kept) Flatten(c, size, scale, tree);
+            c.flatTest = test;
+            hit = TargetIn(c, p);
+        }
+        return hit;
+    }
+
+    // Cells per side of the window for the lists' index: an element is listed in every cell its
+    // rectangle touches, so a point is tried only against the elements of its own cell, in list order.
+    private const int Cells = 8;
+
+    private static GameObject? TargetIn(Canvas c, Vector2 p)
+    {
+        GameObject[] elements = c.flatElements;
+        Rect[] rects = c.flatRects;
+        if (c.cellsUsable && float.IsFinite(p.X) && float.IsFinite(p.Y))
+        {
+            int cell = CellOf(p.Y * c.cellsPerY) * Cells + CellOf(p.X * c.cellsPerX);
+            int[] items = c.cellItems;
+            for (int q = c.cellStart[cell], end = c.cellStart[cell + 1]; q < end; q++)
+            {
+                int k = items[q];
+                if (rects[k].Contains(p) && IsTarget(elements[k])) return elements[k];
+            }
+            return null;
+        }
+        for (int k = 0; k < c.flatCount; k++)
+            if (rects[k].Contains(p) && IsTarget(elements[k])) return elements[k];
+        return null;
+    }
+
+    // Scaling and cutting are both monotonic, so a point inside a rectangle falls in one of its cells.
+    private static int CellOf(float f)
+    {
+        if (!(f >= 0f)) return 0;
+        if (f >= Cells) return Cells - 1;
+        return (int)f;
+    }
+
+    private static void IndexCells(Canvas c, Vector2 size, float scale)
+    {
+        float w = size.X * scale, h = size.Y * scale;
+        // A short list (the notices, the tooltip, often relaid) is run through faster than indexed.
+        c.cellsUsable = c.flatCount > 24 && float.IsFinite(w) && float.IsFinite(h) && w > 0f && h > 0f;
+        if (!c.cellsUsable) return;
+        c.cellsPerX = Cells / w;
+        c.cellsPerY = Cells / h;
+        if (c.cellStart.Length != Cells * Cells + 1) c.cellStart = new int[Cells * Cells + 1];
+        int[] start = c.cellStart;
+        Array.Clear(start);
+        // Two passes: count per cell, then fill in list order.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                int sum = 0;
+                for (int i = 0; i <= Cells * Cells; i++) (start[i], sum) = (sum, sum + start[i]);
+                if (c.cellItems.Length < sum) c.cellItems = new int[Math.Max(sum, c.cellItems.Length * 2)];
+            }
+            for (int k = 0; k < c.flatCount; k++)
+            {
+                Rect r = c.flatRects[k];
+                int x0 = 0, x1 = Cells - 1, y0 = 0, y1 = Cells - 1;
+                // A rectangle that cannot be placed (not finite) is tried everywhere.
+                if (float.IsFinite(r.x) && float.IsFinite(r.y) && float.IsFinite(r.xMax) && float.IsFinite(r.yMax))
+                {
+                    x0 = CellOf(r.x * c.cellsPerX);
+                    x1 = CellOf(r.xMax * c.cellsPerX);
+                    y0 = CellOf(r.y * c.cellsPerY);
+                    y1 = CellOf(r.yMax * c.cellsPerY);
+                }
+                for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = y * Cells + x;
+                    if (pass == 0) start[cell]++;
+                    else c.cellItems[start[cell]++] = k;
+                }
+            }
+        }
+        // The fill moved each start to the next cell's: shift them back.
+        for (int i = Cells * Cells; i > 0; i--) start[i] = start[i - 1];
+        start[0] = 0;
+    }
+
+    private static void Flatten(Canvas c, Vector2 size, float scale, long tree)
+    {
+        int was = c.flatCount;
+        c.flatCount = 0;
+        var screen = new Rect(0, 0, size.X, size.Y);
+        FlattenIn(c, c.transform, screen, screen, scale);
+        // Elements gone from the layout are not held on to.
+        if (was > c.flatCount) Array.Clear(c.flatElements, c.flatCount, was - c.flatCount);
+        IndexCells(c, size, scale);
+        c.flatLayout = c.layout;
+        c.flatTree = tree;
+        c.flatSize = size;
+        c.flatScale = scale;
+    }
+
+    // TopmostIn's walk without the point: every element it would try, in the order it would try them.
+    private static void FlattenIn(Canvas c, Transform t, Rect parentRect, Rect screen, float scale)
+    {
+        GameObject go = t.gameObject;
+        if (!go.activeSelf) return;
+        UIRect? ui = go.Rect;
+        Rect own = ui is not null ? ui.RectIn(parentRect) : default;
+        Rect forChildren = ui is not null ? own : screen;
+        for (int i = t.children.Count - 1; i >= 0; i--) FlattenIn(c, t.children[i], forChildren, screen, scale);
+        if (ui is null) return;
+        if (c.flatCount == c.flatElements.Length)
+        {
+            Array.Resize(ref c.flatElements, Math.Max(16, c.flatCount * 2));
+            Array.Resize(ref c.flatRects, c.flatElements.Length);
+        }
+        c.flatElements[c.flatCount] = go;
+        c.flatRects[c.flatCount++] = new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale);
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    // The live screen canvases, lowest first.
+    private static void SortedCanvases(List<Canvas> canvases)
+    {
         canvases.Clear();
         List<Canvas> live = Canvas.ScreenCanvases;
         for (int i = 0; i < live.Count; i++)
@@ -241,9 +401,11 @@ public static class EventSystem
             while (j >= 0 && canvases[j].sortingOrder > v.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = v;
         }
-        Vector2 size = Canvas.ScreenCanvasSize;
+    }
+
+    private static GameObject? Walk(List<Canvas> canvases, Vector2 screenPoint, Vector2 size, float scale)
+    {
         var screen = new Rect(0, 0, size.X, size.Y);
-        float scale = Canvas.ScaleFactor;
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             GameObject? g = TopmostIn(canvases[i].transform, screenPoint, screen, screen, scale);
@@ -271,12 +433,17 @@ public static class EventSystem
         if (ui is null) return null;
         // The point test is the same for every graphic here: when it misses, none of them answers.
         if (!new Rect(own.x * scale, own.y * scale, own.width * scale, own.height * scale).Contains(p)) return null;
+        return IsTarget(go) ? go : null;
+    }
+
+    private static bool IsTarget(GameObject go)
+    {
         List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed) return go;
+            if (list[i] is Graphic { raycastTarget: true, enabled: true } gr && !gr.IsDestroyed) return true;
         }
-        return null;
+        return false;
     }
 
     /// <summary>The world object under the point: highest sorting layer and order, then the newest.</summary>

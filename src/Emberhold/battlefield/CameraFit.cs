@@ -62,8 +62,19 @@ public sealed class CameraFit : Behaviour
     private Camera? cam;
     private readonly List<UIRect> covers = new(24);
     private readonly List<HudCover> coverMarks = new(24);
+    private readonly List<Rect> coverRects = new(24);
+    private readonly List<bool> coverShown = new(24);
     private bool gathered;
     private bool withoutHud;
+    private Transform? hud;
+    private Canvas? hudCanvas;
+
+    // The last fingerprint of the pieces' places and what it was worked out from.
+    private float places;
+    private bool placesKept;
+    private long placesLayout, placesMade, placesTree;
+    private int placesWidth, placesHeight;
+    private float placesScale;
 
     private FitKey lastKey;
     private bool hasFit;
@@ -174,8 +185,10 @@ public sealed class CameraFit : Behaviour
         if (!gathered) Gather();
         // PERF: the search walks every pair of HUD edges; it runs again only when what it reads changes.
         int tiles = tm.playerTileManager is { } ptm ? ptm.childCount : 0;
+        int w = Screen.width, h = Screen.height;
+        float scale = Canvas.ScaleFactor;
         var key = new FitKey(tm.xLowerLimit, tm.xUpperLimit, tm.yLowerLimit, tm.yUpperLimit, tiles,
-            Screen.width, Screen.height, Canvas.ScaleFactor, ActiveCovers(), CoverPlaces());
+            w, h, scale, ActiveCovers(), CoverPlaces(w, h, scale));
         if (!hasFit || key != lastKey)
         {
             hasFit = Fit(tm, out fitSize, out fitCentre, out fitBand);
@@ -197,14 +210,33 @@ public sealed class CameraFit : Behaviour
     }
 
     // A cheap fingerprint of where the pieces stand, so a HUD laid out anew is framed anew.
-    private float CoverPlaces()
+    // PERF: worked out again only when a rectangle of the HUD's canvas, its tree, the window or the scale changed.
+    private float CoverPlaces(int w, int h, float scale)
     {
+        long layout = hudCanvas?.layoutChanges ?? -1, made = Canvas.ElementsMade;
+        long tree = hud?.subtreeChanges ?? 0;
+        if (placesKept && layout == placesLayout && made == placesMade && tree == placesTree && w == placesWidth && h == placesHeight
+            && BitConverter.SingleToInt32Bits(scale) == BitConverter.SingleToInt32Bits(placesScale))
+            return places;
         float sum = 0f;
+        bool keep = hud is { parent: null } && hudCanvas is { IsDestroyed: false, renderMode: CanvasMode.ScreenSpace }
+            && hud.gameObject.GetComponent<Canvas>() == hudCanvas;
         for (int i = 0; i < covers.Count; i++)
         {
-            Rect r = covers[i].screenRect;
+            UIRect u = covers[i];
+            Rect r = u.screenRect;
             sum = sum * 1.0001f + r.x * 3f + r.y * 5f + r.width * 7f + r.height * 11f;
+            // A piece laid out by the HUD canvas alone moves only with what the key above follows.
+            if (u.IsDestroyed || u.transform.parent != hud || u.gameObject.GetComponent<Canvas>() is not null) keep = false;
         }
+        places = sum;
+        placesKept = keep;
+        placesLayout = layout;
+        placesMade = made;
+        placesTree = tree;
+        placesWidth = w;
+        placesHeight = h;
+        placesScale = scale;
         return sum;
     }
 
@@ -223,7 +255,12 @@ public sealed class CameraFit : Behaviour
         gathered = true;
         covers.Clear();
         coverMarks.Clear();
+        hud = null;
+        hudCanvas = null;
+        placesKept = false;
         if (withoutHud || GameObject.Find("Canvas") is not { } canvas) return;
+        hud = canvas.transform;
+        hudCanvas = canvas.GetComponent<Canvas>();
         foreach (Transform c in canvas.transform.Children)
             if (c.gameObject.GetComponent<HudCover>() is { } mark && c.gameObject.GetComponent<UIRect>() is { } r)
             {
@@ -245,6 +282,7 @@ public sealed class CameraFit : Behaviour
         if (sw <= 0 || sh <= 0) return false;
         float bestPpu = 0f;
         Vector2 bestCentre = centre;
+        ReadCovers();
         // Candidate rectangles: every left edge (the window's, or a piece's right side) with every right
         // edge (the window's, or a piece's left side); each is as tall as the pieces across it allow.
         int n = covers.Count;
@@ -273,6 +311,7 @@ public sealed class CameraFit : Behaviour
         if (!gathered) Gather();
         float sw = Screen.width, sh = Screen.height;
         Rect best = default;
+        ReadCovers();
         for (int i = -1; i < covers.Count; i++)
             for (int j = -1; j < covers.Count; j++)
                 if (Band(i, j, sw, sh, out Rect band) && band.width * band.height > best.width * best.height) best = band;
@@ -287,16 +326,29 @@ public sealed class CameraFit : Behaviour
         y1 = tm.yUpperLimit + MARGIN_ABOVE;
     }
 
+    // PERF: the searches below ask every piece's place n² times; it is read once per search.
+    private void ReadCovers()
+    {
+        coverRects.Clear();
+        coverShown.Clear();
+        for (int i = 0; i < covers.Count; i++)
+        {
+            bool shown = coverMarks[i].shown;
+            coverShown.Add(shown);
+            coverRects.Add(shown ? covers[i].screenRect : default);
+        }
+    }
+
     // The band between a left edge (the window's for −1, else piece i's right side) and a right edge
     // (the window's for −1, else piece j's left side).
     private bool Band(int i, int j, float sw, float sh, out Rect band)
     {
         band = default;
         float gap = GAP * sh / 1080f;
-        if (i >= 0 && !coverMarks[i].shown) return false;
-        if (j >= 0 && !coverMarks[j].shown) return false;
-        float left = i < 0 ? 0f : covers[i].screenRect.xMax + gap;
-        float right = j < 0 ? sw : covers[j].screenRect.x - gap;
+        if (i >= 0 && !coverShown[i]) return false;
+        if (j >= 0 && !coverShown[j]) return false;
+        float left = i < 0 ? 0f : coverRects[i].xMax + gap;
+        float right = j < 0 ? sw : coverRects[j].x - gap;
         if (right - left < 1f || left < 0f || right > sw) return false;
         band = Tallest(left, right, sh, gap);
         return band.width >= 1f && band.height >= 1f;
@@ -345,9 +397,8 @@ public sealed class CameraFit : Behaviour
         float top = 0f, bottom = sh;
         for (int k = 0; k < covers.Count; k++)
         {
-            UIRect u = covers[k];
-            if (!coverMarks[k].shown) continue;
-            Rect r = u.screenRect;
+            if (!coverShown[k]) continue;
+            Rect r = coverRects[k];
             if (r.xMax <= left || r.x >= right) continue;
             if (r.center.Y < sh * 0.5f) top = MathF.Max(top, r.yMax + gap);
             else bottom = MathF.Min(bottom, r.y - gap);
@@ -435,6 +486,7 @@ public sealed class CameraFit : Behaviour
     {
         PathBox(tm, out float x0, out float x1, out float y0, out float y1);
         float best = 0f;
+        ReadCovers();
         for (int i = -1; i < covers.Count; i++)
             for (int j = -1; j < covers.Count; j++)
                 if (Band(i, j, sw, sh, out Rect band)) best = MathF.Max(best, MostAt(band, c, x0, x1, y0, y1, sw, sh, float.MaxValue));

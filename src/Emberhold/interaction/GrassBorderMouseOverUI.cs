@@ -61,6 +61,4 @@ public class GrassBorderMouseOverUI : BorderMouseOverUI
             borderRenderer.color = tile is { isOccupied: true } ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1);
         border?.SetActive(isOver);
     }
-
-    public override void OnMouseClickInternal(bool isClick) { }
 }

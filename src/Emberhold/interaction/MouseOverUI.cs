@@ -3,16 +3,15 @@ using Emberhold.Engine;
 namespace Emberhold;
 
 /// <summary>
-/// Hover base for screen widgets and world objects: tracks whether the pointer is over it, calls the
-/// hover callback on enter and leave (leaving also hides the tooltip), and turns presses into clicks
-/// while hovered (primary → true, secondary → false).
+/// Hover base for screen widgets and world objects: tracks whether the pointer is over it and calls the
+/// hover callback on enter and leave (leaving also hides the tooltip). PERF: no per-frame handler, so
+/// the many tiles that only show an outline cost the frame loop nothing.
 /// </summary>
-public class MouseOverUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
+public class HoverUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
 {
     public bool isMouseOverUI;
     protected ToolTipData? toolTipData;
     public Func<bool, bool>? OnMouseOver;
-    public Func<bool, bool>? OnMouseClick;
 
     /// <summary>The help text chosen for the current hover.</summary>
     public ToolTipData? chosenToolTip => toolTipData;
@@ -33,6 +32,12 @@ public class MouseOverUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
     // Hidden under the pointer, a widget hears no leave: without this it would take the first press
     // anywhere after it shows again (the skill icon, hidden while a strike is used, did).
     protected override void OnDisable() => isMouseOverUI = false;
+}
+
+/// <summary>A hover widget that also turns presses into clicks while hovered (primary → true, secondary → false).</summary>
+public class MouseOverUI : HoverUI
+{
+    public Func<bool, bool>? OnMouseClick;
 
     protected override void Update()
     {
@@ -43,7 +48,7 @@ public class MouseOverUI : Behaviour, IPointerEnterHandler, IPointerExitHandler
 }
 
 /// <summary>A hover widget with an outline shown while the pointer is over it.</summary>
-public class BorderMouseOverUI : MouseOverUI
+public class BorderMouseOverUI : HoverUI
 {
     public GameObject? border;
 
@@ -54,14 +59,7 @@ public class BorderMouseOverUI : MouseOverUI
             OnMouseOverInternal(isOver);
             return true;
         };
-        OnMouseClick = isClick =>
-        {
-            OnMouseClickInternal(isClick);
-            return true;
-        };
     }
 
     public virtual void OnMouseOverInternal(bool isOver) => border?.SetActive(isOver);
-
-    public virtual void OnMouseClickInternal(bool isClick) { }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -20,7 +21,10 @@ public class LevelUI : Behaviour
     {
         renderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
+        Badges.Of(World.Current).Add(this);
     }
+
+    protected override void OnDestroy() => Badges.Of(World.Current).Remove(this);
 
     public void SetLevel(int level)
     {
@@ -34,11 +38,42 @@ public class LevelUI : Behaviour
         if (renderer is not null && level >= 1 && level - 1 < rankImages.Length) renderer.sprite = rankImages[level - 1];
     }
 
-    protected override void LateUpdate()
+    // The badge carries digits: keep it readable when the unit turns to face right.
+    internal void KeepUpright()
     {
-        // The badge carries digits: keep it readable when the unit turns to face right.
         Transform? p = transform.parent;
         float want = p is not null && p.localRotationY == 180f ? 180f : 0f;
         if (transform.localRotationY != want) transform.localRotationY = want;
+    }
+
+    /// <summary>
+    /// The badges of one world, kept upright after the frame's late updates while anyone watches. PERF: one
+    /// pass instead of a late update per unit, and none in a re-simulation: the badge's turn only feeds the
+    /// picture (nothing but its own digits hangs below it, and no rule reads it).
+    /// </summary>
+    private sealed class Badges
+    {
+        private static readonly ConditionalWeakTable<World, Badges> perWorld = new();
+        private readonly List<LevelUI> list = new(128);
+
+        public static Badges Of(World w)
+        {
+            if (perWorld.TryGetValue(w, out Badges? b)) return b;
+            b = new Badges();
+            perWorld.Add(w, b);
+            w.postUpdateSystems.Add(b.Keep);
+            return b;
+        }
+
+        public void Add(LevelUI badge) => list.Add(badge);
+
+        public void Remove(LevelUI badge) => list.Remove(badge);
+
+        private void Keep()
+        {
+            if (!Application.looksShown) return;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].isActiveAndEnabled) list[i].KeepUpright();
+        }
     }
 }

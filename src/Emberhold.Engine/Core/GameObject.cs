@@ -110,11 +110,40 @@ public sealed class GameObject : EngineObject
         if (born) world.ComponentAdded(c);
     }
 
+    // The last lookup's type and answer, and the attach count it was made at.
+    private Type? lookedFor;
+    private Component? lookedFound;
+    private int lookedAt;
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (Component c in components)
-            if (c is T t && !c.IsDestroyed) return t;
+        // PERF: the same type asked again gets the same answer while it cannot have changed: a live
+        // component found stays the first of its type (removals only drop, additions go after it), and
+        // nothing found stays nothing until something is attached.
+        if (ReferenceEquals(lookedFor, typeof(T)))
+        {
+            if (lookedFound is { IsDestroyed: false } known) return Unsafe.As<T>(known);
+            if (lookedFound is null && lookedAt == attachCount) return null;
+        }
+        List<Component> list = components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is T && !c.IsDestroyed)
+            {
+                Remember(typeof(T), c);
+                return Unsafe.As<T>(c);
+            }
+        }
+        Remember(typeof(T), null);
         return null;
+    }
+
+    private void Remember(Type t, Component? found)
+    {
+        lookedFor = t;
+        lookedFound = found;
+        lookedAt = attachCount;
     }
 
     /// <summary>

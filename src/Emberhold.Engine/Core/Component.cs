@@ -7,6 +7,8 @@ public abstract class Component : EngineObject
 {
     internal GameObject? gameObjectRef;
     internal bool awoken;
+    // Set once by Behaviour, so the activation walk tells behaviours apart without a type test.
+    internal bool isBehaviour;
 
     public GameObject gameObject => gameObjectRef ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;
@@ -50,6 +52,16 @@ public abstract class Behaviour : Component
     private bool enabledFlag = true;
     internal bool started;
     internal bool startQueued;
+    // PERF: started && isActiveAndEnabled, kept current on every change of its parts (start, enable,
+    // removal, activation), so the frame loop reads one flag here instead of the object's too.
+    internal bool handlersRun;
+    // Which of the frame's lists (update, late, fixed) the world put it in when it woke.
+    internal byte handlerLists;
+
+    protected Behaviour() => isBehaviour = true;
+
+    /// <summary>Works <see cref="handlersRun"/> out again after a change of one of its parts.</summary>
+    internal void RefreshRuns() => handlersRun = started && isActiveAndEnabled;
     // Made on the first routine: most behaviours never start one, and many are made during play.
     internal List<Coroutine>? routines;
 
@@ -60,6 +72,7 @@ public abstract class Behaviour : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
+            RefreshRuns();
             if (gameObjectRef is not null && gameObjectRef.born) gameObjectRef.world.BehaviourEnabledChanged(this);
         }
     }

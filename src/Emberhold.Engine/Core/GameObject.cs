@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberhold.Engine;
 
 /// <summary>
@@ -15,6 +17,10 @@ public sealed class GameObject : EngineObject
     internal bool born;
     internal bool persistent;
     internal Collider2D? collider;
+    /// <summary>Components attached so far: a lookup that found nothing can only find something after it grows.</summary>
+    internal int attachCount;
+    // Set once a second collider came: moves must then reach every collider, not only the first.
+    private bool severalColliders;
     // The first rectangle attached: the pointer's hit test reads it for every element, every frame.
     private UIRect? firstRect;
     /// <summary>Set by the world for the scene the object lives in.</summary>
@@ -59,6 +65,14 @@ public sealed class GameObject : EngineObject
     private void SetSubtreeActive(bool value)
     {
         hierarchyActive = value;
+        List<Component> comps = components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.isBehaviour) Unsafe.As<Behaviour>(c).RefreshRuns();
+            // The grid holds only usable colliders: one that may have become usable is filed again.
+            else if (c is Collider2D { awoken: true } col) world.physics.MarkMoved(col);
+        }
         List<Transform> children = transform.children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -85,20 +99,51 @@ public sealed class GameObject : EngineObject
         if (c.gameObjectRef is not null) throw new InvalidOperationException("Component already attached.");
         c.gameObjectRef = this;
         components.Add(c);
+        attachCount++;
         if (c is Collider2D col)
         {
-            collider ??= col;
+            if (collider is null) collider = col;
+            else severalColliders = true;
             transform.ColliderAdded();
         }
         if (c is UIRect r) firstRect ??= r;
         if (born) world.ComponentAdded(c);
     }
 
+    // The last lookup's type and answer, and the attach count it was made at.
+    private Type? lookedFor;
+    private Component? lookedFound;
+    private int lookedAt;
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (Component c in components)
-            if (c is T t && !c.IsDestroyed) return t;
+        // PERF: the same type asked again gets the same answer while it cannot have changed: a live
+        // component found stays the first of its type (removals only drop, additions go after it), and
+        // nothing found stays nothing until something is attached.
+        if (ReferenceEquals(lookedFor, typeof(T)))
+        {
+            if (lookedFound is { IsDestroyed: false } known) return Unsafe.As<T>(known);
+            if (lookedFound is null && lookedAt == attachCount) return null;
+        }
+        List<Component> list = components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c is T && !c.IsDestroyed)
+            {
+                Remember(typeof(T), c);
+                return Unsafe.As<T>(c);
+            }
+        }
+        Remember(typeof(T), null);
         return null;
+    }
+
+    private void Remember(Type t, Component? found)
+    {
+        lookedFor = t;
+        lookedFound = found;
+        lookedAt = attachCount;
     }
 
     /// <summary>
@@ -173,7 +218,11 @@ public sealed class GameObject : EngineObject
 
     internal void MarkMoved()
     {
-        if (collider is not null && born) world.physics.MarkMoved(collider);
+        if (collider is null || !born) return;
+        world.physics.MarkMoved(collider);
+        if (!severalColliders) return;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider2D col && col != collider) world.physics.MarkMoved(col);
     }
 
     internal void ParentChanged()

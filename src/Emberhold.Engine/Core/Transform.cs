@@ -59,10 +59,18 @@ public sealed class Transform
     public float localRotationY
     {
         get => localRotY;
-        set { localRotY = value; Moved(); }
+        set
+        {
+            localRotY = value;
+            // PERF: worked out here once rather than on every point transformed (a float remainder).
+            mirrored = MathF.Abs(MathF.IEEERemainder(value, 360f)) > 90f;
+            Moved();
+        }
     }
 
-    private bool Mirrored => MathF.Abs(MathF.IEEERemainder(localRotY, 360f)) > 90f;
+    private bool mirrored;
+
+    private bool Mirrored => mirrored;
 
     // The world position as last worked out; good while moves has not changed (a parent's move changes it too).
     private Vector3 worldPos;
@@ -171,6 +179,8 @@ public sealed class Transform
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }
         if (Mirrored) v.X = -v.X;
+        // PERF: most transforms are unscaled, and a division by one gives back its operand to the bit.
+        if (localScl == Vector3.One) return v;
         return new Vector3(
             localScl.X == 0 ? 0 : v.X / localScl.X,
             localScl.Y == 0 ? 0 : v.Y / localScl.Y,
@@ -243,6 +253,8 @@ public sealed class Transform
     private long changedBelowAt;
     // True once this object or one below it had a collider (kept true: a walk too many is harmless).
     private bool collidersBelow;
+    // True once a child had collidersBelow: a collider's own leaf children are not walked on its moves.
+    private bool collidersInChildren;
 
     /// <summary>
     /// Changes on every change of this transform's place, scale, turn or parent, and on every change of a
@@ -280,6 +292,7 @@ public sealed class Transform
     private void MarkCollidersBelow()
     {
         gameObject.MarkMoved();
+        if (!collidersInChildren) return;
         List<Transform> list = children;
         for (int i = 0; i < list.Count; i++)
             if (list[i].collidersBelow) list[i].MarkCollidersBelow();
@@ -294,7 +307,12 @@ public sealed class Transform
 
     private static void MarkCollidersAbove(Transform? t)
     {
-        for (; t is not null && !t.collidersBelow; t = t.parentTransform) t.collidersBelow = true;
+        // An ancestor already marked has its own ancestors marked too.
+        for (; t is not null && !t.collidersInChildren; t = t.parentTransform)
+        {
+            t.collidersBelow = true;
+            t.collidersInChildren = true;
+        }
     }
 
     internal static void BumpAncestors(Transform? t)

@@ -209,11 +209,14 @@ public sealed partial class World
         {
             Component c = comps[i];
             c.Renumber();
-            if (c is Behaviour b)
+            if (c.isBehaviour)
             {
-                ToEnd(updaters, b);
-                ToEnd(lateUpdaters, b);
-                ToEnd(fixedUpdaters, b);
+                // PERF: only the lists it is in; a search of a list it is not in walks all of it.
+                Behaviour b = Unsafe.As<Behaviour>(c);
+                Handlers h = (Handlers)b.handlerLists;
+                if ((h & Handlers.Update) != 0) ToEnd(updaters, b);
+                if ((h & Handlers.Late) != 0) ToEnd(lateUpdaters, b);
+                if ((h & Handlers.Fixed) != 0) ToEnd(fixedUpdaters, b);
             }
             if (c is Collider2D col) physics.Renew(col);
         }
@@ -221,9 +224,11 @@ public sealed partial class World
         for (int i = 0; i < children.Count; i++) RenewHere(children[i].gameObject);
     }
 
-    private static void ToEnd<T>(List<T> list, T item) where T : class
+    internal static void ToEnd<T>(List<T> list, T item) where T : class
     {
-        int i = list.IndexOf(item);
+        // PERF: by reference; IndexOf would ask each element's Equals.
+        int i = list.Count - 1;
+        while (i >= 0 && !ReferenceEquals(list[i], item)) i--;
         if (i < 0 || i == list.Count - 1) return;
         list.RemoveAt(i);
         list.Add(item);
@@ -249,6 +254,7 @@ public sealed partial class World
         if (c is Behaviour b)
         {
             Handlers h = HandlersOf(b.GetType());
+            b.handlerLists = (byte)h;
             if ((h & Handlers.Update) != 0) updaters.Add(b);
             if ((h & Handlers.Late) != 0) lateUpdaters.Add(b);
             if ((h & Handlers.Fixed) != 0) fixedUpdaters.Add(b);
@@ -445,6 +451,7 @@ public sealed partial class World
         }
         c.OnRemoved();
         c.IsDestroyed = true;
+        if (c is Behaviour gone) gone.handlersRun = false;
     }
 
     private void EndOfFrame()
@@ -516,14 +523,14 @@ public sealed partial class World
         for (int i = 0; i < n; i++)
         {
             Behaviour b = updaters[i];
-            if (b.started && b.isActiveAndEnabled) b.CallUpdate();
+            if (b.handlersRun) b.CallUpdate();
         }
         routines.Tick();
         n = lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = lateUpdaters[i];
-            if (b.started && b.isActiveAndEnabled) b.CallLateUpdate();
+            if (b.handlersRun) b.CallLateUpdate();
         }
         for (int i = 0; i < postUpdateSystems.Count; i++) postUpdateSystems[i]();
 
@@ -543,6 +550,7 @@ public sealed partial class World
             if (b.IsDestroyed || b.started) continue;
             if (!b.isActiveAndEnabled) continue; // queued again when it becomes active
             b.started = true;
+            b.RefreshRuns();
             b.CallStart();
         }
         startBatch.Clear();
@@ -562,7 +570,7 @@ public sealed partial class World
             for (int i = 0; i < n; i++)
             {
                 Behaviour b = fixedUpdaters[i];
-                if (b.started && b.isActiveAndEnabled) b.CallFixedUpdate();
+                if (b.handlersRun) b.CallFixedUpdate();
             }
             physics.Step();
         }

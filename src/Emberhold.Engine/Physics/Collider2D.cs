@@ -32,7 +32,22 @@ public sealed class Collider2D : Component
         }
     }
     public bool isTrigger = true;
-    public bool enabled = true;
+
+    private bool enabledFlag = true;
+
+    /// <summary>A disabled collider is found by no query and raises no contact.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            // The grid holds only usable colliders: one that may have become usable is filed again.
+            if (awoken) gameObject.world.physics.MarkMoved(this);
+        }
+    }
+
     /// <summary>Whether the pointer's enter/leave/press reach this object.</summary>
     public bool receivesPointer = true;
 
@@ -44,7 +59,8 @@ public sealed class Collider2D : Component
     internal bool oversized;
     internal bool dirty;
     internal bool isBody;
-    internal int queryStamp;
+    // Its place in the physics world's slots while it lives there (-1 before and after).
+    internal int slot = -1;
 
     /// <summary>Centre in world space.</summary>
     public Vector2 worldCenter
@@ -65,7 +81,7 @@ public sealed class Collider2D : Component
         }
     }
 
-    internal bool Usable => enabled && !IsDestroyed && gameObjectRef is { IsDestroyed: false } go && go.activeInHierarchy;
+    internal bool Usable => enabledFlag && !IsDestroyed && gameObjectRef is { IsDestroyed: false } go && go.activeInHierarchy;
 
     internal override void OnAwake() => gameObject.world.physics.Add(this);
 

@@ -5,64 +5,78 @@ namespace Emberhold.Engine;
 /// - Moved colliders (position, scale, radius, offset, parent) are re-filed lazily before the next query
 ///   or step, so a query always sees current positions.
 /// - Results are sorted by creation order, which makes them equal to a linear scan's.
+/// - Only usable colliders (enabled, alive, active in the hierarchy) are filed; enabling one or activating
+///   its object marks it to be filed again.
 /// - Large colliders are kept off the grid in a short list every query checks, and a query wider than
 ///   the colliders are many scans them all: neither a huge collider nor a huge query costs more than a
 ///   linear scan.
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    public const float CellSize = 1f;
+    public const float CellSize = 2f;
     // A collider spanning more cells than this on an axis is not filed in the grid.
     private const int MaxFiledSpan = 16;
     // Widens the cells a query visits, so float rounding at a cell edge never loses a touching collider.
     private const float Slack = 1e-3f;
 
-    /// <summary>The colliders filed in one cell, with their circles copied in so a query reads one array.</summary>
+    /// <summary>The slots of the colliders filed in one cell.</summary>
     private sealed class Cell
     {
-        public Entry[] items = new Entry[4];
+        public int[] items = new int[4];
         public int count;
 
-        public void Add(Collider2D c)
+        public void Add(int slot)
         {
             if (count == items.Length) Array.Resize(ref items, count * 2);
-            items[count++] = new Entry(c);
+            items[count++] = slot;
         }
 
-        public void Remove(Collider2D c)
+        public void Remove(int slot)
         {
             for (int i = 0; i < count; i++)
             {
-                if (items[i].collider != c) continue;
+                if (items[i] != slot) continue;
                 items[i] = items[--count]; // order inside a cell does not matter: results are sorted
-                items[count] = default;
-                return;
-            }
-        }
-
-        public void Update(Collider2D c)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                if (items[i].collider != c) continue;
-                items[i] = new Entry(c);
                 return;
             }
         }
     }
 
-    private readonly struct Entry
+    /// <summary>A collider's circle as filed, and the query that last met it.</summary>
+    private struct Slot
     {
-        public readonly Collider2D collider;
-        public readonly float x, y, radius;
+        public float x, y, radius;
+        public int stamp;
+    }
 
-        public Entry(Collider2D c)
+    // PERF: every collider owns a slot for its life; cells hold slot numbers and the circles live here
+    // side by side, so a move within its cells writes one slot and a query never touches a collider it
+    // does not hit.
+    private Slot[] slots = new Slot[256];
+    private Collider2D?[] slotColliders = new Collider2D?[256];
+    private int slotsUsed;
+    private readonly Stack<int> freeSlots = new();
+
+    private void TakeSlot(Collider2D c)
+    {
+        if (c.slot >= 0) return;
+        int s;
+        if (freeSlots.Count > 0)
         {
-            collider = c;
-            x = c.cachedCenter.X;
-            y = c.cachedCenter.Y;
-            radius = c.cachedRadius;
+            s = freeSlots.Pop();
         }
+        else
+        {
+            if (slotsUsed == slots.Length)
+            {
+                Array.Resize(ref slots, slotsUsed * 2);
+                Array.Resize(ref slotColliders, slotsUsed * 2);
+            }
+            s = slotsUsed++;
+        }
+        slots[s] = default;
+        slotColliders[s] = c;
+        c.slot = s;
     }
 
     // PERF: cells near the origin (where the map is) live in a flat array; the rest in a dictionary whose
@@ -111,6 +125,7 @@ internal sealed class PhysicsWorld
 
     public void Add(Collider2D c)
     {
+        TakeSlot(c);
         all.Add(c);
         if (c.gameObject.GetComponent<Rigidbody2D>() is not null) SetBody(c, true);
         MarkMoved(c);
@@ -119,8 +134,8 @@ internal sealed class PhysicsWorld
     /// <summary>A reused collider goes to the end, where a new one would be; its new number forgets its contacts.</summary>
     public void Renew(Collider2D c)
     {
-        if (all.Remove(c)) all.Add(c);
-        if (c.isBody && bodies.Remove(c)) bodies.Add(c);
+        World.ToEnd(all, c);
+        if (c.isBody) World.ToEnd(bodies, c);
         MarkMoved(c);
     }
 
@@ -136,6 +151,10 @@ internal sealed class PhysicsWorld
     {
         Unfile(c);
         c.dirty = false;
+        if (c.slot < 0) return;
+        slotColliders[c.slot] = null;
+        freeSlots.Push(c.slot);
+        c.slot = -1;
     }
 
     public void MarkMoved(Collider2D c)
@@ -160,6 +179,13 @@ internal sealed class PhysicsWorld
             Collider2D c = dirtyList[i];
             c.dirty = false;
             if (c.IsDestroyed) continue;
+            // PERF: no query returns an unusable collider (a unit's disabled reach, a hidden object's), so
+            // it stays out of the grid until it may be usable again (enabling and activation mark it).
+            if (!c.Usable)
+            {
+                Unfile(c);
+                continue;
+            }
             Vector2 center = c.worldCenter;
             float radius = c.worldRadius;
             // PERF: many moves set the place it already had; a filed circle that stays to the bit needs nothing.
@@ -167,6 +193,10 @@ internal sealed class PhysicsWorld
                 && SameBits(radius, c.cachedRadius)) continue;
             c.cachedCenter = center;
             c.cachedRadius = radius;
+            ref Slot slot = ref slots[c.slot];
+            slot.x = center.X;
+            slot.y = center.Y;
+            slot.radius = radius;
             Refile(c);
         }
         dirtyList.Clear();
@@ -192,14 +222,8 @@ internal sealed class PhysicsWorld
         int minY = CellOf(c.cachedCenter.Y - r), maxY = CellOf(c.cachedCenter.Y + r);
         bool big = (long)maxX - minX >= MaxFiledSpan || (long)maxY - minY >= MaxFiledSpan;
         if (c.oversized && big) return;
-        if (c.inGrid && !big && minX == c.cellMinX && maxX == c.cellMaxX && minY == c.cellMinY && maxY == c.cellMaxY)
-        {
-            // PERF: most moves stay within the same cells; only the copied circle changes.
-            for (int x = minX; x <= maxX; x++)
-            for (int y = minY; y <= maxY; y++)
-                CellAt(x, y)?.Update(c);
-            return;
-        }
+        // PERF: most moves stay within the same cells; only the slot's circle changed.
+        if (c.inGrid && !big && minX == c.cellMinX && maxX == c.cellMaxX && minY == c.cellMinY && maxY == c.cellMaxY) return;
         Unfile(c);
         if (big)
         {
@@ -214,7 +238,7 @@ internal sealed class PhysicsWorld
         for (int x = minX; x <= maxX; x++)
         for (int y = minY; y <= maxY; y++)
         {
-            CellOrNew(x, y).Add(c);
+            CellOrNew(x, y).Add(c.slot);
         }
         c.inGrid = true;
     }
@@ -229,7 +253,7 @@ internal sealed class PhysicsWorld
         if (!c.inGrid) return;
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
-            CellAt(x, y)?.Remove(c);
+            CellAt(x, y)?.Remove(c.slot);
         c.inGrid = false;
     }
 
@@ -313,16 +337,18 @@ internal sealed class PhysicsWorld
             {
                 Cell? cell = CellAt(x, y);
                 if (cell is null) continue;
-                Entry[] items = cell.items;
+                int[] items = cell.items;
+                Slot[] circles = slots;
                 for (int i = 0; i < cell.count; i++)
                 {
-                    // PERF: the circle test reads the cell's own array; only hits touch the collider.
-                    ref readonly Entry e = ref items[i];
+                    // PERF: the circle test reads the slots alone; only hits touch the collider.
+                    int k = items[i];
+                    ref Slot e = ref circles[k];
                     float dx = point.X - e.x, dy = point.Y - e.y, reach = radius + e.radius;
                     if (dx * dx + dy * dy > reach * reach) continue;
-                    Collider2D c = e.collider;
-                    if (c.queryStamp == s) continue;
-                    c.queryStamp = s;
+                    if (e.stamp == s) continue;
+                    e.stamp = s;
+                    Collider2D c = slotColliders[k]!;
                     if (c != except && c.Usable) AddHit(c);
                 }
             }

@@ -58,6 +58,9 @@ public sealed class Animator : Behaviour
     public bool unscaledTime;
     private SpriteRenderer? target;
     private UIRect? uiTarget;
+    private Image? image;
+    // The object's attach count when the lookups that found nothing last ran (see GameObject.attachCount).
+    private int targetsLookedAt = -1, imageLookedAt = -1;
 
     public AnimationController? runtimeAnimatorController
     {
@@ -67,7 +70,7 @@ public sealed class Animator : Behaviour
             controller = value;
             current = value?.GetState(value.defaultState);
             stateTime = 0;
-            Apply();
+            Apply(World.Current);
         }
     }
 
@@ -90,7 +93,7 @@ public sealed class Animator : Behaviour
         if (s is null) return;
         current = s;
         stateTime = 0;
-        Apply();
+        Apply(World.Current);
     }
 
     protected override void Awake()
@@ -102,7 +105,8 @@ public sealed class Animator : Behaviour
     protected override void Update()
     {
         if (current is null) return;
-        stateTime += (unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed;
+        World w = World.Current;
+        stateTime += (unscaledTime ? w.unscaledDeltaTime : w.deltaTime) * speed;
         if (stateTime >= current.length && current.length > 0)
         {
             if (current.loop) stateTime %= current.length;
@@ -113,18 +117,37 @@ public sealed class Animator : Behaviour
             }
             else stateTime = current.length;
         }
-        Apply();
+        Apply(w);
     }
 
-    private void Apply()
+    /// <summary>What GetComponent&lt;Image&gt;() answers, without the walk while its answer cannot have changed.</summary>
+    private Image? ImageHere()
     {
-        target ??= gameObjectRef?.GetComponent<SpriteRenderer>();
-        // PERF: the rectangle is only read without a sprite renderer (which, once found, stays).
-        if (target is null) uiTarget ??= gameObjectRef?.GetComponent<UIRect>();
+        if (gameObjectRef is not { } go) return null;
+        // A live image found stays the first one: removals only drop components, additions go after it.
+        if (image is { IsDestroyed: false }) return image;
+        if (image is null && imageLookedAt == go.attachCount) return null;
+        image = go.GetComponent<Image>();
+        imageLookedAt = go.attachCount;
+        return image;
+    }
+
+    private void Apply(World w)
+    {
+        // PERF: the rectangle is only read without a sprite renderer (which, once found, stays); lookups
+        // that found nothing run again only once something new is attached.
+        if (target is null && gameObjectRef is { } go && go.attachCount != targetsLookedAt)
+        {
+            target = go.GetComponent<SpriteRenderer>();
+            if (target is null) uiTarget ??= go.GetComponent<UIRect>();
+            if (target is null) targetsLookedAt = go.attachCount;
+        }
         if (current is null) return;
+        // PERF: a sprite renderer's frame and pose are read by the picture alone; a world nobody watches
+        // skips them (the state and its time above still advance: rules may read those).
+        bool posed = w.looksShown;
+        if (!posed && target is not null) return;
         float t = current.length > 0 ? Math.Clamp(stateTime / current.length, 0f, 1f) : 0f;
-        // PERF: poses are read by the picture alone; a world nobody watches skips working them out.
-        bool posed = World.Current.looksShown;
         Pose p = posed ? current.pose?.Invoke(t) ?? Pose.identity : Pose.identity;
         if (target is not null)
         {
@@ -133,7 +156,6 @@ public sealed class Animator : Behaviour
                 int i = Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length));
                 target.sprite = current.frames[i];
             }
-            if (!posed) return;
             target.poseOffset = p.offset;
             target.poseScale = p.scale;
             target.poseRotation = p.rotation;
@@ -141,7 +163,7 @@ public sealed class Animator : Behaviour
         else if (uiTarget is not null)
         {
             // A UI image shows the frames too (portraits and badges on panels).
-            if (current.frames.Length > 0 && gameObjectRef?.GetComponent<Image>() is { } img)
+            if (current.frames.Length > 0 && ImageHere() is { } img)
                 img.sprite = current.frames[Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length))];
             if (!posed) return;
             // UI poses are in canvas pixels: offsets of a pose are read as pixels here.

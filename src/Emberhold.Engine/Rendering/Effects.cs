@@ -87,7 +87,11 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Update()
     {
-        float dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
+        World w = World.Current;
+        float dt = useUnscaledTime ? w.unscaledDeltaTime : w.deltaTime;
+        // PERF: where a particle flies is read by the picture alone; unwatched, only ages count (they
+        // decide when the effect is over).
+        bool flying = w.looksShown;
         if (playing)
         {
             elapsed += dt;
@@ -106,9 +110,12 @@ public sealed class ParticleSystem : Behaviour
             Particle p = pool[i];
             p.age += dt;
             if (p.age >= p.lifetime) continue;
-            p.velocity += gravity * dt;
-            if (drag > 0) p.velocity *= MathF.Max(0f, 1f - drag * dt);
-            p.position += p.velocity * dt;
+            if (flying)
+            {
+                p.velocity += gravity * dt;
+                if (drag > 0) p.velocity *= MathF.Max(0f, 1f - drag * dt);
+                p.position += p.velocity * dt;
+            }
             pool[write++] = p;
         }
         count = write;

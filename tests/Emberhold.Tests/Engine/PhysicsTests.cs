@@ -185,6 +185,14 @@ public class PhysicsTests : EngineTest
             if (rng.Next(5) == 0) col.offset = new Vector2(R(-1, 1), R(-1, 1));
             if (rng.Next(3) == 0) go.AddComponent<Rigidbody2D>();
             colliders.Add(col);
+            if (rng.Next(8) == 0)
+            {
+                // A second circle on the same object: activation must reach it too, not only the first.
+                var second = go.AddComponent<Collider2D>();
+                second.radius = R(0.02f, 3f);
+                second.offset = new Vector2(R(-1, 1), R(-1, 1));
+                colliders.Add(second);
+            }
         }
         for (int i = 0; i < 400; i++) Spawn(i);
 
@@ -197,7 +205,12 @@ public class PhysicsTests : EngineTest
                 float radius = q % 17 == 0 ? R(30, 1e6f) : q % 5 == 0 ? 0f : R(0.1f, 6f);
                 var point = new Vector2(R(-25, 25), R(-25, 25));
                 Physics2D.OverlapCircle(point, radius, results);
-                Assert.Equal(LinearScan(point, radius), results);
+                var lin = LinearScan(point, radius);
+                if (!lin.SequenceEqual(results))
+                {
+                    string D(Collider2D c) => $"{c.gameObject.name}#{c.instanceId} en{c.enabled} act{c.gameObject.activeInHierarchy} des{c.IsDestroyed}/{c.gameObject.IsDestroyed} r{c.worldRadius} at{c.worldCenter}";
+                    Assert.Fail($"q {point} r {radius}: missing [{string.Join("; ", lin.Except(results).Select(D))}] extra [{string.Join("; ", results.Except(lin).Select(D))}]");
+                }
             }
             Assert.Equal(LinearScan(Vector2.Zero, float.PositiveInfinity), Physics2D.OverlapCircleAll(Vector2.Zero, float.PositiveInfinity));
         }
@@ -208,7 +221,7 @@ public class PhysicsTests : EngineTest
             for (int k = 0; k < 60; k++)
             {
                 Collider2D c = colliders[rng.Next(colliders.Count)];
-                switch (rng.Next(6))
+                switch (rng.Next(9))
                 {
                     case 0: c.transform.position += new Vector3(R(-0.3f, 0.3f), R(-0.3f, 0.3f), 0); break;
                     case 1: c.transform.position = new Vector3(R(-20, 20), R(-20, 20), 0); break;
@@ -216,6 +229,19 @@ public class PhysicsTests : EngineTest
                     case 3: c.gameObject.SetActive(!c.gameObject.activeSelf); break;
                     case 4: EngineObject.Destroy(rng.Next(2) == 0 ? c.gameObject : c); break; // still found this frame
                     case 5: parents[rng.Next(parents.Count)].transform.position += new Vector3(R(-2, 2), R(-2, 2), 0); break;
+                    case 6: c.enabled = !c.enabled; break;
+                    case 7:
+                        GameObject p = parents[rng.Next(parents.Count)];
+                        p.SetActive(!p.activeSelf);
+                        break;
+                    case 8:
+                        // Moved while it cannot be found, then found again where it is now.
+                        c.enabled = false;
+                        c.transform.position += new Vector3(R(-3, 3), R(-3, 3), 0);
+                        c.radius = R(0.02f, 4f);
+                        CheckQueries(2);
+                        c.enabled = true;
+                        break;
                 }
             }
             CheckQueries(60);
@@ -234,6 +260,7 @@ public class PhysicsTests : EngineTest
             if (!go.IsDestroyed && go.activeInHierarchy)
                 foreach (Collider2D c in go.GetComponents<Collider2D>())
                 {
+                    if (!c.enabled) continue;
                     float reach = radius + c.worldRadius;
                     if (Vector2.DistanceSquared(point, c.worldCenter) <= reach * reach) all.Add(c);
                 }

@@ -26,6 +26,7 @@ if (args.Length > 0 && args[0] == "sweep") return Sweep.Run(args);
 if (args.Length > 0 && args[0] == "replay") return ReplayBench.Run(args);
 
 if (args.Length > 0 && args[0] == "stats") return StatsProbe.Run(args);
+if (args.Length > 0 && args[0] == "marks") return MarksProbe.Run(args);
 if (args.Length > 0 && args[0] == "resim") return ReplayBench.Resim(args);
 
 if (args.Length > 0 && args[0] == "combat")

@@ -267,16 +267,22 @@ public static class WindowHost
             Log.Error($"could not save the screenshot to {path}: the picture could not be encoded");
             return false;
         }
+        return Save(path, png, "the screenshot", "screenshot");
+    }
+
+    // Writes a file the command line asked for; a failure is said in the log and answered with false.
+    private static bool Save(string path, byte[] bytes, string what, string saved)
+    {
         try
         {
-            SafeFile.WriteAllBytes(path, png);
+            SafeFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"could not save the screenshot to {path}: {e.Message}");
+            Log.Error($"could not save {what} to {path}: {e.Message}");
             return false;
         }
-        Log.Info($"screenshot saved to {Path.GetFullPath(path)}");
+        Log.Info($"{saved} saved to {Path.GetFullPath(path)}");
         return true;
     }
 
@@ -341,16 +347,6 @@ public static class WindowHost
             keys = null;
         }
         byte[] json = TextContrast.ToJson(width, height, TextContrast.Measure(behind, keys, width, height, texts));
-        try
-        {
-            SafeFile.WriteAllBytes(path, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"could not save the text map to {path}: {e.Message}");
-            return false;
-        }
-        Log.Info($"text map of {texts.Count} texts saved to {Path.GetFullPath(path)}");
-        return true;
+        return Save(path, json, "the text map", $"text map of {texts.Count} texts");
     }
 }

@@ -13,12 +13,19 @@ internal static class MarksProbe
         var speeds = new float[tape.frames + 1];
         long f = 0;
         float speed = -1;
+        bool lastFocus = false, lastIn = false;
+        int lastButtons = 0;
         while (c.Advance())
         {
             if ((c.mask & ReplayFrame.Stage) != 0) marks.Add((f, c.frame.stage));
             speeds[f] = c.frame.speed;
             if ((c.mask & ReplayFrame.Speed) != 0 && c.frame.speed != speed) { Console.WriteLine($"speed {c.frame.speed} at {f}"); speed = c.frame.speed; }
             if ((c.mask & ReplayFrame.Action) != 0) Console.WriteLine($"action {c.frame.action} at {f}");
+            if (Environment.GetEnvironmentVariable("MARKS_INPUT") is not null && (c.frame.focused != lastFocus || c.frame.inWindow != lastIn || c.frame.buttons != lastButtons))
+            {
+                Console.WriteLine($"input at {f}: focused {c.frame.focused} inWindow {c.frame.inWindow} buttons {c.frame.buttons} mouse {c.frame.mouse} anchor {c.frame.anchorKind}");
+                (lastFocus, lastIn, lastButtons) = (c.frame.focused, c.frame.inWindow, c.frame.buttons);
+            }
             f++;
         }
         Console.WriteLine("tape marks: " + string.Join(" ", marks.Select(m => $"{m.Item2}@{m.Item1}")));

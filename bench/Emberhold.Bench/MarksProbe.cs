@@ -3,6 +3,10 @@ using Emberhold.Engine;
 
 namespace Emberhold.Bench;
 
+/// <summary>
+/// `marks FILE [frames...]`: the stage marks and speeds a replay recorded beside those its re-simulation
+/// reaches, and the run's state at the frames asked for — to find where a replay stops telling its run.
+/// </summary>
 internal static class MarksProbe
 {
     public static int Run(string[] args)

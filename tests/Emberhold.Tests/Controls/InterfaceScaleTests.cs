@@ -4,6 +4,18 @@ namespace Emberhold.Tests.Controls;
 
 public sealed class InterfaceScaleTests : ControlsFixture
 {
+    // A run in a window of w×h pixels at the given interface size, laid out.
+    private void BootAt(int w, int h, int percent)
+    {
+        Boot(1, host: () =>
+        {
+            Screen.width = w;
+            Screen.height = h;
+        });
+        Settings.SetUiScale(percent);
+        Frames(2);
+    }
+
     [Theory]
     [InlineData(960, 540, 75)]
     [InlineData(960, 540, 200)]
@@ -13,13 +25,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
     [InlineData(3840, 2160, 200)]
     public void Every_hud_piece_stays_inside_the_window_at_any_scale(int w, int h, int percent)
     {
-        Boot(1, host: () =>
-        {
-            Screen.width = w;
-            Screen.height = h;
-        });
-        Settings.SetUiScale(percent);
-        Frames(2);
+        BootAt(w, h, percent);
         GameManager.instance!.OpenOptions();
         UnitInfoManager.instance!.SetUnit(Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f)));
         float fit = h / 1080f;
@@ -45,13 +51,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
     [InlineData(1024, 768, 200)]
     public void The_unit_info_panel_covers_no_other_hud_piece(int w, int h, int percent)
     {
-        Boot(1, host: () =>
-        {
-            Screen.width = w;
-            Screen.height = h;
-        });
-        Settings.SetUiScale(percent);
-        Frames(2);
+        BootAt(w, h, percent);
         // The best line shows for most of a run once an epic unit is bought.
         DialogHelper.instance!.fixedNotice!.gameObject.SetActive(true);
         UnitInfoManager.instance!.SetUnit(Placed(UnitTemplates.Archer(), new Vector3(1f, 0f, 0f)));
@@ -78,13 +78,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
     [InlineData(2560, 1080, 125)]
     public void The_notice_stack_at_its_fullest_keeps_clear_of_the_strike_slot_and_the_best_line(int w, int h, int percent)
     {
-        Boot(1, host: () =>
-        {
-            Screen.width = w;
-            Screen.height = h;
-        });
-        Settings.SetUiScale(percent);
-        Frames(2);
+        BootAt(w, h, percent);
         // Two notices: the newer first, the older shrunk into the history under it.
         DialogHelper.instance!.AddNotice(new DialogData("the older notice", null), -1);
         DialogHelper.instance.AddNotice(new DialogData("the newer notice", null), -1);
@@ -114,13 +108,7 @@ public sealed class InterfaceScaleTests : ControlsFixture
     [InlineData(2560, 1080, 175)]
     public void The_game_over_screen_fits_the_window_and_nothing_of_the_run_draws_over_it(int w, int h, int percent)
     {
-        Boot(1, host: () =>
-        {
-            Screen.width = w;
-            Screen.height = h;
-        });
-        Settings.SetUiScale(percent);
-        Frames(2);
+        BootAt(w, h, percent);
         // A run's late moment: the best line and a notice are up when the run ends.
         DialogHelper.instance!.fixedNotice!.gameObject.SetActive(true);
         DialogHelper.instance.AddNotice(new DialogData("the last notice", null), -1);

@@ -22,6 +22,20 @@ public static class Hud
     }
 
     /// <summary>A panel placed at an anchor point of its parent.</summary>
+    /// <summary>
+    /// A full-window darkening that takes the pointer, so nothing under a dialog reacts while it is open.
+    /// </summary>
+    public static GameObject Veil(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<UIRect>().Stretch();
+        Image shade = go.AddComponent<Image>();
+        shade.sprite = Content.Art.White;
+        shade.color = ColorConst.BLACK_80;
+        shade.raycastTarget = true;
+        return go;
+    }
+
     public static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float cornerRadius = 14f)
     {
         var go = new GameObject(name, parent);

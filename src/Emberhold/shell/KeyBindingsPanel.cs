@@ -15,12 +15,7 @@ public static class KeyBindingsPanel
     /// <summary>Builds the panel (hidden) over the options and the button that opens it.</summary>
     public static GameObject Build(Transform optionsRoot, Transform optionsPanel, Vector2 openerPos)
     {
-        var root = new GameObject("KeyBindings", optionsRoot);
-        root.AddComponent<UIRect>().Stretch();
-        Image dim = root.AddComponent<Image>();
-        dim.sprite = Content.Art.White;
-        dim.color = ColorConst.BLACK_80;
-        dim.raycastTarget = true;
+        GameObject root = Hud.Veil(optionsRoot, "KeyBindings");
         KeyBindingsView view = root.AddComponent<KeyBindingsView>();
 
         GameObject panel = Hud.Panel(root.transform, "KeyPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1760f, 940f));

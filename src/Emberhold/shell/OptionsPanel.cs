@@ -16,13 +16,7 @@ public static class OptionsPanel
         var canvasGo = new GameObject("OptionsCanvas");
         canvasGo.AddComponent<Canvas>().sortingOrder = 50;
 
-        var root = new GameObject("Options", canvasGo.transform);
-        root.AddComponent<UIRect>().Stretch();
-        Image dim = root.AddComponent<Image>();
-        dim.sprite = Content.Art.White;
-        dim.color = ColorConst.BLACK_80;
-        // The backdrop takes the pointer: nothing under the panel reacts while it is open.
-        dim.raycastTarget = true;
+        GameObject root = Hud.Veil(canvasGo.transform, "Options");
 
         GameObject panel = Hud.Panel(root.transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1240f, 760f));
         Text title = Label(panel.transform, "Title", "OPTIONS", new Vector2(0f, 20f), new Vector2(1240f, 64f), 48f, TextAnchor.MiddleCenter);

@@ -70,12 +70,7 @@ public static class RunScreens
     private static GameObject WatchPanel(IntroManager intro, ReplayStore.Entry last, ReplayStore.Entry? best)
     {
         Transform canvas = intro.intro!.transform.parent!;
-        var dim = new GameObject("WatchPanel", canvas);
-        dim.AddComponent<UIRect>().Stretch();
-        Image shade = dim.AddComponent<Image>();
-        shade.sprite = Content.Art.White;
-        shade.color = ColorConst.BLACK_80;
-        shade.raycastTarget = true;
+        GameObject dim = Hud.Veil(canvas, "WatchPanel");
         GameObject panel = Hud.Panel(dim.transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 460f));
         panel.GetComponent<Image>()!.color = Hud.PanelFill.WithAlpha(1f);
         Hud.Label(panel.transform, "Caption", "Watch a replay", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(700f, 56f), 40f, ColorConst.LIGHT_YELLOW).bold = true;

@@ -168,12 +168,7 @@ public static class ShellScenes
 
     private static void BuildNamePanel(Transform c, IntroManager intro)
     {
-        var dim = new GameObject("UserNameInputPanel", c);
-        dim.AddComponent<UIRect>().Stretch();
-        Image shade = dim.AddComponent<Image>();
-        shade.sprite = Art.White;
-        shade.color = ColorConst.BLACK_80;
-        shade.raycastTarget = true;
+        GameObject dim = Hud.Veil(c, "UserNameInputPanel");
         GameObject panel = Hud.Panel(dim.transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 420f));
         // Opaque: the menu buttons must not show through the rule and the messages.
         panel.GetComponent<Image>()!.color = Hud.PanelFill.WithAlpha(1f);

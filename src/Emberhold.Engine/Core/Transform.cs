@@ -92,9 +92,37 @@ public sealed class Transform
         }
         set
         {
-            localPos = parentTransform is null ? value : parentTransform.InverseTransformPoint(value);
+            localPos = parentTransform is null || parentTransform.IsPlainChain() ? value : parentTransform.InverseTransformPoint(value);
             Moved();
         }
+    }
+
+    // The chain the answer below was worked out at, by its change count then.
+    private long plainCheckedMoves = -1;
+    private bool plainAnswer;
+
+    /// <summary>
+    /// True when this transform and every ancestor turn a world point into their space unchanged, bit for
+    /// bit: +0 offset (a -0 would turn -0 into +0), no turn, no mirroring, a scale of exactly one. PERF:
+    /// containers of many moving things stand so, and a move under them then skips the conversion.
+    /// </summary>
+    private bool IsPlainChain()
+    {
+        long m = moves;
+        if (m == plainCheckedMoves) return plainAnswer;
+        plainCheckedMoves = m;
+        plainAnswer = true;
+        for (Transform? a = this; a is not null; a = a.parentTransform)
+            if (!a.IsPlain()) plainAnswer = false;
+        return plainAnswer;
+    }
+
+    private bool IsPlain()
+    {
+        Vector3 at = localPos, scale = localScale;
+        return BitConverter.SingleToInt32Bits(at.X) == 0 && BitConverter.SingleToInt32Bits(at.Y) == 0
+            && BitConverter.SingleToInt32Bits(at.Z) == 0 && localRotation == 0f && localRotationY == 0f
+            && scale == Vector3.One;
     }
 
     /// <summary>World rotation about z in degrees (mirroring flips its sense).</summary>

@@ -148,49 +148,11 @@ public sealed class EnemyComponent : Behaviour
         if (renderer is not null) renderer.flipX = direction.X < 0f;
     }
 
-    /// <summary>
-    /// Sets the world position. PERF: the enemy containers stand at the origin, unturned, unmirrored and
-    /// unscaled; under such parents the world position is the local one to the bit, and setting that
-    /// spares the conversion through every parent on each step of the walk.
-    /// </summary>
-    private void Place(Vector3 world)
-    {
-        Transform t = Own;
-        if (PlainParents(t.parent)) t.localPosition = world;
-        else t.position = world;
-    }
-
     // PERF: every step of the walk reads the transform, which never changes: no hop through the object.
     private Transform? own;
     private Transform Own => own ??= transform;
 
-    // The parent the answer below was worked out for, and its change count then.
-    private Transform? plainChecked;
-    private long plainCheckedMoves = -1;
-    private bool plainAnswer;
-
-    private bool PlainParents(Transform? parent)
-    {
-        if (parent is null) return false;
-        long moves = parent.moves;
-        if (ReferenceEquals(parent, plainChecked) && moves == plainCheckedMoves) return plainAnswer;
-        plainChecked = parent;
-        plainCheckedMoves = moves;
-        plainAnswer = true;
-        for (Transform? a = parent; a is not null; a = a.parent)
-            if (!IsPlain(a)) plainAnswer = false;
-        return plainAnswer;
-    }
-
-    // Turns a world point into its own space unchanged, bit for bit: +0 offset (a -0 would turn -0 into
-    // +0), no turn, no mirroring, a scale of exactly one.
-    private static bool IsPlain(Transform a)
-    {
-        Vector3 at = a.localPosition, scale = a.localScale;
-        return BitConverter.SingleToInt32Bits(at.X) == 0 && BitConverter.SingleToInt32Bits(at.Y) == 0
-            && BitConverter.SingleToInt32Bits(at.Z) == 0 && a.localRotation == 0f && a.localRotationY == 0f
-            && scale == Vector3.One;
-    }
+    private void Place(Vector3 world) => Own.position = world;
 
     private void DrawSmoothly()
     {

@@ -49,7 +49,6 @@ public sealed class ReplayResume
         others = new List<Action<InputState>>(Game.inputDrivers);
         Game.inputDrivers.Clear();
         Game.inputDrivers.Add(Drive);
-        World.Current.RestoreClock(tape.start.clock);
         Screen.width = applyWindow ? tape.start.screenWidth : Screen.width;
         Screen.height = applyWindow ? tape.start.screenHeight : Screen.height;
         Canvas.uiScale = tape.start.uiScale;

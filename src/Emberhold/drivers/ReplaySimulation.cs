@@ -44,7 +44,6 @@ public sealed class ReplaySimulation : IDisposable
         Application.looksShown = false;
         player = new ReplayPlayer(tape, applyWindow: true);
         Game.inputDrivers.Add(player.Drive);
-        world.RestoreClock(s.clock);
         RunStart.Force(s);
         string scene = SceneManager.Has(s.scene) && s.scene is Scenes.Main or Scenes.Tutorial ? s.scene : Scenes.Main;
         SceneManager.LoadImmediately(scene);

@@ -54,7 +54,6 @@ public sealed class ReplayWatch
         Game.inputDrivers.Clear();
         Game.inputDrivers.Add(player.Drive);
         RunStart.recorderFor = null;
-        World.Current.RestoreClock(tape.start.clock);
         Canvas.uiScale = tape.start.uiScale;
         RunStart.Force(tape.start);
     }

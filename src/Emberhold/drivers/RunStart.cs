@@ -37,7 +37,7 @@ public static class RunStart
     /// <summary>The wall clock the host lends for the header's start time (never used by a rule).</summary>
     public static Func<DateTimeOffset> utcNow { get => clockSlot.Value; set => clockSlot.Value = value; }
 
-    /// <summary>The next run begins from this start instead of the world's own (a re-simulation).</summary>
+    /// <summary>The next run begins from this start instead of the world's own (a re-simulation): its clock and random streams are put back as its scene is built.</summary>
     internal static void Force(ReplayStart start) => forcedSlot.Value = start;
 
     /// <summary>Called as the run's scene is built, before anything of it exists.</summary>
@@ -47,6 +47,9 @@ public static class RunStart
         if (forcedSlot.Value is { } forced)
         {
             forcedSlot.Value = null;
+            // The clock goes back here, where it was taken: restored earlier in a frame (a click on the
+            // title), the rest of that frame would move it on, and the physics would step on other frames.
+            World.Current.RestoreClock(forced.clock);
             GameRandom.state = forced.randomState;
             CosmeticRandom.state = forced.cosmeticState;
             currentSlot.Value = forced;

@@ -68,6 +68,28 @@ public sealed class FrameLoop
         frames++;
     }
 
+    /// <summary>
+    /// One picture's frames: up to <paramref name="due"/>, the host's input sampled on the first, until a
+    /// stop, or once more than <paramref name="atLeast"/> have run and <paramref name="busyMilliseconds"/> of
+    /// wall time have passed. A continued run being caught up ends its picture with its last re-simulated
+    /// frame: the first frame played live then begins a picture of its own, with the player's input and the
+    /// clock's pace, instead of running on unseen. Returns the frames run.
+    /// </summary>
+    public int RunPicture(int due, Action<InputState>? sample, int atLeast = int.MaxValue, double busyMilliseconds = 0)
+    {
+        long start = Stopwatch.GetTimestamp();
+        bool catchingUp = Drivers.ReplayResume.active is { catchingUp: true };
+        int ran = 0;
+        while (ran < due && !ShouldStop())
+        {
+            Step(ran == 0 ? sample : null);
+            ran++;
+            if (catchingUp && Drivers.ReplayResume.active is not { catchingUp: true }) break;
+            if (ran > atLeast && Stopwatch.GetElapsedTime(start).TotalMilliseconds > busyMilliseconds) break;
+        }
+        return ran;
+    }
+
     /// <summary>True once a stop flag, a game stop check or a stop request says so.</summary>
     public bool ShouldStop() => stopRequested || frames >= frameLimit || Game.ShouldStop();
 

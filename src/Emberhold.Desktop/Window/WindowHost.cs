@@ -108,11 +108,7 @@ public static class WindowHost
                 else if (Drivers.ReplayWatch.active is { } watch) due = ReplayOverlay.WatchFrames(watch, due);
                 // The simulation's share is counted apart, so the window's own work can be told from it.
                 long simStart = GC.GetAllocatedBytesForCurrentThread();
-                for (int ran = 0; ran < due && !loop.ShouldStop(); ran++)
-                {
-                    loop.Step(ran == 0 ? input.apply : null);
-                    if (ran >= MaxFramesPerPicture && Stopwatch.GetElapsedTime(busyStart).TotalMilliseconds > ReplayOverlay.BusyMilliseconds) break;
-                }
+                loop.RunPicture(due, input.apply, MaxFramesPerPicture, ReplayOverlay.BusyMilliseconds);
                 if (first) phases.Mark("frame");
                 if (picturesAtWarm > 0) simAlloc += GC.GetAllocatedBytesForCurrentThread() - simStart;
                 bool stopping = loop.ShouldStop();

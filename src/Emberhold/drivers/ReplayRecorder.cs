@@ -53,6 +53,8 @@ public sealed class ReplayRecorder
         this.sink = sink;
         this.start = start;
         frames = firstFrame;
+        // A continued run's stage was marked before it stopped: marking it again would put it twice on the timeline.
+        if (!writeHead) lastStage = StatisticsManager.stage;
         if (writeHead)
         {
             ReplayFile.WriteHead(sink, start);

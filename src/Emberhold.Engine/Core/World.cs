@@ -107,6 +107,11 @@ public sealed partial class World
     /// <summary>Queues a callback for this world's next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
+    /// <summary>Runs <paramref name="action"/> once, after every update of this frame (main thread only).</summary>
+    public void AtEndOfFrame(Action action) => endOfFrameCalls.Add(action);
+
+    private readonly List<Action> endOfFrameCalls = new();
+
     // ---- building --------------------------------------------------------------------------------
 
     /// <summary>Objects made until the matching <see cref="EndBuild"/> are born together afterwards.</summary>
@@ -533,6 +538,9 @@ public sealed partial class World
             if (b.handlersRun) b.CallLateUpdate();
         }
         for (int i = 0; i < postUpdateSystems.Count; i++) postUpdateSystems[i]();
+        // Calls asked for on the way may ask for more: those run too, in the order asked.
+        for (int i = 0; i < endOfFrameCalls.Count; i++) endOfFrameCalls[i]();
+        endOfFrameCalls.Clear();
 
         EndOfFrame();
         ApplyPendingLoad();

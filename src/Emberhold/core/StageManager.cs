@@ -314,7 +314,9 @@ public sealed class StageManager : Behaviour
             Text? text = label?.gameObject.GetComponent<Text>() ?? gameover.GetComponentInChildren<Text>(true);
             if (text is not null) text.text = GetSummary(StatisticsManager.GetRecord());
         }
-        submitRecord?.Invoke(StatisticsManager.GetRecord());
+        // Sent once the frame is over: what the rest of this frame deals still counts, as it does on the
+        // game-over panel and in the replay's record.
+        if (submitRecord is { } submit) World.Current.AtEndOfFrame(() => submit(StatisticsManager.GetRecord()));
     }
 
     public string GetSummary(Record record) => string.Format(CultureInfo.InvariantCulture,

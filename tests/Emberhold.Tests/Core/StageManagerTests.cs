@@ -290,6 +290,36 @@ public class StageManagerTests : BattleTest
         Assert.Equal(1, submitted[0].stage);
     }
 
+    // The board's row, the game-over panel and the replay's record read the run as the frame left it: a
+    // hit landing later in the frame that ended the run counts for all three.
+    [Fact]
+    public void The_record_sent_at_game_over_counts_the_whole_last_frame()
+    {
+        StageManager sm = LoadMain();
+        var submitted = new List<Record>();
+        StageManager.submitRecord = submitted.Add;
+        Step();
+        EnemyManager em = EnemyManager.instance!;
+        sm.maxEnemyNum = 0;
+        sm.currentStage = new StageData { enemyStat = sm.stages[0].enemyStat, enemyCount = 3, stageTime = 100f, maxEnemyNum = 0 };
+        em.SpawnSingleEnemy(em.enemyPrefab, sm.currentStage);
+        // Updated after the stage loop: its hit lands in the frame the run ends, after the game over.
+        new GameObject("LateHit").AddComponent<LateHit>();
+        Step();
+        Assert.True(sm.isGameOver);
+        Assert.Single(submitted);
+        Assert.Equal(StatisticsManager.GetRecord().totalDamages, submitted[0].totalDamages);
+        Assert.True(submitted[0].totalDamages > 0f);
+    }
+
+    private sealed class LateHit : Behaviour
+    {
+        protected override void Update()
+        {
+            if (StageManager.instance is { isGameOver: true }) StatisticsManager.AddDamage(7f, UnitType.MAGICIAN);
+        }
+    }
+
     [Fact]
     public void Boss_outliving_its_timer_ends_the_run_under_the_limit()
     {

@@ -16,6 +16,9 @@ public sealed class ReplayWatch
     public readonly ReplayPlayer player;
     public readonly List<(long frame, int stage)> stageMarks;
     private readonly IPreferenceStore viewerPrefs;
+
+    /// <summary>The viewer's own id on the leaderboard (the watched run's preferences hold none).</summary>
+    public string viewerPlayerId => viewerPrefs.GetString(PrefKey.KESTRA_ID);
     // What the viewer's own play had, handed back when the watching ends.
     private readonly Func<ReplayStart, ReplayRecorder?>? viewerRecorder;
     private readonly List<Action<InputState>> viewerDrivers;

@@ -27,10 +27,10 @@ public sealed class GameOverUI : Behaviour
     /// <summary>The panel once it has been filled, for the run report.</summary>
     public static GameOverUI? shown { get => shownSlot.Value; private set => shownSlot.Value = value; }
 
-    private bool rowArrived, rowFailed;
+    private bool rowArrived, rowFailed, noRow;
 
-    /// <summary>What the player's line shows: "loading", "shown" or "unavailable".</summary>
-    public string LeaderboardState => rowArrived ? "shown" : rowFailed || LeaderBoardRepo.unavailable ? "unavailable" : "loading";
+    /// <summary>What the player's line shows: "loading", "shown", "none" (no row on the board) or "unavailable".</summary>
+    public string LeaderboardState => rowArrived ? "shown" : rowFailed || LeaderBoardRepo.unavailable ? "unavailable" : noRow ? "none" : "loading";
 
     protected override void Start()
     {
@@ -51,10 +51,11 @@ public sealed class GameOverUI : Behaviour
         }
         shown = this;
         // A watched replay re-enacts a run ranked when it was played: the line is read, nothing is sent.
-        if (LeaderBoardRepo.instance is { IsDestroyed: false } watching && Drivers.ReplayWatch.active is not null)
-            watching.LoadMyRecord2(OnRow, OnRowFailed);
+        // The line is the viewer's own, read with the viewer's id (the run's preferences hold none).
+        if (LeaderBoardRepo.instance is { IsDestroyed: false } watching && Drivers.ReplayWatch.active is { } watch)
+            watching.LoadMyRecord2(OnRow, OnRowFailed, OnNoRow, watch.viewerPlayerId);
         else if (LeaderBoardRepo.instance is { IsDestroyed: false } repo)
-            repo.UpdateAndGetRecord(StatisticsManager.GetRecord(), OnRow, OnRowFailed);
+            repo.UpdateAndGetRecord(StatisticsManager.GetRecord(), OnRow, OnRowFailed, OnNoRow);
         else
             OnRowFailed(null);
     }
@@ -69,6 +70,17 @@ public sealed class GameOverUI : Behaviour
         rowArrived = true;
         myLeaderBoardItemUI?.UpdateData(row);
     }
+
+    private void OnNoRow()
+    {
+        if (rowArrived) return;
+        noRow = true;
+        if (myLeaderBoardItemUI?.stage is { } s) s.text = "";
+        if (myLeaderBoardItemUI?.userName is { } n) n.text = NotRanked;
+    }
+
+    /// <summary>The line when the board holds no row for the player.</summary>
+    public const string NotRanked = "Not on the board yet";
 
     private void OnRowFailed(BackendError? _)
     {

@@ -123,20 +123,24 @@ public sealed class LeaderBoardRepo : Behaviour
         LogManager.Log(LogManager.EVENT_LEVEL_END, StatisticsManager.GetRecordDict());
     }
 
-    public void UpdateAndGetRecord(Record newRecord, Action<Record> completion, Action<BackendError>? failed = null)
+    /// <summary>
+    /// Sends <paramref name="newRecord"/> when it beats the player's row, then reads that row;
+    /// <paramref name="noRow"/> when the board has none for the player.
+    /// </summary>
+    public void UpdateAndGetRecord(Record newRecord, Action<Record> completion, Action<BackendError>? failed = null, Action? noRow = null)
     {
         void Then() => LoadMyRecord2(row =>
         {
             cacheMyRecord(row);
             completion(row);
-        }, failed);
+        }, failed, noRow);
 
         Record? cached = GetCachedMyRecord();
         if (cached is not null)
         {
             Log.Info("There is cache " + cached.stage + " vs " + newRecord.stage);
             // A tie keeps the old record.
-            if (cached.stage >= newRecord.stage) LoadMyRecord2(completion, failed);
+            if (cached.stage >= newRecord.stage) LoadMyRecord2(completion, failed, noRow);
             else UpdateRecord2(newRecord, Then, failed);
             return;
         }
@@ -149,7 +153,7 @@ public sealed class LeaderBoardRepo : Behaviour
             Log.Info("Cached" + back + " vs " + newRecord.stage);
             if (row.stage >= newRecord.stage) completion(row);
             else UpdateRecord2(newRecord, Then, failed);
-        }, failed);
+        }, failed, noRow);
     }
 
     public void LoadLeaderBoard(Action<List<Record>> action, Action<Record> action2, Action<BackendError>? failed = null) =>
@@ -174,11 +178,16 @@ public sealed class LeaderBoardRepo : Behaviour
         LoadMyRecord2(action2, failed);
     }
 
-    public void LoadMyRecord2(Action<Record> completion, Action<BackendError>? failed = null)
+    /// <summary>The player's row (by <paramref name="playerId"/>, the player's own by default); <paramref name="noRow"/> when the board has none.</summary>
+    public void LoadMyRecord2(Action<Record> completion, Action<BackendError>? failed = null, Action? noRow = null, string? playerId = null)
     {
-        Backend.GetLeaderboardAroundPlayer(PrefManager.Get(PrefKey.KESTRA_ID), board, 1, result =>
+        Backend.GetLeaderboardAroundPlayer(playerId ?? PrefManager.Get(PrefKey.KESTRA_ID), board, 1, result =>
         {
-            if (result.Count == 0 || RowOf(result[0]) is not { } row) return;
+            if (result.Count == 0 || RowOf(result[0]) is not { } row)
+            {
+                noRow?.Invoke();
+                return;
+            }
             completion(row);
         }, Failed(failed));
     }

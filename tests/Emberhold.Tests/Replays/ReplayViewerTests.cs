@@ -136,8 +136,12 @@ public sealed class ReplayViewerTests : RunFixture
         Assert.Single(made);
     }
 
-    [Fact]
-    public void A_watched_run_that_ends_sends_nothing_to_the_boards()
+    // The line under a watched run is the viewer's own row, asked for with the viewer's id; a viewer with
+    // no row is told so instead of "waiting..." for ever.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_watched_run_that_ends_sends_nothing_to_the_boards_and_shows_the_viewers_row(bool viewerRanked)
     {
         // Nobody plays: the field fills and the run is lost within a few stages.
         var o = new LaunchOptions { seed = 2, headless = true, scene = Scenes.Main, fixedDt = 0.1f, untilGameOver = true };
@@ -145,7 +149,7 @@ public sealed class ReplayViewerTests : RunFixture
         ReplayTape tape = ReplayFixture.Open(file);
         Assert.True(tape.lastEnd?.over, "the recorded run should end");
         // The viewer's own row is below the watched run: a submit would go through.
-        var backend = new Records.FakeBackend { around = new LeaderboardEntry("Viewer", 0, 0) };
+        var backend = new Records.FakeBackend { around = viewerRanked ? new LeaderboardEntry("Viewer", 0, 0) : null };
         Boot(9, scene: Scenes.Start, host: () =>
         {
             Services.backend = backend;
@@ -160,6 +164,8 @@ public sealed class ReplayViewerTests : RunFixture
         Frames(120);
         Assert.NotNull(GameOverUI.shown);
         Assert.DoesNotContain(backend.calls, static c => c.StartsWith("stat", StringComparison.Ordinal));
+        Assert.Contains("around P1 1", backend.calls);
+        Assert.Equal(viewerRanked ? "shown" : "none", GameOverUI.shown!.LeaderboardState);
     }
 
     [Fact]

@@ -73,20 +73,26 @@ public sealed class FrameLoop
     /// stop, or once more than <paramref name="atLeast"/> have run and <paramref name="busyMilliseconds"/> of
     /// wall time have passed. A continued run being caught up ends its picture with its last re-simulated
     /// frame: the first frame played live then begins a picture of its own, with the player's input and the
-    /// clock's pace, instead of running on unseen. Returns the frames run.
+    /// clock's pace, instead of running on unseen. A watched replay of a run left unfinished ends its
+    /// picture at the tape's end. Returns the frames run.
     /// </summary>
     public int RunPicture(int due, Action<InputState>? sample, int atLeast = int.MaxValue, double busyMilliseconds = 0)
     {
         long start = Stopwatch.GetTimestamp();
         bool catchingUp = Drivers.ReplayResume.active is { catchingUp: true };
+        bool watching = Drivers.ReplayWatch.active is { ended: false };
         int ran = 0;
         while (ran < due && !ShouldStop())
         {
             Step(ran == 0 ? sample : null);
             ran++;
             if (catchingUp && Drivers.ReplayResume.active is not { catchingUp: true }) break;
+            // A watched run that stops at the tape's end without ending stands there: frames past it are no part of it.
+            if (watching && Drivers.ReplayWatch.active is { ended: true } && !StageManager.RunOver) break;
             if (ran > atLeast && Stopwatch.GetElapsedTime(start).TotalMilliseconds > busyMilliseconds) break;
         }
+        // A watched replay paused or at its end runs no frame, but what its screens asked for still comes.
+        if (ran == 0 && Drivers.ReplayWatch.active is not null) world.RunPosts();
         return ran;
     }
 

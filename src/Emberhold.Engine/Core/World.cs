@@ -107,6 +107,16 @@ public sealed partial class World
     /// <summary>Queues a callback for this world's next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
+    /// <summary>
+    /// Runs what was posted to this world without stepping it: a host showing a world it does not step (a
+    /// watched replay paused or at its end) still lets the answers it asked for arrive.
+    /// </summary>
+    public void RunPosts()
+    {
+        current = this;
+        DrainMainThread();
+    }
+
     /// <summary>Runs <paramref name="action"/> once, after every update of this frame (main thread only).</summary>
     public void AtEndOfFrame(Action action) => endOfFrameCalls.Add(action);
 

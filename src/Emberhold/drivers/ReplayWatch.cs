@@ -5,8 +5,9 @@ namespace Emberhold.Drivers;
 /// <summary>
 /// Plays a replay in the host's own world for watching: the run starts from its recorded start and every
 /// frame's input comes from the tape, so nothing the viewer does reaches it. The host runs
-/// <see cref="speed"/> frames per frame of wall time (0 pauses) and stops at the tape's end. Nothing is
-/// recorded and the viewer's preferences are left as they were.
+/// <see cref="speed"/> frames per frame of wall time (0 pauses) and stops at the tape's end; a run that
+/// ended there goes on standing at its game-over screen, at the game's own pace, with no input at all.
+/// Nothing is recorded and the viewer's preferences are left as they were.
 /// </summary>
 public sealed class ReplayWatch
 {
@@ -56,6 +57,7 @@ public sealed class ReplayWatch
         PlayerPrefs.store = theirs;
         Game.inputDrivers.Clear();
         Game.inputDrivers.Add(player.Drive);
+        Game.inputDrivers.Add(Hush);
         RunStart.recorderFor = null;
         Canvas.uiScale = tape.start.uiScale;
         RunStart.Force(tape.start);
@@ -70,7 +72,23 @@ public sealed class ReplayWatch
     }
 
     /// <summary>Frames to run for <paramref name="paced"/> frames of wall time.</summary>
-    public int FramesFor(int paced) => paused || ended ? 0 : paced * speed;
+    public int FramesFor(int paced) => paused ? 0 : !ended ? paced * speed : StageManager.RunOver ? paced : 0;
+
+    // Past the tape's end the viewer's mouse and keys would play on the game-over screen (a new run,
+    // unrecorded, from its buttons): the run's screen hears nothing.
+    private void Hush(InputState s)
+    {
+        if (!ended) return;
+        Array.Clear(s.keysHeld);
+        Array.Clear(s.keysPressed);
+        Array.Clear(s.keysReleased);
+        Array.Clear(s.buttonsHeld);
+        Array.Clear(s.buttonsDown);
+        Array.Clear(s.buttonsUp);
+        s.wheel = 0;
+        s.typed.Clear();
+        s.touches.Clear();
+    }
 
     /// <summary>The viewer's preferences, recorder, drivers and interface size come back (the host calls this as it closes).</summary>
     public void End()

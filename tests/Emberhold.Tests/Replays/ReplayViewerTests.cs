@@ -161,11 +161,46 @@ public sealed class ReplayViewerTests : RunFixture
         PlayOut(ReplayWatch.active!);
         // Played at the frame time it was recorded with (a tenth of a second here), the run ends as it did.
         Assert.True(StageManager.RunOver);
-        Frames(120);
+        // Past the tape's end the window goes on at the game's own pace: the game-over screen comes up and
+        // the answers it asked for arrive.
+        var host = new Emberhold.Desktop.HostInput();
+        Input.Source = host;
+        var loop = new Emberhold.Desktop.FrameLoop(world, Game.options, host, capped: false);
+        for (int i = 0; i < 5; i++) Assert.Equal(1, loop.RunPicture(ReplayWatch.active!.FramesFor(1), null));
         Assert.NotNull(GameOverUI.shown);
+        // The viewer's click on its RETRY reaches nothing: no run starts there, unrecorded.
+        Rect retry = GameObject.Find("Retry")!.GetComponent<UIRect>()!.screenRect;
+        for (int i = 0; i < 3; i++)
+            loop.RunPicture(1, s =>
+            {
+                s.mousePosition = new Vector2(retry.x + retry.width / 2, retry.y + retry.height / 2);
+                s.TapButton(0);
+            });
+        Assert.True(StageManager.RunOver);
         Assert.DoesNotContain(backend.calls, static c => c.StartsWith("stat", StringComparison.Ordinal));
         Assert.Contains("around P1 1", backend.calls);
         Assert.Equal(viewerRanked ? "shown" : "none", GameOverUI.shown!.LeaderboardState);
+    }
+
+    // The window plays a watched replay in pictures of many frames; the one that reaches the end of a run
+    // left unfinished stops there, and the run stands as it was left, not some frames further on.
+    [Fact]
+    public void A_watched_run_left_unfinished_stops_at_its_last_frame_whatever_the_pictures()
+    {
+        var o = new LaunchOptions { seed = 4, headless = true, autoplay = true, scene = Scenes.Main };
+        (byte[] file, JsonObject played) = ReplayFixture.Record(o, 1001, tutorialDone: true);
+        BootTitle();
+        ReplayViewer.Watch(ReplayFixture.Open(file));
+        Frames(1);
+        ReplayWatch w = ReplayWatch.active!;
+        w.speed = 16;
+        var host = new Emberhold.Desktop.HostInput();
+        Input.Source = host;
+        var loop = new Emberhold.Desktop.FrameLoop(world, Game.options, host, capped: false);
+        for (int guard = 0; !w.ended && guard < 1000; guard++) loop.RunPicture(w.FramesFor(4), null);
+        Assert.True(w.ended);
+        Assert.Equal(0, loop.RunPicture(w.FramesFor(4), null));
+        Assert.Equal(played.ToJsonString(), ReplayFixture.Comparable(Game.BuildReport(0, 0, 0)).ToJsonString());
     }
 
     [Fact]

@@ -22,7 +22,9 @@ internal static class ReplayTimelineView
     private static readonly Raylib_cs.Color Seek = new(120, 190, 255, 255);
 
     // PERF: the labels are made again only when what they say changes.
-    private static string state = "", hint = "";
+    private static string state = "";
+    private const string LongHint = "Space pause   1-5 speed   Left/Right stage   click to jump   Esc leave";
+    private const string ShortHint = "Space pause   1-5 speed   Left/Right stage   Esc leave";
     private static long stateKey = -1;
     private static readonly Dictionary<int, string> stageLabels = new();
 
@@ -33,6 +35,7 @@ internal static class ReplayTimelineView
         int pw = Math.Min(w - 40, Math.Max(420, w - 700));
         return new Rectangle((w - pw) / 2f, 6, pw, 78);
     }
+
 
     private static Rectangle Bar(Rectangle p) => new(p.X + 16, p.Y + 44, p.Width - 32, 12);
 
@@ -61,18 +64,26 @@ internal static class ReplayTimelineView
         bool seeking = ReplayViewer.seeking;
         int pct = seeking ? (int)(ReplayViewer.seekProgress * 100) : 0;
         int mode = seeking ? 3 : watch.ended ? 2 : watch.paused ? 1 : 0;
-        long key = ((((long)mode * 100 + watch.speed) * 1000 + pct) * 100_000 + stage) * 2 + (Screen.width >= 1500 ? 1 : 0);
+        long key = ((((long)mode * 100 + watch.speed) * 1000 + pct) * 100_000 + stage);
         if (key != stateKey)
         {
             stateKey = key;
             string what = seeking ? $"Seeking... {pct}%" : watch.ended ? "End of the replay" : watch.paused ? "Paused" : $"Playing {watch.speed}x";
             state = $"REPLAY   {what}   stage {stage} of {last}";
-            hint = Screen.width >= 1500 ? "Space pause   1-5 speed   Left/Right stage   click to jump   Esc leave" : "Space  1-5  Left/Right  Esc";
         }
         TextCapture.Overlay(state, (int)p.X + 16, (int)p.Y + 10, 20, Ink);
-        int hw = Raylib.MeasureText(hint, 16);
+        int hw = Raylib.MeasureText(LongHint, 16);
         if (p.X + 16 + Raylib.MeasureText(state, 20) + 24 + hw < p.X + p.Width - 16)
-            TextCapture.Overlay(hint, (int)(p.X + p.Width - 16 - hw), (int)p.Y + 13, 16, Faint);
+            TextCapture.Overlay(LongHint, (int)(p.X + p.Width - 16 - hw), (int)p.Y + 13, 16, Faint);
+        else
+        {
+            // A narrow bar has no room for the keys beside its title: they stand at the foot of the window,
+            // where a game-over panel or a reward pick leaves the space free.
+            int fw = Raylib.MeasureText(ShortHint, 16);
+            var foot = new Rectangle((Screen.width - fw) / 2f - 12, Screen.height - 34, fw + 24, 26);
+            Raylib.DrawRectangleRounded(foot, 0.4f, 8, Back);
+            TextCapture.Overlay(ShortHint, (int)foot.X + 12, (int)foot.Y + 5, 16, Faint);
+        }
 
         Rectangle bar = Bar(p);
         long total = watch.tape.frames;

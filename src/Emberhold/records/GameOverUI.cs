@@ -27,6 +27,8 @@ public sealed class GameOverUI : Behaviour
     /// <summary>The panel once it has been filled, for the run report.</summary>
     public static GameOverUI? shown { get => shownSlot.Value; private set => shownSlot.Value = value; }
 
+    private static readonly string[] WatchHides = ["Retry", "Title", "WatchReplay"];
+
     private bool rowArrived, rowFailed, noRow;
 
     /// <summary>What the player's line shows: "loading", "shown", "none" (no row on the board) or "unavailable".</summary>
@@ -50,6 +52,11 @@ public sealed class GameOverUI : Behaviour
             magicianBoard?.SetData(um.GetUnits(UnitType.MAGICIAN));
         }
         shown = this;
+        // A watched run's screen is the run's, not the viewer's to act on: the viewer's own bar leaves or plays it again.
+        if (Drivers.ReplayWatch.active is not null)
+            foreach (Transform child in transform.Children)
+                if (child.gameObject.GetComponent<Button>() is not null && Array.IndexOf(WatchHides, child.gameObject.name) >= 0)
+                    child.gameObject.SetActive(false);
         // A watched replay re-enacts a run ranked when it was played: the line is read, nothing is sent.
         // The line is the viewer's own, read with the viewer's id (the run's preferences hold none).
         if (LeaderBoardRepo.instance is { IsDestroyed: false } watching && Drivers.ReplayWatch.active is { } watch)

@@ -180,6 +180,17 @@ public sealed class ReplayViewerTests : RunFixture
         Assert.DoesNotContain(backend.calls, static c => c.StartsWith("stat", StringComparison.Ordinal));
         Assert.Contains("around P1 1", backend.calls);
         Assert.Equal(viewerRanked ? "shown" : "none", GameOverUI.shown!.LeaderboardState);
+        // Its buttons are the player's, not the viewer's: hidden, while its title stays.
+        var shownButtons = new List<string>();
+        bool titleShown = false;
+        foreach (Transform c in GameOverUI.shown.transform.Children)
+        {
+            bool button = c.gameObject.GetComponent<Button>() is not null;
+            if (c.gameObject.activeSelf && button) shownButtons.Add(c.gameObject.name);
+            if (c.gameObject.activeSelf && !button && c.gameObject.name == "Title") titleShown = true;
+        }
+        Assert.Empty(shownButtons);
+        Assert.True(titleShown);
     }
 
     // The window plays a watched replay in pictures of many frames; the one that reaches the end of a run

@@ -80,7 +80,8 @@ internal sealed partial class Renderer : IDisposable
         if (backdrop is not null)
         {
             using World.Scope scope = backdrop.Enter();
-            Collect(backItems, false);
+            // Its held unit stands where its HUD's slot would be, and none of that HUD is shown.
+            Collect(backItems, false, UnitOnHold.instance?.GetUnitOnHold()?.transform);
         }
         Collect(items, true);
         if (++prepared % 60 == 0) RecycleBlocks();
@@ -90,13 +91,14 @@ internal sealed partial class Renderer : IDisposable
         fonts.ApplyPending();
     }
 
-    private void Collect(List<DrawItem> into, bool withCanvases)
+    private void Collect(List<DrawItem> into, bool withCanvases, Transform? leaveOut = null)
     {
         IReadOnlyList<GameObject> all = World.AllObjects;
         for (int i = 0; i < all.Count; i++)
         {
             GameObject go = all[i];
             if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            if (leaveOut is not null && Under(go.transform, leaveOut)) continue;
             List<Component> comps = go.components;
             for (int c = 0; c < comps.Count; c++)
             {
@@ -178,6 +180,13 @@ internal sealed partial class Renderer : IDisposable
         fonts.Require(s);
         if (owner is InputField f && ReferenceEquals(s, f.placeholder)) b.requiredPlaceholder = s;
         else b.required = s;
+    }
+
+    private static bool Under(Transform t, Transform root)
+    {
+        for (Transform? at = t; at is not null; at = at.parent)
+            if (at == root) return true;
+        return false;
     }
 
     /// <summary>Draws everything collected by <see cref="Prepare"/>. Call between BeginDrawing and EndDrawing.</summary>

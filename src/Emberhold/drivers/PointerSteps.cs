@@ -86,14 +86,21 @@ public sealed class PointerSteps
     /// pointer: every frame it restates its position and held button over whatever the host sampled
     /// (in the window the host reads the real mouse each frame, which would drop a drag half-way).
     /// </summary>
+    // The pointer this driver places is in the window, wherever the real mouse is.
+    private void Put(InputState s)
+    {
+        s.MoveMouse(pointer);
+        s.pointerInWindow = true;
+    }
+
     public void Play(InputState s)
     {
         if (owning)
         {
-            s.MoveMouse(pointer);
+            Put(s);
             s.buttonsHeld[0] = true;
         }
-        else if (sticky && placed) s.MoveMouse(pointer);
+        else if (sticky && placed) Put(s);
         if (waitLeft > 0)
         {
             waitLeft--;
@@ -104,13 +111,13 @@ public sealed class PointerSteps
         if (st.resolve is not null)
         {
             if (st.resolve() is { } at) pointer = at;
-            s.MoveMouse(pointer);
+            Put(s);
             placed = true;
         }
         else if (st.hasPoint)
         {
             pointer = ToScreen(st.point, st.world);
-            s.MoveMouse(pointer);
+            Put(s);
             placed = true;
         }
         switch (st.kind)

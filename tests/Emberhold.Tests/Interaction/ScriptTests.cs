@@ -146,6 +146,19 @@ public class ScriptTests : RunFixture
         Assert.Equal(new[] { (30, "Q"), (45, "E"), (60, "R") }, pressed);
     }
 
+    // In the window the host says where the real mouse is; a script's pointer is inside the window
+    // wherever the real one is, or its taps would land nowhere while the real mouse rests outside.
+    [Fact]
+    public void A_scripted_tap_lands_while_the_real_mouse_is_outside_the_window()
+    {
+        Boot(seed: 6);
+        Frames(2);
+        Game.inputDrivers.Add(static s => s.pointerInWindow = false);
+        Game.inputDrivers.Add(ScriptPlayer.Parse("10 tap ui BuyButton", "tap.txt", 1f / 60f).Drive);
+        Frames(12);
+        Assert.NotNull(Report()["held"]);
+    }
+
     [Fact]
     public void A_drag_survives_a_host_that_samples_the_real_mouse_every_frame()
     {

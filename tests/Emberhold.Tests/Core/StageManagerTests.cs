@@ -260,17 +260,23 @@ public class StageManagerTests : BattleTest
         Assert.Same(sm.audioClips[2], AudioManager.instance.bgm.clip);
     }
 
-    [Fact]
-    public void Living_enemies_equal_to_the_limit_are_fine_one_more_ends_the_run()
+    // A run whose records sent to the board are kept, at a stage of three enemies and the given limit.
+    private (StageManager sm, EnemyManager em, List<Record> submitted) LimitedStage(int limit)
     {
         StageManager sm = LoadMain();
         var submitted = new List<Record>();
         StageManager.submitRecord = submitted.Add;
         Step();
-        EnemyManager em = EnemyManager.instance!;
-        sm.maxEnemyNum = 3;
+        sm.maxEnemyNum = limit;
         sm.stageTimer = 100f;
-        sm.currentStage = new StageData { enemyStat = sm.stages[0].enemyStat, enemyCount = 3, stageTime = 100f, maxEnemyNum = 3 };
+        sm.currentStage = new StageData { enemyStat = sm.stages[0].enemyStat, enemyCount = 3, stageTime = 100f, maxEnemyNum = limit };
+        return (sm, EnemyManager.instance!, submitted);
+    }
+
+    [Fact]
+    public void Living_enemies_equal_to_the_limit_are_fine_one_more_ends_the_run()
+    {
+        (StageManager sm, EnemyManager em, List<Record> submitted) = LimitedStage(3);
         while (em.LivingCount < 3) em.SpawnSingleEnemy(em.enemyPrefab, sm.currentStage);
         Step(2);
         Assert.False(sm.isGameOver);
@@ -295,13 +301,7 @@ public class StageManagerTests : BattleTest
     [Fact]
     public void The_record_sent_at_game_over_counts_the_whole_last_frame()
     {
-        StageManager sm = LoadMain();
-        var submitted = new List<Record>();
-        StageManager.submitRecord = submitted.Add;
-        Step();
-        EnemyManager em = EnemyManager.instance!;
-        sm.maxEnemyNum = 0;
-        sm.currentStage = new StageData { enemyStat = sm.stages[0].enemyStat, enemyCount = 3, stageTime = 100f, maxEnemyNum = 0 };
+        (StageManager sm, EnemyManager em, List<Record> submitted) = LimitedStage(0);
         em.SpawnSingleEnemy(em.enemyPrefab, sm.currentStage);
         // Updated after the stage loop: its hit lands in the frame the run ends, after the game over.
         new GameObject("LateHit").AddComponent<LateHit>();

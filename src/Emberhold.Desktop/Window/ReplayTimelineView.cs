@@ -36,7 +36,6 @@ internal static class ReplayTimelineView
         return new Rectangle((w - pw) / 2f, 6, pw, 78);
     }
 
-
     private static Rectangle Bar(Rectangle p) => new(p.X + 16, p.Y + 44, p.Width - 32, 12);
 
     /// <summary>The watcher's keys and clicks; the frames to run this picture.</summary>

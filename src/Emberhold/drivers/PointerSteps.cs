@@ -81,11 +81,6 @@ public sealed class PointerSteps
         return Camera.main is { } cam ? cam.WorldToScreenPoint(new Vector3(p.X, p.Y, 0f)) : p;
     }
 
-    /// <summary>
-    /// Plays the next step into <paramref name="s"/>. From a press to its release the driver owns the
-    /// pointer: every frame it restates its position and held button over whatever the host sampled
-    /// (in the window the host reads the real mouse each frame, which would drop a drag half-way).
-    /// </summary>
     // The pointer this driver places is in the window, wherever the real mouse is.
     private void Put(InputState s)
     {
@@ -93,6 +88,11 @@ public sealed class PointerSteps
         s.pointerInWindow = true;
     }
 
+    /// <summary>
+    /// Plays the next step into <paramref name="s"/>. From a press to its release the driver owns the
+    /// pointer: every frame it restates its position and held button over whatever the host sampled
+    /// (in the window the host reads the real mouse each frame, which would drop a drag half-way).
+    /// </summary>
     public void Play(InputState s)
     {
         if (owning)

@@ -11,7 +11,9 @@ public abstract class Component : EngineObject
     internal bool isBehaviour;
 
     public GameObject gameObject => gameObjectRef ?? throw new InvalidOperationException("Component is not attached.");
-    public Transform transform => gameObject.transform;
+    // PERF: an object's transform never changes; kept here, reading it is one hop, not two.
+    internal Transform? transformRef;
+    public Transform transform => transformRef ?? throw new InvalidOperationException("Component is not attached.");
 
     public new string name
     {

@@ -98,6 +98,7 @@ public sealed class GameObject : EngineObject
     {
         if (c.gameObjectRef is not null) throw new InvalidOperationException("Component already attached.");
         c.gameObjectRef = this;
+        c.transformRef = transform;
         components.Add(c);
         attachCount++;
         if (c is Collider2D col)
@@ -137,6 +138,21 @@ public sealed class GameObject : EngineObject
         }
         Remember(typeof(T), null);
         return null;
+    }
+
+    /// <summary>
+    /// GetComponent for a caller that keeps the answer in <paramref name="kept"/> (and its own mark in
+    /// <paramref name="lookedAt"/>, -1 to begin with): the walk runs again only when the answer may have
+    /// changed. A live component found stays the first of its type (removals only drop, additions go after
+    /// it), and nothing found stays nothing until something is attached.
+    /// </summary>
+    internal T? Kept<T>(ref T? kept, ref int lookedAt) where T : Component
+    {
+        if (kept is { IsDestroyed: false }) return kept;
+        if (kept is null && lookedAt == attachCount) return null;
+        kept = GetComponent<T>();
+        lookedAt = attachCount;
+        return kept;
     }
 
     private void Remember(Type t, Component? found)

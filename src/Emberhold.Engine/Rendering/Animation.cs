@@ -59,8 +59,8 @@ public sealed class Animator : Behaviour
     private SpriteRenderer? target;
     private UIRect? uiTarget;
     private Image? image;
-    // The object's attach count when the lookups that found nothing last ran (see GameObject.attachCount).
-    private int targetsLookedAt = -1, imageLookedAt = -1;
+    // Marks of the kept lookups below (see GameObject.Kept).
+    private int targetLookedAt = -1, uiTargetLookedAt = -1, imageLookedAt = -1;
 
     public AnimationController? runtimeAnimatorController
     {
@@ -120,28 +120,11 @@ public sealed class Animator : Behaviour
         Apply(w);
     }
 
-    /// <summary>What GetComponent&lt;Image&gt;() answers, without the walk while its answer cannot have changed.</summary>
-    private Image? ImageHere()
-    {
-        if (gameObjectRef is not { } go) return null;
-        // A live image found stays the first one: removals only drop components, additions go after it.
-        if (image is { IsDestroyed: false }) return image;
-        if (image is null && imageLookedAt == go.attachCount) return null;
-        image = go.GetComponent<Image>();
-        imageLookedAt = go.attachCount;
-        return image;
-    }
-
     private void Apply(World w)
     {
-        // PERF: the rectangle is only read without a sprite renderer (which, once found, stays); lookups
-        // that found nothing run again only once something new is attached.
-        if (target is null && gameObjectRef is { } go && go.attachCount != targetsLookedAt)
-        {
-            target = go.GetComponent<SpriteRenderer>();
-            if (target is null) uiTarget ??= go.GetComponent<UIRect>();
-            if (target is null) targetsLookedAt = go.attachCount;
-        }
+        // PERF: the lookups walk the components only when their answer may have changed; the rectangle
+        // is only read without a sprite renderer.
+        if (gameObjectRef is { } go && go.Kept(ref target, ref targetLookedAt) is null) go.Kept(ref uiTarget, ref uiTargetLookedAt);
         if (current is null) return;
         // PERF: a sprite renderer's frame and pose are read by the picture alone; a world nobody watches
         // skips them (the state and its time above still advance: rules may read those).
@@ -163,7 +146,7 @@ public sealed class Animator : Behaviour
         else if (uiTarget is not null)
         {
             // A UI image shows the frames too (portraits and badges on panels).
-            if (current.frames.Length > 0 && ImageHere() is { } img)
+            if (current.frames.Length > 0 && gameObjectRef?.Kept(ref image, ref imageLookedAt) is { } img)
                 img.sprite = current.frames[Math.Min(current.frames.Length - 1, (int)(t * current.frames.Length))];
             if (!posed) return;
             // UI poses are in canvas pixels: offsets of a pose are read as pixels here.

@@ -143,16 +143,12 @@ public sealed class EnemyComponent : Behaviour
 
     public void Move()
     {
-        Vector3 p = Own.position;
+        Vector3 p = transform.position;
         if (p != cachedNextPosition) Place(Vec.MoveTowards(p, cachedNextPosition, stat.speed * Time.deltaTime));
         if (renderer is not null) renderer.flipX = direction.X < 0f;
     }
 
-    // PERF: every step of the walk reads the transform, which never changes: no hop through the object.
-    private Transform? own;
-    private Transform Own => own ??= transform;
-
-    private void Place(Vector3 world) => Own.position = world;
+    private void Place(Vector3 world) => transform.position = world;
 
     private void DrawSmoothly()
     {

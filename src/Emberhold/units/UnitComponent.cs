@@ -53,10 +53,6 @@ public class UnitComponent : Behaviour, Pickable
 
     private readonly List<Volley> volleys = new(4);
 
-    // PERF: the searches of every frame read the unit's place; its transform never changes, so they skip
-    // the hop through the scene object.
-    private Transform? own;
-    private Transform Own => own ??= transform;
     private bool routineVolleys;
 
     // PERF: one query list for every unit; the search runs on the main thread only.
@@ -344,7 +340,7 @@ public class UnitComponent : Behaviour, Pickable
     /// </summary>
     public List<GameObject> FindEnemies(int maxTagetNum)
     {
-        Vector3 p = Own.position;
+        Vector3 p = transform.position;
         float r = stat.attackRange;
         SyncTargetIds();
         int write = 0;
@@ -433,7 +429,7 @@ public class UnitComponent : Behaviour, Pickable
     public void CheckBuff()
     {
         if (firePlaceManager is null || firePlaceManager.IsDestroyed) firePlaceManager = GameObject.Find("FirePlaceManager");
-        Vector3 p = Own.position;
+        Vector3 p = transform.position;
         BonfireLayout fires = BonfireLayout.Of(firePlaceManager);
         long layout = fires.version;
         if (buffChecked && layout == buffLayout && p == buffCheckedAt && ReferenceEquals(unitType, buffCheckedFor)) return;

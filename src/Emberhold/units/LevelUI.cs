@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Emberhold.Engine;
 
 namespace Emberhold;
@@ -21,10 +20,10 @@ public class LevelUI : Behaviour
     {
         renderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
-        Badges.Of(World.Current).Add(this);
+        Badges.Here.Add(this);
     }
 
-    protected override void OnDestroy() => Badges.Of(World.Current).Remove(this);
+    protected override void OnDestroy() => Badges.Here.Remove(this);
 
     public void SetLevel(int level)
     {
@@ -53,17 +52,12 @@ public class LevelUI : Behaviour
     /// </summary>
     private sealed class Badges
     {
-        private static readonly ConditionalWeakTable<World, Badges> perWorld = new();
+        private static readonly WorldLocal<Badges> perWorld = new(static () => new Badges(World.Current));
         private readonly List<LevelUI> list = new(128);
 
-        public static Badges Of(World w)
-        {
-            if (perWorld.TryGetValue(w, out Badges? b)) return b;
-            b = new Badges();
-            perWorld.Add(w, b);
-            w.postUpdateSystems.Add(b.Keep);
-            return b;
-        }
+        private Badges(World w) => w.postUpdateSystems.Add(Keep);
+
+        public static Badges Here => perWorld.Value;
 
         public void Add(LevelUI badge) => list.Add(badge);
 

@@ -70,8 +70,6 @@ public sealed class Transform
 
     private bool mirrored;
 
-    private bool Mirrored => mirrored;
-
     // The world position as last worked out; good while moves has not changed (a parent's move changes it too).
     private Vector3 worldPos;
     private long worldPosMoves = -1;
@@ -112,8 +110,7 @@ public sealed class Transform
         if (m == plainCheckedMoves) return plainAnswer;
         plainCheckedMoves = m;
         plainAnswer = true;
-        for (Transform? a = this; a is not null; a = a.parentTransform)
-            if (!a.IsPlain()) plainAnswer = false;
+        for (Transform? a = this; a is not null && plainAnswer; a = a.parentTransform) plainAnswer = a.IsPlain();
         return plainAnswer;
     }
 
@@ -131,7 +128,7 @@ public sealed class Transform
         get
         {
             float r = localRotZ;
-            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) r = (p.Mirrored ? -r : r) + p.localRotZ;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) r = (p.mirrored ? -r : r) + p.localRotZ;
             return r;
         }
         set
@@ -141,7 +138,7 @@ public sealed class Transform
             bool flipped = false;
             for (Transform? p = parentTransform; p is not null; p = p.parentTransform)
             {
-                if (p.Mirrored)
+                if (p.mirrored)
                 {
                     offset = -offset;
                     flipped = !flipped;
@@ -168,8 +165,8 @@ public sealed class Transform
     {
         get
         {
-            bool m = Mirrored;
-            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) m ^= p.Mirrored;
+            bool m = mirrored;
+            for (Transform? p = parentTransform; p is not null; p = p.parentTransform) m ^= p.mirrored;
             return m;
         }
     }
@@ -189,7 +186,7 @@ public sealed class Transform
     private Vector3 LocalToParent(Vector3 v)
     {
         v *= localScl;
-        if (Mirrored) v.X = -v.X;
+        if (mirrored) v.X = -v.X;
         if (localRotZ != 0f)
         {
             Trig.SinCosDegrees(localRotZ, out float s, out float c);
@@ -206,7 +203,7 @@ public sealed class Transform
             Trig.SinCosDegrees(-localRotZ, out float s, out float c);
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }
-        if (Mirrored) v.X = -v.X;
+        if (mirrored) v.X = -v.X;
         // PERF: most transforms are unscaled, and a division by one gives back its operand to the bit.
         if (localScl == Vector3.One) return v;
         return new Vector3(

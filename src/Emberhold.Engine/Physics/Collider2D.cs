@@ -17,7 +17,7 @@ public sealed class Collider2D : Component
         {
             if (radiusValue == value) return;
             radiusValue = value;
-            if (awoken) gameObject.world.physics.MarkMoved(this);
+            Refile();
         }
     }
 
@@ -28,7 +28,7 @@ public sealed class Collider2D : Component
         {
             if (offsetValue == value) return;
             offsetValue = value;
-            if (awoken) gameObject.world.physics.MarkMoved(this);
+            Refile();
         }
     }
     public bool isTrigger = true;
@@ -43,9 +43,15 @@ public sealed class Collider2D : Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            // The grid holds only usable colliders: one that may have become usable is filed again.
-            if (awoken) gameObject.world.physics.MarkMoved(this);
+            Refile();
         }
+    }
+
+    // Queries see a change at once; the grid holds only usable colliders, so one that may have become
+    // usable is filed again too.
+    private void Refile()
+    {
+        if (awoken) gameObject.world.physics.MarkMoved(this);
     }
 
     /// <summary>Whether the pointer's enter/leave/press reach this object.</summary>

@@ -31,20 +31,16 @@ public sealed class ReplayCursor
     {
         if (atEnd) return false;
         if (blockIndex < 0 || position >= tape.blocks[blockIndex].firstFrame + tape.blocks[blockIndex].frameCount) OpenBlock(blockIndex + 1);
+        // Held things stay, the one-frame events end; a record then says what differs from that (it was
+        // written so): a tap on the frame before must not happen again here.
+        frame.Quiet();
+        mask = 0;
         if (position == nextRecordFrame)
         {
-            // A record says what differs from the frame before it with that frame's one-frame events
-            // ended (that is how it was written): a tap on the frame before must not happen again here.
-            frame.Quiet();
             var r = new ReplayReader(raw.AsSpan(0, rawLength)) { position = at };
             mask = frame.Read(ref r, paths);
             at = r.position;
             ReadNextDelta();
-        }
-        else
-        {
-            frame.Quiet();
-            mask = 0;
         }
         position++;
         return true;

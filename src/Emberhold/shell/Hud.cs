@@ -21,7 +21,6 @@ public static class Hud
         return img;
     }
 
-    /// <summary>A panel placed at an anchor point of its parent.</summary>
     /// <summary>
     /// A full-window darkening that takes the pointer, so nothing under a dialog reacts while it is open.
     /// </summary>
@@ -36,6 +35,7 @@ public static class Hud
         return go;
     }
 
+    /// <summary>A panel placed at an anchor point of its parent.</summary>
     public static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float cornerRadius = 14f)
     {
         var go = new GameObject(name, parent);

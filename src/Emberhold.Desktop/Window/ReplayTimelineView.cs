@@ -32,9 +32,13 @@ internal static class ReplayTimelineView
     private static Rectangle Panel()
     {
         int w = Screen.width;
-        int pw = Math.Min(w - 40, Math.Max(420, w - 700));
+        // The corners' panels scale with the interface: the stage panel, the wider, and a margin.
+        int pw = (int)Math.Clamp(w - 2f * HudCorner * Canvas.ScaleFactor, 420f, Math.Max(420f, w - 40f));
         return new Rectangle((w - pw) / 2f, 6, pw, 78);
     }
+
+    // Reference pixels from a side of the window to the inner edge of its top corner's panel, and a margin.
+    private const float HudCorner = 465f;
 
     private static Rectangle Bar(Rectangle p) => new(p.X + 16, p.Y + 44, p.Width - 32, 12);
 

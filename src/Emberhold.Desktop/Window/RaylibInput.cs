@@ -15,6 +15,8 @@ internal sealed class RaylibInput : IDisposable
     private readonly bool[] pressed = new bool[(int)Key.Count];
     private readonly bool[] released = new bool[(int)Key.Count];
     private readonly bool[] held = new bool[(int)Key.Count];
+    // The keys that went down in the last poll alone (the host's own keys read them: the viewer's, fullscreen).
+    private readonly bool[] pressedNow = new bool[(int)Key.Count];
     private readonly PointerButtons buttons = new();
     private readonly X11RawButtons? raw;
     private readonly StringBuilder typed = new(32);
@@ -73,9 +75,30 @@ internal sealed class RaylibInput : IDisposable
 
     public void Dispose() => raw?.Dispose();
 
+    /// <summary>
+    /// For the host's own keys: whether <paramref name="k"/> went down in the last poll (a tap inside one
+    /// poll included), and if so the press is the host's alone: no frame of the game hears it (Escape
+    /// leaving a replay must not reach the title, where it quits).
+    /// </summary>
+    public bool Take(Key k)
+    {
+        if ((uint)k >= (uint)pressedNow.Length || !pressedNow[(int)k]) return false;
+        pressedNow[(int)k] = false;
+        pressed[(int)k] = false;
+        released[(int)k] = false;
+        return true;
+    }
+
+    private void Press(int k)
+    {
+        pressed[k] = true;
+        pressedNow[k] = true;
+    }
+
     /// <summary>Reads the devices; call once per picture, after the window polled its events.</summary>
     public void Poll()
     {
+        Array.Clear(pressedNow);
         KeyboardKey[] map = Rl.keys;
         bool editing = EventSystem.focused is not null;
         for (int i = 1; i < map.Length; i++)
@@ -83,16 +106,16 @@ internal sealed class RaylibInput : IDisposable
             KeyboardKey k = map[i];
             if (k == KeyboardKey.Null) continue;
             // Editing keys repeat while held in a text box; game keys never do (holding Q buys once).
-            if (Raylib.IsKeyPressed(k) || editing && Repeats((Key)i) && Raylib.IsKeyPressedRepeat(k)) pressed[i] = true;
+            if (Raylib.IsKeyPressed(k) || editing && Repeats((Key)i) && Raylib.IsKeyPressedRepeat(k)) Press(i);
             if (Raylib.IsKeyReleased(k)) released[i] = true;
             held[i] = Raylib.IsKeyDown(k);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) pressed[(int)Key.Enter] = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Press((int)Key.Enter);
         held[(int)Key.Enter] |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
         // The keypad's + and − zoom like the main ones.
-        if (Raylib.IsKeyPressed(KeyboardKey.KpAdd)) pressed[(int)Key.Equals] = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.KpAdd)) Press((int)Key.Equals);
         held[(int)Key.Equals] |= Raylib.IsKeyDown(KeyboardKey.KpAdd);
-        if (Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) pressed[(int)Key.Minus] = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) Press((int)Key.Minus);
         held[(int)Key.Minus] |= Raylib.IsKeyDown(KeyboardKey.KpSubtract);
         // A key pressed and let go within one poll shows only in the key queue (which holds no repeats). It
         // went down and up (or up and down, if still held): both edges, and what is held tells the order.
@@ -101,7 +124,7 @@ internal sealed class RaylibInput : IDisposable
             if ((uint)code >= (uint)fromRaylib.Length || fromRaylib[code] == Key.None) continue;
             if (Raylib.IsKeyPressed((KeyboardKey)code)) continue; // seen above, counts once
             int i = (int)fromRaylib[code];
-            pressed[i] = true;
+            Press(i);
             released[i] = true;
         }
 

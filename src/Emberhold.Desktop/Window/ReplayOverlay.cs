@@ -17,13 +17,13 @@ internal static class ReplayOverlay
     private static readonly Raylib_cs.Color Bar = new(232, 168, 84, 255);
     private static readonly Raylib_cs.Color Ink = new(240, 232, 214, 255);
 
-    public static int WatchFrames(ReplayWatch watch, int paced)
+    public static int WatchFrames(ReplayWatch watch, int paced, RaylibInput keys)
     {
-        int timeline = ReplayTimelineView.Frames(watch, paced);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) watch.paused = !watch.paused;
+        int timeline = ReplayTimelineView.Frames(watch, paced, keys);
+        if (keys.Take(Key.Space)) watch.paused = !watch.paused;
         for (int i = 0; i < ReplayWatch.Speeds.Length; i++)
         {
-            if (!Raylib.IsKeyPressed(KeyboardKey.One + i)) continue;
+            if (!keys.Take(Key.Alpha1 + i)) continue;
             watch.speed = ReplayWatch.Speeds[i];
             watch.paused = false;
         }

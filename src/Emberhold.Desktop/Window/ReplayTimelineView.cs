@@ -43,11 +43,12 @@ internal static class ReplayTimelineView
     private static Rectangle Bar(Rectangle p) => new(p.X + 16, p.Y + 44, p.Width - 32, 12);
 
     /// <summary>The watcher's keys and clicks; the frames to run this picture.</summary>
-    public static int Frames(ReplayWatch watch, int paced)
+    public static int Frames(ReplayWatch watch, int paced, RaylibInput keys)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) ReplayViewer.Leave();
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) ReplayViewer.SeekTo(ReplayTimeline.Previous(watch.frame, watch.stageMarks));
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) && ReplayTimeline.Next(watch.frame, watch.stageMarks) is >= 0 and long next) ReplayViewer.SeekTo(next);
+        // From the host's sampling: a tap that went down and up between two pictures counts too.
+        if (keys.Take(Key.Escape)) ReplayViewer.Leave();
+        if (keys.Take(Key.Left)) ReplayViewer.SeekTo(ReplayTimeline.Previous(watch.frame, watch.stageMarks));
+        if (keys.Take(Key.Right) && ReplayTimeline.Next(watch.frame, watch.stageMarks) is >= 0 and long next) ReplayViewer.SeekTo(next);
         Rectangle bar = Bar(Panel());
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && m.X >= bar.X - 6 && m.X <= bar.X + bar.Width + 6 && m.Y >= bar.Y - 10 && m.Y <= bar.Y + bar.Height + 16)

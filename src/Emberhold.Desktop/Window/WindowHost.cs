@@ -95,17 +95,17 @@ public static class WindowHost
                     break;
                 }
                 if (Raylib.WindowShouldClose()) loop.stopRequested = true;
-                if (Raylib.IsKeyPressed(FullscreenKey())) ToggleFullscreen();
                 if (Screen.TakeFullScreenRequest() is bool wanted && wanted != Screen.fullScreen) ToggleFullscreen();
-                UpdateScreen();
                 input.Poll();
+                if (input.Take(FullscreenKey())) ToggleFullscreen();
+                UpdateScreen();
 
                 long busyStart = Stopwatch.GetTimestamp();
                 int due = pacer.FramesFor(clock.Elapsed.TotalSeconds);
                 // A run being caught up goes as fast as the picture rate allows; a watched one at its speed.
                 bool catchingUp = Drivers.ReplayResume.active is { catchingUp: true };
                 if (catchingUp) due = int.MaxValue;
-                else if (Drivers.ReplayWatch.active is { } watch) due = ReplayOverlay.WatchFrames(watch, due);
+                else if (Drivers.ReplayWatch.active is { } watch) due = ReplayOverlay.WatchFrames(watch, due, input);
                 // The simulation's share is counted apart, so the window's own work can be told from it.
                 long simStart = GC.GetAllocatedBytesForCurrentThread();
                 loop.RunPicture(due, input.apply, MaxFramesPerPicture, ReplayOverlay.BusyMilliseconds);
@@ -204,10 +204,10 @@ public static class WindowHost
     }
 
     // F11 unless the player chose another key.
-    private static KeyboardKey FullscreenKey()
+    private static Key FullscreenKey()
     {
         Key k = KeyBindings.KeyFor(KeyBindings.Fullscreen);
-        return (uint)k < (uint)Rl.keys.Length && Rl.keys[(int)k] != KeyboardKey.Null ? Rl.keys[(int)k] : KeyboardKey.F11;
+        return (uint)k < (uint)Rl.keys.Length && Rl.keys[(int)k] != KeyboardKey.Null ? k : Key.F11;
     }
 
     // From the monitor's physical size when it reports a believable one (virtual displays often do not).

@@ -191,6 +191,11 @@ public sealed class ReplayViewerTests : RunFixture
         }
         Assert.Empty(shownButtons);
         Assert.True(titleShown);
+        // The viewer's own way out still works there.
+        ReplayViewer.Leave();
+        loop.RunPicture(ReplayWatch.active!.FramesFor(1), null);
+        Assert.Null(ReplayWatch.active);
+        Assert.Equal(Scenes.Start, SceneManager.GetActiveScene().name);
     }
 
     // The window plays a watched replay in pictures of many frames; the one that reaches the end of a run
